@@ -1,0 +1,77 @@
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+
+namespace Tovanta.App.Platform;
+
+/// <summary>Options a game screen passes when it initialises a web view.</summary>
+public sealed record WebViewOptions(
+    bool Transparent = false,
+    bool Zoom = true,
+    string UserAgent = "",
+    int ForceDarkMode = 0,
+    bool AlternativeEngine = true,
+    int ContentMode = 0);
+
+/// <summary>Callbacks of a web view; each is called on the main thread with one text.</summary>
+public sealed class WebViewCallbacks
+{
+    /// <summary>A text the page posted through the message bridge.</summary>
+    public Action<string>? Message { get; init; }
+    public Action<string>? Error { get; init; }
+    public Action<string>? HttpError { get; init; }
+    public Action<string>? Started { get; init; }
+    public Action<string>? Loaded { get; init; }
+    public Action<string>? Hooked { get; init; }
+}
+
+public enum WebPointerKind { Move, Down, Up, Wheel }
+
+public enum WebViewState { Starting, Ready, Unavailable }
+
+/// <summary>
+/// An embedded browser page drawn inside the app's window. Pages post texts to the app with
+/// <c>window.tovanta.postMessage(text)</c>. Every call is made on the main thread and returns at once;
+/// the work runs in the background and its results come back through the callbacks.
+/// </summary>
+public interface IWebView : IDisposable
+{
+    void Init(WebViewCallbacks callbacks, WebViewOptions options);
+
+    /// <summary>Margins in window pixels (or fractions of the window when relative).</summary>
+    void SetMargins(int left, int top, int right, int bottom, bool relative = false);
+    (int Left, int Top, int Right, int Bottom, bool Relative) Margins { get; }
+
+    void SetVisibility(bool visible);
+    bool Visible { get; }
+
+    void LoadURL(string url);
+    void EvaluateJS(string script);
+
+    void AddCustomHeader(string name, string value);
+    string? GetCustomHeaderValue(string name);
+    void RemoveCustomHeader(string name);
+    void ClearCustomHeaders();
+
+    /// <summary>The size of the page's viewport in pixels: the window less the margins.</summary>
+    void Resize(int width, int height);
+
+    /// <summary>The newest frame of the page, already decoded off the main thread; null when none is new.</summary>
+    DecodedImage? TakeFrame();
+
+    /// <summary>Pointer input in page pixels.</summary>
+    void SendPointer(WebPointerKind kind, float x, float y, PointerButton button, float wheelDelta = 0);
+    void SendKey(Key key, bool down);
+    void SendChar(int codepoint);
+
+    WebViewState State { get; }
+    /// <summary>Why the view cannot show pages (no browser installed, say); null while it can.</summary>
+    string? UnavailableReason { get; }
+    /// <summary>The address last asked for, for the fallback that opens it in the system browser.</summary>
+    string? CurrentUrl { get; }
+}
+
+/// <summary>Makes web views; one browser process serves all of them.</summary>
+public interface IWebViewFactory : IDisposable
+{
+    IWebView Create();
+}

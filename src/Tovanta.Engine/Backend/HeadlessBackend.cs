@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+
+namespace Tovanta.Engine.Backend;
+
+/// <summary>
+/// Draws nothing; records what would have been drawn and replays input that a test scripts.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly ConcurrentQueue<Action<InputFrame>> _script = new();
+    private Vector2 _pointer;
+    private readonly bool[] _held = new bool[3];
+
+    public HeadlessBackend(int width = 540, int height = 960) { Width = width; Height = height; }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int Fps => 0;
+    public string Clipboard { get; set; } = "";
+
+    /// <summary>Texts drawn in the last frame, in draw order, for tests that read the screen.</summary>
+    public List<(string Text, RectF Where)> TextsDrawn { get; } = new();
+    public List<(Texture2D Texture, RectF Where)> TexturesDrawn { get; } = new();
+    public int FramesPresented { get; private set; }
+
+    public void SetSize(int width, int height) { Width = width; Height = height; }
+
+    /// <summary>Queues a change of input for one coming frame.</summary>
+    public void Script(Action<InputFrame> change) => _script.Enqueue(change);
+
+    public void MovePointer(Vector2 p) => Script(f => _pointer = p);
+
+    public void Press(Vector2 p) => Script(f => { _pointer = p; _held[0] = true; f.ButtonsPressed[0] = true; });
+
+    public void Release(Vector2 p) => Script(f => { _pointer = p; _held[0] = false; f.ButtonsReleased[0] = true; });
+
+    /// <summary>A click that goes down and up within one frame, as a quick tap does.</summary>
+    public void Click(Vector2 p) => Script(f => { _pointer = p; f.ButtonsPressed[0] = true; f.ButtonsReleased[0] = true; });
+
+    public void Wheel(Vector2 p, float delta) => Script(f => { _pointer = p; f.WheelDelta += delta; });
+
+    public void Tap(Key k) => Script(f => { f.Keys.Add(new KeyEvent(k, true)); f.Keys.Add(new KeyEvent(k, false)); });
+
+    public void RequestClose() => Script(f => f.CloseRequested = true);
+
+    public InputFrame PollInput()
+    {
+        var f = new InputFrame();
+        if (_script.TryDequeue(out var change)) change(f);
+        f.PointerPosition = _pointer;
+        for (int i = 0; i < 3; i++) f.ButtonsDown[i] = _held[i];
+        return f;
+    }
+
+    public void BeginFrame(Color clear) { TextsDrawn.Clear(); TexturesDrawn.Clear(); }
+    public void EndFrame() => FramesPresented++;
+
+    public void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
+    {
+        texture.UploadedVersion = texture.Version;
+        TexturesDrawn.Add((texture, dst));
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0) { }
+    public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0) { }
+    public void FillCircle(Vector2 center, float radius, Color color) { }
+    public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) =>
+        TextsDrawn.Add((text, new RectF(topLeft.X, topLeft.Y, MeasureText(font, text, size).X, size)));
+
+    /// <summary>A fixed-pitch estimate, close enough for layout in tests.</summary>
+    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.55f, size);
+
+    public void PushClip(RectF rect) { }
+    public void PopClip() { }
+    public Font LoadFont(string path, bool bold) => new(Path.GetFileNameWithoutExtension(path), bold);
+    public void Release(Texture2D texture) => texture.BackendHandle = null;
+    public void Dispose() { }
+}

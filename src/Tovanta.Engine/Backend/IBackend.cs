@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+
+namespace Tovanta.Engine.Backend;
+
+/// <summary>
+/// Everything the engine needs of a window system and a renderer. The desktop backend draws with
+/// Raylib; the headless twin draws nothing and replays scripted input, so the whole app runs in tests.
+/// All calls come from the main thread.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>Render size in pixels, read each frame.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Turns the window: the engine asks for a size; the backend may apply it at the next frame.</summary>
+    void SetSize(int width, int height);
+
+    /// <summary>Reads input gathered since the last call.</summary>
+    InputFrame PollInput();
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    /// <summary>Draws <paramref name="src"/> (texture pixels, y down) of the texture into <paramref name="dst"/>.</summary>
+    void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0);
+    void FillRect(RectF rect, Color color, float cornerRadius = 0);
+    void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0);
+    void FillCircle(Vector2 center, float radius, Color color);
+    void DrawText(Font font, string text, Vector2 topLeft, float size, Color color);
+    Vector2 MeasureText(Font font, string text, float size);
+
+    /// <summary>Clips drawing to the intersection of the pushed rectangles.</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+
+    /// <summary>Loads a TrueType font file (or falls back to a built-in face) for the glyphs the app uses.</summary>
+    Font LoadFont(string path, bool bold);
+
+    /// <summary>Frees the uploaded copy of a texture that is no longer used.</summary>
+    void Release(Texture2D texture);
+
+    string Clipboard { get; set; }
+
+    /// <summary>Frames per second the backend measured; 0 when it does not know.</summary>
+    int Fps { get; }
+}

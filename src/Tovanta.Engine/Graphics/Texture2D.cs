@@ -1,0 +1,94 @@
+using StbImageSharp;
+
+namespace Tovanta.Engine.Graphics;
+
+/// <summary>
+/// A texture whose pixels stay readable in memory (RGBA, row 0 at the top). The backend uploads it
+/// lazily on the main thread the first time it is drawn, and again whenever <see cref="Version"/> moves.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Pixels = new byte[Width * Height * 4];
+    }
+
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Raised each time the pixels change, so the backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Owned by the backend: its handle of the uploaded copy.</summary>
+    public object? BackendHandle { get; set; }
+    public int UploadedVersion { get; set; } = -1;
+
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>
+    /// Decodes PNG, JPEG, BMP, GIF or TGA bytes into this texture, which takes the image's size.
+    /// Returns false and leaves the texture as it was when the bytes are not an image.
+    /// </summary>
+    public bool LoadImage(ReadOnlySpan<byte> bytes)
+    {
+        var img = ImageDecoder.TryDecode(bytes);
+        if (img is null) return false;
+        SetPixels(img.Width, img.Height, img.Pixels);
+        return true;
+    }
+
+    public static Texture2D SolidColor(Color c, int w = 4, int h = 4)
+    {
+        var t = new Texture2D(w, h);
+        for (int i = 0; i < t.Pixels.Length; i += 4)
+        {
+            t.Pixels[i] = c.R; t.Pixels[i + 1] = c.G; t.Pixels[i + 2] = c.B; t.Pixels[i + 3] = c.A;
+        }
+        return t;
+    }
+}
+
+public sealed record DecodedImage(int Width, int Height, byte[] Pixels);
+
+public static class ImageDecoder
+{
+    /// <summary>Largest image edge we accept; a bigger one is treated as not an image.</summary>
+    public const int MaxEdge = 8192;
+
+    /// <summary>Decodes to RGBA, or null when the bytes are not a supported image.</summary>
+    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 8) return null;
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(bytes.ToArray()));
+            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
+                info.Value.Width > MaxEdge || info.Value.Height > MaxEdge) return null;
+            var r = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            if (r is null || r.Width <= 0 || r.Height <= 0) return null;
+            return new DecodedImage(r.Width, r.Height, r.Data);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

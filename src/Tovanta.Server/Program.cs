@@ -1,0 +1,2 @@
+// Standalone entry point of the reference catalogue server.
+Console.WriteLine("Tovanta reference server");
