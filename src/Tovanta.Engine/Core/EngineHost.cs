@@ -1,0 +1,166 @@
+using Tovanta.Engine.Backend;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+using Tovanta.Engine.Net;
+using Tovanta.Engine.Tweening;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.Engine.Core;
+
+public sealed class EngineOptions
+{
+    public int PortraitWidth { get; init; } = 540;
+    public int PortraitHeight { get; init; } = 960;
+    /// <summary>The app's writable folder, without a trailing separator.</summary>
+    public string PersistentDataPath { get; init; } = "";
+    /// <summary>The read-only files shipped beside the executable.</summary>
+    public string PackagedAssetsPath { get; init; } = "";
+    public string FontPath { get; init; } = "";
+    public string BoldFontPath { get; init; } = "";
+    public Color ClearColor { get; init; } = Color.FromHex(0x0E1020);
+    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(15);
+}
+
+/// <summary>
+/// Runs the app: one explicit frame loop with named phases. Poll input; drain the main-thread queue;
+/// start new behaviours; update; resume routines; advance tweens; apply destroys; lay out; draw the
+/// canvases and then the immediate-mode pass; present.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly List<string> _exceptions = new();
+    private bool _quitRequested;
+    private bool _quitDone;
+    private double _lastFrame = double.NaN;
+    private readonly DrawContext _draw;
+
+    public EngineHost(IBackend backend, IClock clock, Log log, EngineOptions options)
+    {
+        Backend = backend;
+        Clock = clock;
+        Log = log;
+        Options = options;
+        MainThread = new MainThreadQueue();
+        Http = new HttpTransport(MainThread, log, options.HttpTimeout);
+        Screen = new ScreenInfo(backend, options.PortraitWidth, options.PortraitHeight);
+        Input = new InputSystem();
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        Gui = new Gui(this);
+        Templates = new TemplateRegistry();
+        Scene = new Scene(this);
+        Fonts = new FontSet(backend.LoadFont(options.FontPath, false), backend.LoadFont(options.BoldFontPath, true));
+        _draw = new DrawContext(backend, Fonts);
+    }
+
+    public IBackend Backend { get; }
+    public IClock Clock { get; }
+    public Log Log { get; }
+    public EngineOptions Options { get; }
+    public MainThreadQueue MainThread { get; }
+    public HttpTransport Http { get; }
+    public ScreenInfo Screen { get; }
+    public InputSystem Input { get; }
+    public TimeInfo Time { get; } = new();
+    public TweenRunner Tweens { get; }
+    public UiSystem Ui { get; }
+    public Gui Gui { get; }
+    public TemplateRegistry Templates { get; }
+    public Scene Scene { get; }
+    public FontSet Fonts { get; }
+
+    public string PersistentDataPath => Options.PersistentDataPath;
+    public string PackagedAssetsPath => Options.PackagedAssetsPath;
+
+    /// <summary>Opens an outside address; the composition root decides how.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Drawn after the canvases and before the immediate-mode pass (ad overlays).</summary>
+    public event Action<DrawContext>? DrawOverlays;
+
+    /// <summary>Exceptions caught at the loop's edge, as "where: message", so none escapes unseen.</summary>
+    public IReadOnlyList<string> Exceptions => _exceptions;
+
+    public bool QuitRequested => _quitRequested;
+    public bool HasQuit => _quitDone;
+
+    public void OpenURL(string url)
+    {
+        Log.Info("Opening " + url);
+        try { UrlOpener?.Invoke(url); }
+        catch (Exception e) { Log.Info("Could not open " + url + ": " + e.Message); }
+    }
+
+    /// <summary>Ends the run at the end of this frame, after every behaviour has had its quit call.</summary>
+    public void Quit() => _quitRequested = true;
+
+    internal void ReportException(string where, Exception e)
+    {
+        var line = $"{where}: {e.GetType().Name}: {e.Message}";
+        _exceptions.Add(line);
+        Log.Info("Error in " + line + Environment.NewLine + e.StackTrace);
+    }
+
+    /// <summary>Runs one frame; returns false once the app has quit.</summary>
+    public bool RunFrame()
+    {
+        if (_quitDone) return false;
+        var now = Clock.Now;
+        Time.DeltaTime = double.IsNaN(_lastFrame) ? 0 : (float)Math.Min(0.25, now - _lastFrame);
+        _lastFrame = now;
+        Time.Now = now;
+        Time.FrameCount++;
+
+        var input = Backend.PollInput();
+        Input.Set(input);
+        if (input.CloseRequested) _quitRequested = true;
+
+        MainThread.Drain(e => ReportException("main-thread work", e));
+        Scene.RunStarts();
+        Guard("pointer", () => Ui.RoutePointer(input));
+        Scene.RunUpdates();
+        Scene.Routines.ResumeAll();
+        Tweens.Advance();
+        Scene.ApplyDestroys();
+        Scene.RunStarts();
+        Guard("layout", () => Ui.Layout(Scene));
+
+        Backend.BeginFrame(Options.ClearColor);
+        Guard("draw", () => Ui.Draw(Scene, _draw));
+        Guard("overlays", () => DrawOverlays?.Invoke(_draw));
+        Gui.BeginPass();
+        Scene.RunGui();
+        Gui.EndPass();
+        Backend.EndFrame();
+
+        if (_quitRequested) FinishQuit();
+        return !_quitDone;
+    }
+
+    /// <summary>Runs frames until the app quits.</summary>
+    public void Run()
+    {
+        while (RunFrame()) { }
+    }
+
+    private void FinishQuit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        Scene.RunQuit();
+        Log.Info("Quit");
+    }
+
+    private void Guard(string where, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportException(where, e); }
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        Backend.Dispose();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+
+namespace Tovanta.Engine.Core;
+
+/// <summary>Something a routine can yield to pause until it is over.</summary>
+public interface IWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Pauses a routine for a number of seconds of the engine's clock.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(double seconds) { Seconds = seconds; }
+    public double Seconds { get; }
+}
+
+/// <summary>A running routine; it belongs to a behaviour and stops with it.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+    internal double WakeAt;
+    internal IWait? Wait;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Frames.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsFinished { get; internal set; }
+    public void Stop() => IsFinished = true;
+}
+
+/// <summary>
+/// Resumes routines once per frame on the main thread. A routine yields null (next frame), a
+/// <see cref="WaitForSeconds"/>, an <see cref="IWait"/> such as a web request, or a nested enumerator.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly EngineHost _engine;
+    private readonly List<Routine> _running = new();
+
+    internal RoutineRunner(EngineHost engine) { _engine = engine; }
+
+    public int Count => _running.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.Enabled)
+        {
+            // Like a routine started on a hidden screen: it never runs.
+            r.IsFinished = true;
+            return r;
+        }
+        Step(r);
+        if (!r.IsFinished) _running.Add(r);
+        return r;
+    }
+
+    public void StopOwnedBy(Behaviour owner)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner) r.IsFinished = true;
+        _running.RemoveAll(r => r.IsFinished);
+    }
+
+    internal void ResumeAll()
+    {
+        var now = _engine.Clock.Now;
+        foreach (var r in _running.ToArray())
+        {
+            if (r.IsFinished) continue;
+            if (!r.Owner.Enabled) { r.IsFinished = true; continue; }
+            if (r.WakeAt > now) continue;
+            if (r.Wait is not null && r.Wait.KeepWaiting) continue;
+            Step(r);
+        }
+        _running.RemoveAll(r => r.IsFinished);
+    }
+
+    private void Step(Routine r)
+    {
+        r.Wait = null;
+        r.WakeAt = 0;
+        while (r.Frames.Count > 0 && !r.IsFinished)
+        {
+            var top = r.Frames.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _engine.ReportException($"{r.Owner.GetType().Name} routine", e);
+                r.IsFinished = true;
+                return;
+            }
+            if (!more) { r.Frames.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: return;
+                case WaitForSeconds w: r.WakeAt = _engine.Clock.Now + w.Seconds; return;
+                case IWait w: r.Wait = w; return;
+                case IEnumerator nested: r.Frames.Push(nested); continue;
+                default: return;
+            }
+        }
+        r.IsFinished = true;
+    }
+}

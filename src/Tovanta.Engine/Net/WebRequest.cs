@@ -1,0 +1,60 @@
+using System.Text;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+
+namespace Tovanta.Engine.Net;
+
+/// <summary>
+/// A non-blocking HTTP GET. Yield it from a routine to wait until it is done. Its state changes
+/// only on the main thread, when the completion is drained from the main-thread queue.
+/// </summary>
+public sealed class WebRequest : IWait
+{
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+
+    internal WebRequest(string url) { Url = url; }
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+    public IReadOnlyDictionary<string, string> Headers => _headers;
+
+    /// <summary>Decode the body as an image off the main thread (a texture download handler).</summary>
+    public bool WantTexture { get; set; }
+
+    /// <summary>Seconds before the request counts as a network error; 0 uses the transport's default.</summary>
+    public double TimeoutSeconds { get; set; }
+
+    public void SetRequestHeader(string name, string value) => _headers[name] = value;
+
+    public bool isDone { get; private set; }
+    public bool IsSent { get; internal set; }
+
+    /// <summary>No connection, a failed name lookup, a time-out or a cut-off body. An HTTP error status does not set it.</summary>
+    public bool isNetworkError { get; private set; }
+    public string? error { get; private set; }
+    public long responseCode { get; private set; }
+    public byte[] bytes { get; private set; } = Array.Empty<byte>();
+    public string text => bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
+
+    /// <summary>The decoded body when <see cref="WantTexture"/> is set and the body is an image; else null.</summary>
+    public Texture2D? texture { get; private set; }
+
+    public bool KeepWaiting => IsSent && !isDone;
+
+    internal void Complete(long status, byte[] body, DecodedImage? image)
+    {
+        responseCode = status;
+        bytes = body;
+        if (image is not null) texture = new Texture2D(image.Width, image.Height, image.Pixels);
+        isDone = true;
+    }
+
+    internal void Fail(string message, long status = 0)
+    {
+        isNetworkError = true;
+        error = message;
+        responseCode = status;
+        isDone = true;
+    }
+}

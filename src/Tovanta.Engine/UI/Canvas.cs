@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tovanta.Engine.Core;
+
+namespace Tovanta.Engine.UI;
+
+/// <summary>The root of a UI tree. Canvases draw in <see cref="SortOrder"/> order, lowest first.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+}
+
+/// <summary>
+/// Scales a canvas so a reference resolution fits the window: match 0 follows the width, 1 the
+/// height, values between blend the two on a logarithmic scale.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>The match-width-or-height value, 0 to 1.</summary>
+    public float matchWidthOrHeight { get; set; }
+
+    public float ScaleFactor(float screenWidth, float screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1;
+        float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
+        float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        float m = Math.Clamp(matchWidthOrHeight, 0, 1);
+        return MathF.Pow(2, lw + (lh - lw) * m);
+    }
+}
+
+/// <summary>Clips the object's children (and itself) to its rectangle.</summary>
+public sealed class RectMask : Component
+{
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tovanta.Engine.Core;
+
+namespace Tovanta.Engine.UI;
+
+/// <summary>Arranges the active children of its object; runs in the layout pass before they are placed.</summary>
+public abstract class LayoutGroup : Component
+{
+    public float PaddingLeft { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingRight { get; set; }
+    public float PaddingBottom { get; set; }
+    public float Spacing { get; set; }
+
+    /// <summary>Grows (or shrinks) the object along the main axis to fit its children.</summary>
+    public bool FitContent { get; set; }
+
+    public void SetPadding(float all) => PaddingLeft = PaddingTop = PaddingRight = PaddingBottom = all;
+
+    internal abstract void ArrangeChildren(RectTransform self);
+
+    protected static IEnumerable<RectTransform> Items(RectTransform self) =>
+        self.Owner.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() is null).Select(c => c.Transform);
+
+    protected static void PlaceTopLeft(RectTransform t, Vector2 pos, Vector2 size)
+    {
+        if (t.AnchorMin != Vector2.Zero || t.AnchorMax != Vector2.Zero) { t.AnchorMin = Vector2.Zero; t.AnchorMax = Vector2.Zero; }
+        var pivoted = pos + size * t.Pivot;
+        if (t.AnchoredPosition != pivoted) t.AnchoredPosition = pivoted;
+        if (t.SizeDelta != size) t.SizeDelta = size;
+    }
+}
+
+/// <summary>Keeps a child out of its parent's layout group.</summary>
+public sealed class LayoutIgnore : Component { }
+
+/// <summary>Cells of a fixed size, left to right, then top to bottom, a fixed number of columns.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSpacing { get; set; }
+    public int ColumnCount { get; set; } = 4;
+    /// <summary>Centres the columns in the available width.</summary>
+    public bool CenterColumns { get; set; } = true;
+
+    internal override void ArrangeChildren(RectTransform self)
+    {
+        int cols = Math.Max(1, ColumnCount);
+        float usedW = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        float avail = self.Rect.Width - PaddingLeft - PaddingRight;
+        float x0 = PaddingLeft + (CenterColumns ? MathF.Max(0, (avail - usedW) / 2) : 0);
+        int i = 0;
+        foreach (var t in Items(self))
+        {
+            int c = i % cols, r = i / cols;
+            PlaceTopLeft(t, new Vector2(x0 + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y)), CellSize);
+            i++;
+        }
+        if (FitContent)
+        {
+            int rows = (i + cols - 1) / cols;
+            float h = PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y;
+            self.SetSize(self.Rect.Width, h);
+        }
+    }
+}
+
+/// <summary>Children side by side at their own sizes, vertically centred.</summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    internal override void ArrangeChildren(RectTransform self)
+    {
+        float x = PaddingLeft;
+        float inner = self.Rect.Height - PaddingTop - PaddingBottom;
+        foreach (var t in Items(self))
+        {
+            var size = new Vector2(t.SizeDelta.X, t.SizeDelta.Y);
+            PlaceTopLeft(t, new Vector2(x, PaddingTop + (inner - size.Y) / 2), size);
+            x += size.X + Spacing;
+        }
+        if (FitContent)
+        {
+            float w = MathF.Max(0, x - Spacing) + PaddingRight;
+            self.SetSize(w, self.Rect.Height);
+        }
+    }
+}
+
+/// <summary>Children stacked top to bottom at their own heights, stretched to the width.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    internal override void ArrangeChildren(RectTransform self)
+    {
+        float y = PaddingTop;
+        float width = self.Rect.Width - PaddingLeft - PaddingRight;
+        foreach (var t in Items(self))
+        {
+            var size = new Vector2(width, t.SizeDelta.Y);
+            PlaceTopLeft(t, new Vector2(PaddingLeft, y), size);
+            y += size.Y + Spacing;
+        }
+        if (FitContent)
+        {
+            float h = MathF.Max(0, y - Spacing) + PaddingBottom;
+            self.SetSize(self.Rect.Width, h);
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+
+namespace Tovanta.Engine.UI;
+
+/// <summary>
+/// Lays out, draws and routes the pointer for every canvas of the scene. Hit testing uses the list of
+/// targets drawn in the previous frame, walked in reverse, so what catches a tap is what the user saw
+/// on top; a full-screen blocker therefore catches everything beneath it.
+/// </summary>
+public sealed class UiSystem
+{
+    private const float DragThreshold = 8;
+
+    private readonly EngineHost _engine;
+    private List<HitTarget> _targets = new();
+    private List<HitTarget> _building = new();
+    private SceneObject? _pressed;
+    private IPressHandler? _pressHandler;
+    private IDragHandler? _dragHandler;
+    private IRawPointerHandler? _rawPressed;
+    private IRawPointerHandler? _rawHovered;
+    private IPressHandler? _hovered;
+    private bool _dragging;
+    private Vector2 _pressPos;
+    private Vector2 _lastPointer;
+
+    private readonly record struct HitTarget(Graphic Graphic, RectF Rect, RectF Clip);
+
+    internal UiSystem(EngineHost engine) { _engine = engine; }
+
+    /// <summary>Rectangles drawn by the immediate-mode pass last frame; the pointer there is theirs.</summary>
+    internal List<RectF> GuiRects { get; } = new();
+
+    public IEnumerable<Canvas> Canvases(Scene scene) =>
+        scene.RootObjects.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().OrderBy(c => c.SortOrder);
+
+    /// <summary>The topmost target under a window point, or null.</summary>
+    public Graphic? HitTest(Vector2 p)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (t.Clip.Contains(p) && t.Rect.Contains(p) && t.Graphic.IsAttached && t.Graphic.Owner.ActiveInHierarchy) return t.Graphic;
+        }
+        return null;
+    }
+
+    public void Layout(Scene scene)
+    {
+        float w = _engine.Screen.Width, h = _engine.Screen.Height;
+        foreach (var canvas in Canvases(scene))
+        {
+            var root = canvas.Owner.Transform;
+            var scaler = canvas.Owner.GetComponent<CanvasScaler>();
+            float k = scaler?.ScaleFactor(w, h) ?? 1;
+            var rect = new RectF(0, 0, w / k, h / k);
+            root.Rect = rect;
+            root.WorldRect = new RectF(0, 0, w, h);
+            root.WorldScale = k;
+            ArrangeChildren(root, k, Vector2.Zero);
+        }
+    }
+
+    private static void ArrangeChildren(RectTransform self, float k, Vector2 offset)
+    {
+        var group = self.Owner.GetComponent<LayoutGroup>();
+        group?.ArrangeChildren(self);
+        foreach (var child in self.Owner.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            Arrange(child.Transform, self.Rect, k, offset, group is not null);
+        }
+    }
+
+    // Maps a node's local layout space to window pixels with a scale k and an offset o:
+    // world = o + k * local. Each node's own scale applies about its pivot.
+    private static void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, bool placedByGroup)
+    {
+        t.Arrange(parentRect);
+        var fit = t.Owner.GetComponent<LayoutGroup>();
+        if (fit is { FitContent: true })
+        {
+            fit.ArrangeChildren(t);
+            t.Arrange(parentRect);
+        }
+        var s = t.LocalScale;
+        var pivot = t.PivotPoint;
+        float kx = k * s.X, ky = k * s.Y;
+        var oo = new Vector2(o.X + k * pivot.X * (1 - s.X), o.Y + k * pivot.Y * (1 - s.Y));
+        var r = t.Rect;
+        t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
+        t.WorldScale = kx;
+        // Children are laid out in this node's rectangle, in the same local space.
+        var self = t.Owner;
+        var group = fit ?? self.GetComponent<LayoutGroup>();
+        if (group is not null && !group.FitContent) group.ArrangeChildren(t);
+        foreach (var child in self.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            Arrange(child.Transform, t.Rect, kx, oo, group is not null);
+        }
+    }
+
+    public void Draw(Scene scene, DrawContext ctx)
+    {
+        _building.Clear();
+        var screen = new RectF(0, 0, _engine.Screen.Width, _engine.Screen.Height);
+        foreach (var canvas in Canvases(scene))
+        {
+            ctx.Clip = screen;
+            ctx.Alpha = 1;
+            DrawNode(canvas.Owner, ctx, true);
+        }
+        (_targets, _building) = (_building, _targets);
+    }
+
+    private void DrawNode(SceneObject o, DrawContext ctx, bool raycasts)
+    {
+        var t = o.Transform;
+        var rect = t.WorldRect;
+        float alphaBefore = ctx.Alpha;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is not null)
+        {
+            ctx.Alpha *= group.Alpha;
+            if (!group.BlocksRaycasts) raycasts = false;
+            if (ctx.Alpha <= 0.003f) { ctx.Alpha = alphaBefore; return; }
+        }
+        var button = o.GetComponent<Button>();
+        bool visible = rect.Overlaps(ctx.Clip);
+        foreach (var c in o.Components)
+        {
+            if (c is not Graphic g) continue;
+            if (visible)
+            {
+                if (button is not null && button.TargetGraphic == g && button.TintFactor != 1)
+                    DrawTinted(g, ctx, rect, t.WorldScale, button.TintFactor);
+                else
+                    g.Draw(ctx, rect, t.WorldScale);
+            }
+            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, rect, ctx.Clip));
+        }
+        var clipBefore = ctx.Clip;
+        if (o.GetComponent<RectMask>() is not null) ctx.Clip = ctx.Clip.Intersect(rect);
+        bool pushed = clipBefore != ctx.Clip;
+        if (pushed) ctx.Backend.PushClip(ctx.Clip);
+        if (ctx.Clip.Width > 0 && ctx.Clip.Height > 0)
+        {
+            foreach (var child in o.Children)
+            {
+                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                // Culls whole rows of a long list: children stay inside their parents' rectangles,
+                // so a child outside the clip has nothing to draw.
+                if (!child.Transform.WorldRect.Overlaps(ctx.Clip)) continue;
+                DrawNode(child, ctx, raycasts);
+            }
+        }
+        if (pushed) ctx.Backend.PopClip();
+        ctx.Clip = clipBefore;
+        ctx.Alpha = alphaBefore;
+    }
+
+    private static void DrawTinted(Graphic g, DrawContext ctx, RectF rect, float scale, float factor)
+    {
+        var c = g.color;
+        g.color = Scale(c, factor);
+        try { g.Draw(ctx, rect, scale); }
+        finally { g.color = c; }
+    }
+
+    private static Color Scale(Color c, float f) =>
+        new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), c.A);
+
+    /// <summary>Routes this frame's pointer input to the targets drawn last frame.</summary>
+    public void RoutePointer(InputFrame input)
+    {
+        var p = input.PointerPosition;
+        bool overGui = GuiRects.Any(r => r.Contains(p));
+        var hit = overGui ? null : HitTest(p);
+        var delta = p - _lastPointer;
+        _lastPointer = p;
+
+        // Hover.
+        var hoverHandler = hit is null ? null : Nearest<IPressHandler>(hit.Owner);
+        if (hoverHandler != _hovered)
+        {
+            _hovered?.OnHover(false);
+            hoverHandler?.OnHover(true);
+            _hovered = hoverHandler;
+        }
+        var raw = hit is null ? null : Nearest<IRawPointerHandler>(hit.Owner);
+        if (delta != Vector2.Zero)
+        {
+            var target = _rawPressed ?? raw;
+            target?.OnPointerMove(new PointerEvent { Position = p, Delta = delta, PressPosition = _pressPos });
+        }
+        _rawHovered = raw;
+
+        for (int b = 0; b < 3; b++)
+        {
+            if (!input.ButtonsPressed[b]) continue;
+            var ev = new PointerEvent { Position = p, PressPosition = p, Button = (PointerButton)b };
+            if (raw is not null) { _rawPressed = raw; raw.OnPointerDown(ev); continue; }
+            if (b != 0 || hit is null) continue;
+            _pressed = hit.Owner;
+            _pressPos = p;
+            _dragging = false;
+            _pressHandler = Nearest<IPressHandler>(hit.Owner);
+            _dragHandler = Nearest<IDragHandler>(hit.Owner);
+            _pressHandler?.OnPress(ev);
+        }
+
+        if (_pressed is not null && input.ButtonsDown[0] | input.ButtonsReleased[0])
+        {
+            if (!_dragging && _dragHandler is not null && Vector2.Distance(p, _pressPos) > DragThreshold)
+            {
+                _dragging = true;
+                _pressHandler?.OnCancel();
+                _dragHandler.OnBeginDrag(new PointerEvent { Position = p, PressPosition = _pressPos });
+            }
+            if (_dragging) _dragHandler!.OnDrag(new PointerEvent { Position = p, PressPosition = _pressPos, Delta = delta });
+        }
+
+        for (int b = 0; b < 3; b++)
+        {
+            if (!input.ButtonsReleased[b]) continue;
+            var ev = new PointerEvent { Position = p, PressPosition = _pressPos, Button = (PointerButton)b };
+            if (_rawPressed is not null) { _rawPressed.OnPointerUp(ev); if (!AnyHeld(input)) _rawPressed = null; continue; }
+            if (b != 0 || _pressed is null) continue;
+            if (_dragging) _dragHandler?.OnEndDrag(ev);
+            else
+            {
+                bool inside = hit is not null && IsSelfOrAncestor(_pressed, hit.Owner, _pressHandler);
+                _pressHandler?.OnRelease(ev, inside);
+            }
+            _pressed = null; _pressHandler = null; _dragHandler = null; _dragging = false;
+        }
+
+        if (input.WheelDelta != 0 && hit is not null)
+        {
+            var ev = new PointerEvent { Position = p, Wheel = input.WheelDelta };
+            if (raw is not null) raw.OnWheel(ev);
+            else Nearest<IScrollHandler>(hit.Owner)?.OnScroll(ev);
+        }
+    }
+
+    private static bool AnyHeld(InputFrame f) => f.ButtonsDown[0] || f.ButtonsDown[1] || f.ButtonsDown[2];
+
+    private static bool IsSelfOrAncestor(SceneObject pressed, SceneObject now, IPressHandler? handler)
+    {
+        if (handler is null) return false;
+        return Nearest<IPressHandler>(now) == handler;
+    }
+
+    private static T? Nearest<T>(SceneObject o) where T : class
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is T t && (c is not Button b || b.Interactable)) return t;
+        return null;
+    }
+}
