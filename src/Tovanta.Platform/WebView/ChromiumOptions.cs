@@ -1,0 +1,22 @@
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Diagnostics;
+
+namespace Tovanta.Platform.WebView;
+
+/// <summary>How the app's one Chromium is found, where it keeps its profile, and where its events go.</summary>
+public sealed class ChromiumOptions
+{
+    /// <summary>The browser to run; null looks for "chromium", "chromium-browser" and "google-chrome" on PATH.</summary>
+    public string? ExecutablePath { get; set; }
+
+    /// <summary>Each launch makes a fresh profile folder under this one.</summary>
+    public required string ProfileRoot { get; set; }
+
+    /// <summary>Every callback of every view is posted here.</summary>
+    public required MainThreadQueue MainThread { get; set; }
+
+    public required Log Log { get; set; }
+
+    /// <summary>Turns off the HTTP cache of every page, so a changed request header always reaches the server.</summary>
+    public bool DisableCache { get; set; }
+}

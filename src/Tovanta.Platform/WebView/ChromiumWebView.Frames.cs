@@ -1,0 +1,55 @@
+using System.Text.Json;
+using PuppeteerSharp;
+
+namespace Tovanta.Platform.WebView;
+
+// Frames arrive as a JPEG screencast at the viewport's size.
+public sealed partial class ChromiumWebView
+{
+    private const int JpegQuality = 80;
+
+    private async Task RestartScreencastAsync(IPage page)
+    {
+        try { await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false); }
+        catch (Exception) { /* none was running */ }
+        await page.Client.SendAsync("Page.startScreencast", new
+        {
+            format = "jpeg",
+            quality = JpegQuality,
+            maxWidth = _width,
+            maxHeight = _height,
+            everyNthFrame = 1,
+        }).ConfigureAwait(false);
+    }
+
+    // Runs inside the protocol's message loop: everything slow is handed off, or all traffic stalls.
+    private void OnProtocolMessage(IPage page, MessageEventArgs e)
+    {
+        if (e.MessageID != "Page.screencastFrame") return;
+        var data = e.MessageData;
+        if (data.ValueKind != JsonValueKind.Object) return;
+        if (data.TryGetProperty("sessionId", out var session))
+        {
+            // The stream stops after a few frames that were not acknowledged, so acknowledge before anything else.
+            Send(page, "Page.screencastFrameAck", new { sessionId = session.GetInt32() });
+        }
+        if (data.TryGetProperty("data", out var jpeg) && jpeg.GetString() is { } base64)
+            _frames.Submit(base64);
+    }
+
+    /// <summary>Sends a protocol command without waiting for it; a failure is logged, never thrown.</summary>
+    private void Send(IPage page, string method, object args)
+    {
+        Task task;
+        try { task = page.Client.SendAsync(method, args); }
+        catch (Exception e)
+        {
+            _log.Info($"Web view: {method} failed: {Describe(e)}");
+            return;
+        }
+        task.ContinueWith(t =>
+        {
+            if (!_disposed && !page.IsClosed) _log.Info($"Web view: {method} failed: {Describe(t.Exception!)}");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+}

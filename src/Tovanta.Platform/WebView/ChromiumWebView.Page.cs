@@ -1,0 +1,267 @@
+using PuppeteerSharp;
+using Tovanta.App.Platform;
+
+namespace Tovanta.Platform.WebView;
+
+// The background loop and the page it owns.
+public sealed partial class ChromiumWebView
+{
+    private const string BridgeBinding = "__tovantaPost";
+    private const string BridgeScript =
+        "window.tovanta = { postMessage: function (text) { return window." + BridgeBinding + "(String(text)); } };";
+
+    private static readonly TimeSpan CrashWindow = TimeSpan.FromSeconds(30);
+    private const int MaxCrashesInWindow = 3;
+
+    // Loop state: what was applied last, replayed onto a new page when the browser was replaced.
+    private WebViewOptions _appliedOptions = new();
+    private Dictionary<string, string> _appliedHeaders = new();
+    private int _width = DefaultWidth, _height = DefaultHeight;
+    private volatile string? _lastUrl;
+    private volatile string? _lastLoadedUrl;
+    private IBrowser? _browser;
+
+    private int _navigation;           // bumped by every navigation; older ones keep quiet when they fail
+    private volatile bool _navigating; // one of ours is in flight: its failure is reported by it, not by the request
+    private readonly Queue<DateTime> _crashes = new();
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var reader = _work.Reader;
+            bool replay = false;
+            while (!_disposed)
+            {
+                if (_page is null)
+                {
+                    if (!await AttachAsync(replay).ConfigureAwait(false)) break;
+                    replay = true;
+                }
+                if (!await reader.WaitToReadAsync().ConfigureAwait(false)) break;
+                while (_page is { } page && reader.TryRead(out var work))
+                {
+                    try { await work(page).ConfigureAwait(false); }
+                    catch (Exception e) { _log.Info("Web view: " + Describe(e)); }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            _log.Info("Web view: the page's worker stopped: " + e);
+        }
+        finally
+        {
+            _work.Writer.TryComplete();
+        }
+    }
+
+    /// <summary>Opens a page on the browser (launching it if it died) and sets it up; false when the view cannot show pages.</summary>
+    private async Task<bool> AttachAsync(bool replay)
+    {
+        var launch = await _host.GetAsync().ConfigureAwait(false);
+        if (launch.Browser is not { } browser)
+        {
+            MarkUnavailable(launch.FailureReason ?? "The browser could not be started.");
+            return false;
+        }
+        if (_disposed) return false;
+
+        IPage page;
+        try
+        {
+            page = await browser.NewPageAsync().ConfigureAwait(false);
+            await SetUpAsync(page).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            MarkUnavailable("The browser could not open a page: " + Describe(e));
+            return false;
+        }
+
+        _browser = browser;
+        _page = page;
+        if (_disposed)
+        {
+            if (Interlocked.Exchange(ref _page, null) is { } p) ClosePage(p);
+            return false;
+        }
+        _state = WebViewState.Ready;
+        if (replay && _lastUrl is { } url) Navigate(page, url);
+        return true;
+    }
+
+    private void MarkUnavailable(string reason)
+    {
+        _unavailableReason = reason;
+        _state = WebViewState.Unavailable;
+        _log.Info("Web view: unavailable: " + reason);
+    }
+
+    private async Task SetUpAsync(IPage page)
+    {
+        page.Client.MessageReceived += (_, e) => OnProtocolMessage(page, e);
+        page.Request += (_, e) => OnRequest(page, e.Request);
+        page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
+        page.Response += (_, e) => OnResponse(page, e.Response);
+        page.Load += (_, _) => OnLoad(page);
+        page.Error += (_, e) => OnCrash(page, e.Error);
+
+        await page.ExposeFunctionAsync<string, bool>(BridgeBinding, text =>
+        {
+            Raise(c => c.Message, text ?? "");
+            return true;
+        }).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
+        await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
+        if (_appliedHeaders.Count > 0) await page.SetExtraHttpHeadersAsync(_appliedHeaders).ConfigureAwait(false);
+        await ResizeAsync(page, _width, _height).ConfigureAwait(false);
+    }
+
+    private async Task ApplyOptionsAsync(IPage page, WebViewOptions options)
+    {
+        bool wasTransparent = _appliedOptions.Transparent;
+        _appliedOptions = options;
+        if (!string.IsNullOrEmpty(options.UserAgent))
+            await page.SetUserAgentAsync(options.UserAgent).ConfigureAwait(false);
+        if (options.Transparent)
+            await page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride",
+                new { color = new { r = 0, g = 0, b = 0, a = 0 } }).ConfigureAwait(false);
+        else if (wasTransparent)
+            await page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { }).ConfigureAwait(false);
+    }
+
+    private async Task ApplyHeadersAsync(IPage page, Dictionary<string, string> headers)
+    {
+        _appliedHeaders = headers;
+        await page.SetExtraHttpHeadersAsync(headers).ConfigureAwait(false);
+    }
+
+    private async Task ResizeAsync(IPage page, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 })
+            .ConfigureAwait(false);
+        await RestartScreencastAsync(page).ConfigureAwait(false);
+    }
+
+    private void Navigate(IPage page, string url)
+    {
+        int id = Interlocked.Increment(ref _navigation);
+        _lastUrl = url;
+        _navigating = true;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                // No time-out: a slow game page is still loading, not failed.
+                await page.GoToAsync(url, new NavigationOptions { Timeout = 0, WaitUntil = [WaitUntilNavigation.Load] })
+                    .ConfigureAwait(false);
+            }
+            catch (Exception e) when (id == Volatile.Read(ref _navigation) && !_disposed && !page.IsClosed)
+            {
+                string text = Describe(e);
+                // A crash is recovered by reloading; reporting it too would only alarm.
+                if (!text.Contains("crash", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (!text.Contains(url, StringComparison.Ordinal)) text = $"{text} at {url}";
+                    _log.Info("Web view: navigation failed: " + text);
+                    Raise(c => c.Error, text);
+                }
+            }
+            catch (Exception)
+            {
+                // Replaced by a later navigation, or the page is gone: nobody is waiting for this one.
+            }
+            finally
+            {
+                if (id == Volatile.Read(ref _navigation)) _navigating = false;
+            }
+        });
+    }
+
+    private async Task EvaluateAsync(IPage page, string script)
+    {
+        try { await page.EvaluateExpressionAsync(script).ConfigureAwait(false); }
+        catch (Exception e) { _log.Info("Web view: a script failed in the page: " + Describe(e)); }
+    }
+
+    private static bool IsMainDocument(IPage page, IRequest? request) =>
+        request is not null && request.IsNavigationRequest && request.Frame is { } f && f == page.MainFrame;
+
+    private void OnRequest(IPage page, IRequest request)
+    {
+        if (IsMainDocument(page, request) && request.RedirectChain.Length == 0) Raise(c => c.Started, request.Url);
+    }
+
+    private void OnRequestFailed(IPage page, IRequest request)
+    {
+        if (!IsMainDocument(page, request) || _navigating) return;
+        // A page that navigates away from a load in progress aborts it; that is not a failure.
+        if (request.FailureText is null or "net::ERR_ABORTED") return;
+        string text = $"{request.FailureText} at {request.Url}";
+        _log.Info("Web view: navigation failed: " + text);
+        Raise(c => c.Error, text);
+    }
+
+    private void OnResponse(IPage page, IResponse response)
+    {
+        if (IsMainDocument(page, response.Request) && (int)response.Status >= 400)
+            Raise(c => c.HttpError, ((int)response.Status).ToString());
+    }
+
+    private void OnLoad(IPage page)
+    {
+        string url = page.Url;
+        // Chromium's own error page also "loads"; the failure was reported already.
+        if (url.StartsWith("chrome-error:", StringComparison.Ordinal)) return;
+        if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase) || url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            _lastLoadedUrl = url;
+        Raise(c => c.Loaded, url);
+    }
+
+    private void OnCrash(IPage page, string? reason)
+    {
+        if (_disposed || page != _page) return;
+        _log.Info($"Web view: the page crashed ({reason}).");
+        var now = DateTime.UtcNow;
+        lock (_crashes)
+        {
+            while (_crashes.Count > 0 && now - _crashes.Peek() > CrashWindow) _crashes.Dequeue();
+            _crashes.Enqueue(now);
+            if (_crashes.Count > MaxCrashesInWindow)
+            {
+                Raise(c => c.Error, $"The page crashed {_crashes.Count} times in a row and was not reopened: {_lastUrl}");
+                return;
+            }
+        }
+        // The address that crashed may be the cause (chrome://crash, say): go back to the last page that loaded.
+        string? url = _lastLoadedUrl ?? (_lastUrl is { } u && u.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? u : null);
+        Interlocked.Increment(ref _navigation); // the crashed navigation must not report itself
+        if (url is null) return;
+        _log.Info("Web view: reopening " + url);
+        Enqueue(p => { Navigate(p, url); return RestartScreencastAsync(p); });
+    }
+
+    internal void OnBrowserLost(IBrowser browser)
+    {
+        if (_disposed || _browser != browser) return;
+        _page = null;
+        _state = WebViewState.Starting;
+        // Wakes the loop so it opens a new page now instead of on the next call.
+        Enqueue(_ => Task.CompletedTask);
+    }
+
+    private void ClosePage(IPage page)
+    {
+        _ = Task.Run(async () =>
+        {
+            try { if (!page.IsClosed) await page.CloseAsync().ConfigureAwait(false); }
+            catch (Exception e) { _log.Info("Web view: closing the page failed: " + Describe(e)); }
+        });
+    }
+
+    private static string Describe(Exception e) => e.GetBaseException().Message;
+}
