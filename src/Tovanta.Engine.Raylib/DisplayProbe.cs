@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Tovanta.Engine.Raylib;
+
+/// <summary>
+/// Checks that an X display with GLX is reachable. Raylib's InitWindow takes the whole process down
+/// when it is not, so this runs first and turns the failure into a message.
+/// </summary>
+public static partial class DisplayProbe
+{
+    /// <summary>Returns null when a window can be opened on <paramref name="display"/>, else why not.</summary>
+    public static string? Check(string? display)
+    {
+        if (string.IsNullOrWhiteSpace(display))
+            return "No display: DISPLAY is not set. Run Tovanta inside a desktop session, or under a virtual display " +
+                   "such as: xvfb-run -a -s \"-screen 0 1280x1024x24\" <command>";
+        IntPtr dpy;
+        try
+        {
+            dpy = XOpenDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No display: libX11 could not be loaded (" + e.Message + "). Install libx11-6.";
+        }
+        if (dpy == IntPtr.Zero)
+            return $"No display: cannot open the X display \"{display}\". Is the X server running, and is access allowed?";
+        try
+        {
+            if (!glXQueryExtension(dpy, out _, out _))
+                return $"No OpenGL: the X display \"{display}\" has no GLX extension, so no OpenGL window can be opened.";
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "No OpenGL: libGL could not be loaded (" + e.Message + "). Install libgl1 and libglx-mesa0.";
+        }
+        finally
+        {
+            XCloseDisplay(dpy);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+}

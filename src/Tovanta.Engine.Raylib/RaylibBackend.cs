@@ -1,0 +1,427 @@
+using System.Numerics;
+using Raylib_cs;
+using Tovanta.Engine.Backend;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+using static Raylib_cs.Raylib;
+using Color = Tovanta.Engine.Graphics.Color;
+using EngineFont = Tovanta.Engine.Graphics.Font;
+using EngineTexture = Tovanta.Engine.Graphics.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace Tovanta.Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: one Raylib window, drawn with Raylib's batched 2D renderer. Raylib is a
+/// process-wide singleton, so there is at most one of these at a time, used from the thread that made it.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const string RegularFontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
+
+    private readonly Log? _log;
+    private readonly RoundedShader? _rounded;
+    private readonly Dictionary<string, FontFaces?> _faces = new();
+    private readonly List<FontFaces> _loadedFaces = new();
+    private readonly Stack<RectF> _clips = new();
+    private readonly HashSet<KeyboardKey> _keysHeld = new();
+    private readonly RawButtons? _rawButtons;
+    private readonly int _generation;
+    private (int W, int H)? _pendingSize;
+    private bool _inFrame;
+    private bool _disposed;
+    private static int s_generations;
+
+    private RaylibBackend(Log? log)
+    {
+        _log = log;
+        _generation = Interlocked.Increment(ref s_generations);
+        _rounded = RoundedShader.TryLoad();
+        if (_rounded is null)
+            _log?.Info("Rounded-corner shader did not compile; rounded shapes fall back to plain geometry.");
+        _rawButtons = RawButtons.TryOpen(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (_rawButtons is null)
+            _log?.Info("X input extension not available; a click shorter than one frame may be missed.");
+    }
+
+    /// <summary>
+    /// Opens the window, or explains why it cannot instead of letting Raylib end the process.
+    /// </summary>
+    public static bool TryCreate(int width, int height, string title, out RaylibBackend? backend, out string? error,
+        Log? log = null)
+    {
+        backend = null;
+        error = DisplayProbe.Check(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (error is not null) return false;
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
+        // multisampling: a software renderer would pay for it on every pixel of every frame.
+        SetConfigFlags(ConfigFlags.VSyncHint);
+        InitWindow(width, height, title);
+        if (!IsWindowReady())
+        {
+            error = "The window could not be opened: the display refused an OpenGL 3.3 context.";
+            return false;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(60);
+        backend = new RaylibBackend(log);
+        Center(width, height);
+        return true;
+    }
+
+    public int Width => GetRenderWidth();
+    public int Height => GetRenderHeight();
+    public int Fps => GetFPS();
+
+    public string Clipboard
+    {
+        get
+        {
+            try { return GetClipboardText_() ?? ""; }
+            catch (Exception e) { _log?.Info("Clipboard could not be read: " + e.Message); return ""; }
+        }
+        set => SetClipboardText(value ?? "");
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (_inFrame) { _pendingSize = (width, height); return; }
+        ApplySize(width, height);
+    }
+
+    private void ApplySize(int width, int height)
+    {
+        _pendingSize = null;
+        if (width == Width && height == Height) return;
+        SetWindowSize(width, height);
+        Center(width, height);
+    }
+
+    private static void Center(int width, int height)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
+    }
+
+    // ---- input ----
+
+    public InputFrame PollInput()
+    {
+        var f = new InputFrame { PointerPosition = GetMousePosition() };
+        var raw = _rawButtons?.Drain();
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            f.ButtonsDown[b] = IsMouseButtonDown(mb);
+            f.ButtonsPressed[b] = IsMouseButtonPressed(mb);
+            f.ButtonsReleased[b] = IsMouseButtonReleased(mb);
+            // Raylib keeps only the last state of a button per frame, so a press and release that
+            // both land between two frames vanish. The X server's raw events still saw them.
+            if (raw is { } r && r.Clicked(b) && !f.ButtonsDown[b] && !f.ButtonsPressed[b] && !f.ButtonsReleased[b] &&
+                IsCursorOnScreen())
+            {
+                f.ButtonsPressed[b] = true;
+                f.ButtonsReleased[b] = true;
+            }
+        }
+        f.WheelDelta = GetMouseWheelMove();
+
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(k);
+            if (key == Key.None) continue;
+            f.Keys.Add(new KeyEvent(key, true));
+            _keysHeld.Add(k);
+        }
+        if (_keysHeld.Count > 0)
+        {
+            List<KeyboardKey>? up = null;
+            foreach (var k in _keysHeld)
+            {
+                // Not IsKeyReleased: a tap inside one frame is never seen as down, so it never "releases".
+                if (!IsKeyDown(k)) (up ??= new()).Add(k);
+                else if (IsKeyPressedRepeat(k)) f.Keys.Add(new KeyEvent(KeyMap.FromRaylib(k), true));
+            }
+            if (up is not null)
+                foreach (var k in up) { _keysHeld.Remove(k); f.Keys.Add(new KeyEvent(KeyMap.FromRaylib(k), false)); }
+        }
+
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) f.Chars.Add(c);
+        f.CloseRequested = WindowShouldClose();
+        return f;
+    }
+
+    // ---- frame ----
+
+    public void BeginFrame(Color clear)
+    {
+        if (_pendingSize is { } s) ApplySize(s.W, s.H);
+        BeginDrawing();
+        _inFrame = true;
+        ClearBackground(Rl(clear));
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        EndDrawing();
+        _inFrame = false;
+        if (_pendingSize is { } s) ApplySize(s.W, s.H);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>The area drawing can reach: the top clip, or the whole window.</summary>
+    private RectF Visible => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, Width, Height);
+
+    private bool Skip(RectF r, Color c) => r.Width <= 0 || r.Height <= 0 || c.A == 0 || !r.Overlaps(Visible);
+
+    public void DrawTexture(EngineTexture texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
+    {
+        if (Skip(dst, tint) || src.Width == 0 || src.Height == 0) return;
+        var gpu = Upload(texture);
+        if (gpu is null) return;
+        var d = Rl(dst);
+        float radius = ClampRadius(dst, cornerRadius);
+        if (radius > 0 && _rounded is not null)
+        {
+            _rounded.Begin(d, radius, 0);
+            DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
+            _rounded.End();
+        }
+        else
+        {
+            DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
+        }
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0)
+    {
+        if (Skip(rect, color)) return;
+        var r = Rl(rect);
+        float radius = ClampRadius(rect, cornerRadius);
+        if (radius <= 0) { DrawRectangleRec(r, Rl(color)); return; }
+        if (_rounded is null) { DrawRectangleRounded(r, Roundness(rect, radius), Segments(radius), Rl(color)); return; }
+        _rounded.Begin(r, radius, 0);
+        DrawRectangleRec(r, Rl(color));
+        _rounded.End();
+    }
+
+    public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0)
+    {
+        if (Skip(rect, color) || thickness <= 0) return;
+        var r = Rl(rect);
+        float radius = ClampRadius(rect, cornerRadius);
+        if (radius <= 0) { DrawRectangleLinesEx(r, thickness, Rl(color)); return; }
+        if (_rounded is null)
+        {
+            DrawRectangleRoundedLinesEx(r, Roundness(rect, radius), Segments(radius), thickness, Rl(color));
+            return;
+        }
+        // Only the band along the edge can be covered; shading the hollow middle would waste fill.
+        float band = MathF.Min(MathF.Max(radius, thickness) + 1, MathF.Min(rect.Width, rect.Height) / 2);
+        var c = Rl(color);
+        _rounded.Begin(r, radius, thickness);
+        DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, band), c);
+        DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height - band, r.Width, band), c);
+        if (r.Height > 2 * band)
+        {
+            DrawRectangleRec(new Rectangle(r.X, r.Y + band, band, r.Height - 2 * band), c);
+            DrawRectangleRec(new Rectangle(r.X + r.Width - band, r.Y + band, band, r.Height - 2 * band), c);
+        }
+        _rounded.End();
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        var box = new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
+        if (radius <= 0 || Skip(box, color)) return;
+        if (_rounded is null) { DrawCircleV(center, radius, Rl(color)); return; }
+        _rounded.Begin(Rl(box), radius, 0);
+        DrawRectangleRec(Rl(box), Rl(color));
+        _rounded.End();
+    }
+
+    public void DrawText(EngineFont font, string text, Vector2 topLeft, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        var rf = Faces(font).For(size);
+        // Snapped to whole pixels: a baseline between two rows blurs every glyph on it.
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        var vis = Visible;
+        if (at.Y > vis.Bottom || at.Y + size * 2 < vis.Y || at.X > vis.Right) return;
+        DrawTextEx(rf, text, at, size, Spacing(size), Rl(color));
+    }
+
+    public Vector2 MeasureText(EngineFont font, string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
+        return MeasureTextEx(Faces(font).For(size), text, size, Spacing(size));
+    }
+
+    // TrueType advances already carry the face's own letter spacing.
+    private static float Spacing(float size) => 0;
+
+    public void PushClip(RectF rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect.Intersect(new RectF(0, 0, Width, Height));
+        _clips.Push(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        else EndScissorMode();
+    }
+
+    private static void Scissor(RectF r)
+    {
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int x1 = (int)MathF.Round(r.Right), y1 = (int)MathF.Round(r.Bottom);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static float ClampRadius(RectF r, float radius) =>
+        radius <= 0 ? 0 : MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+
+    private static float Roundness(RectF r, float radius) => MathF.Min(1, 2 * radius / MathF.Min(r.Width, r.Height));
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 24);
+
+    // ---- textures ----
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Generation;
+        public bool Mipmapped;
+    }
+
+    private GpuTexture? Upload(EngineTexture t)
+    {
+        var gpu = t.BackendHandle as GpuTexture;
+        if (gpu is not null && gpu.Generation != _generation) gpu = null; // from a window that is gone
+        if (gpu is not null && t.UploadedVersion == t.Version) return gpu;
+
+        if (gpu is not null && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+        {
+            UpdateTexture(gpu.Texture, t.Pixels);
+            // A texture that changes is a video-like stream: rebuilding its mipmaps every frame costs
+            // more than it shows, so it is sampled from the top level only from now on.
+            if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; }
+            t.UploadedVersion = t.Version;
+            return gpu;
+        }
+
+        if (gpu is not null) UnloadTexture(gpu.Texture);
+        Raylib_cs.Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new Image
+                {
+                    Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = LoadTextureFromImage(img);
+            }
+        }
+        if (tex.Id == 0)
+        {
+            _log?.Info($"Texture of {t.Width}x{t.Height} could not be uploaded; it is not drawn.");
+            t.BackendHandle = null;
+            t.UploadedVersion = t.Version; // do not retry every frame
+            return null;
+        }
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = true };
+        t.BackendHandle = gpu;
+        t.UploadedVersion = t.Version;
+        return gpu;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (texture.BackendHandle is GpuTexture gpu && gpu.Generation == _generation && !_disposed)
+            UnloadTexture(gpu.Texture);
+        texture.BackendHandle = null;
+        texture.UploadedVersion = -1;
+    }
+
+    // ---- fonts ----
+
+    public EngineFont LoadFont(string path, bool bold)
+    {
+        var font = new EngineFont(Path.GetFileNameWithoutExtension(path), bold);
+        font.BackendHandle = FacesFor(path) ?? Bundled(bold, path);
+        return font;
+    }
+
+    private FontFaces? FacesFor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (_faces.TryGetValue(full, out var known)) return known;
+        var faces = FontFaces.TryLoad(full);
+        _faces[full] = faces;
+        if (faces is not null) _loadedFaces.Add(faces);
+        return faces;
+    }
+
+    private readonly HashSet<string> _reported = new();
+
+    private FontFaces? Bundled(bool bold, string? missing)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fonts", bold ? BoldFontFile : RegularFontFile);
+        if (missing is not null && _reported.Add(missing))
+            _log?.Info($"Font \"{missing}\" could not be loaded; using the bundled {Path.GetFileName(path)}.");
+        var faces = FacesFor(path);
+        if (faces is null && _reported.Add(path))
+            _log?.Info($"Bundled font {path} is missing; text uses Raylib's built-in font.");
+        return faces;
+    }
+
+    private Raylib_cs.Font? _builtIn;
+
+    private FontLookup Faces(EngineFont font)
+    {
+        var faces = font.BackendHandle as FontFaces;
+        if (faces is null) font.BackendHandle = faces = Bundled(font.Bold, null);
+        return new FontLookup(faces, _builtIn ??= GetFontDefault());
+    }
+
+    private readonly record struct FontLookup(FontFaces? Faces, Raylib_cs.Font BuiltIn)
+    {
+        public Raylib_cs.Font For(float size) => Faces?.For(size) ?? BuiltIn;
+    }
+
+    // ---- conversions ----
+
+    private static RlColor Rl(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Rectangle Rl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _rawButtons?.Dispose();
+        _rounded?.Dispose();
+        foreach (var f in _loadedFaces) f.Dispose();
+        _loadedFaces.Clear();
+        _faces.Clear();
+        CloseWindow();
+    }
+}
