@@ -1,0 +1,176 @@
+using Tovanta.App.App;
+using Tovanta.App.Platform;
+using Tovanta.App.Player;
+using Tovanta.Engine.Core;
+
+namespace Tovanta.App.Ads;
+
+/// <summary>
+/// The ad manager: a bottom banner, an interstitial before each game and another when a category
+/// screen opens, and the start of the chosen game once its interstitial is closed.
+/// </summary>
+public sealed partial class Advertiser : AppBehaviour
+{
+    public static Advertiser? instance;
+
+    public IBannerView? bannerView;
+    public IInterstitialAd? interstitial;
+    public IInterstitialAd? interstitial2;
+    public int adFailCount;
+    public int adFailCount2;
+    public DB.callback? alertCallBack;
+
+    private EngineHost? _engine;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _engine = Engine;
+    }
+
+    protected override void Start()
+    {
+        Services.Ads.Initialize(_ => { });
+        RequestInterstitial();
+        RequestInterstitial2();
+    }
+
+    private IAdsSdk Sdk => Services.Ads;
+
+    public void RequestBanner()
+    {
+        bannerView = Sdk.CreateBanner(Services.Settings.BannerAdUnit, 320, 50, AdPosition.Bottom);
+        bannerView.LoadAd(AdRequest.Default());
+    }
+
+    public void RequestInterstitial()
+    {
+        var ad = Sdk.CreateInterstitial(Services.Settings.InterstitialAdUnit);
+        interstitial = ad;
+        ad.LoadAd(AdRequest.Default());
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+    }
+
+    public void RequestInterstitial2()
+    {
+        var ad = Sdk.CreateInterstitial(Services.Settings.InterstitialAdUnit);
+        interstitial2 = ad;
+        ad.LoadAd(AdRequest.Default());
+        ad.OnAdLoaded += HandleOnAdLoaded2;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad2;
+        ad.OnAdOpening += HandleOnAdOpened2;
+        ad.OnAdClosed += HandleOnAdClosed2;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication2;
+    }
+
+    /// <summary>Shows the first slot's ad before a game; with none ready after three checks the game opens at once.</summary>
+    public void ShowInterstitial()
+    {
+        while (true)
+        {
+            if (interstitial is not null && interstitial.IsLoaded())
+            {
+                adFailCount = 0;
+                interstitial.Show();
+                RequestInterstitial();
+                return;
+            }
+            adFailCount++;
+            if (adFailCount >= 3)
+            {
+                GameStart();
+                adFailCount = 0;
+                return;
+            }
+            RequestInterstitial();
+        }
+    }
+
+    /// <summary>Offers the second slot's ad when a category screen opens; nothing else happens.</summary>
+    public void ShowInterstitial2()
+    {
+        while (true)
+        {
+            if (interstitial2 is not null && interstitial2.IsLoaded())
+            {
+                interstitial2.Show();
+                RequestInterstitial2();
+                adFailCount2 = 0;
+                return;
+            }
+            adFailCount2++;
+            if (adFailCount2 > 2)
+            {
+                adFailCount2 = 0;
+                return;
+            }
+            RequestInterstitial2();
+        }
+    }
+
+    /// <summary>Starts the game screen routine on the launcher the state record points at.</summary>
+    public void GameStart()
+    {
+        var db = DB.Instance;
+        if (db is null) return;
+        GameLauncher? launcher = db.HomeScreenGame ? GameURL2.instance : db.category switch
+        {
+            0 => GameURLAct.instance,
+            1 => GameURLAdv.instance,
+            2 => GameURLArc.instance,
+            3 => GameURLPuz.instance,
+            4 => GameURLSpo.instance,
+            _ => null,
+        };
+        if (launcher is null)
+        {
+            if (db.HomeScreenGame || db.category is >= 0 and <= 4)
+            {
+                Log.Info("No game button of that kind exists yet; nothing to open");
+                Catalogue.GameData.GetInstance()?.raycastImg?.SetActive(false);
+            }
+            return;
+        }
+        launcher.StartRoutine(launcher.Start0());
+    }
+
+    private void Info(string line) => _engine?.Log.Info(line);
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Info("HandleAdLoaded event received");
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) => Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Info("HandleAdOpened event received");
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        Info("HandleAdClosed event received");
+        // Ad events come from the SDK's thread; the game starts on the main thread.
+        _engine?.MainThread.Post(GameStart);
+    }
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Info("HandleAdLeavingApplication event received");
+
+    public void HandleOnAdLoaded2(object? sender, EventArgs args) => Info("HandleAdLoaded event received");
+    public void HandleOnAdFailedToLoad2(object? sender, AdFailedEventArgs args) => Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+    public void HandleOnAdOpened2(object? sender, EventArgs args) => Info("HandleAdOpened event received");
+    public void HandleOnAdClosed2(object? sender, EventArgs args) => Info("HandleAdClosed event received");
+    public void HandleOnAdLeavingApplication2(object? sender, EventArgs args) => Info("HandleAdLeavingApplication event received");
+
+    /// <summary>Shows a dialog with a heading, a description and an OK button that runs the callback.</summary>
+    public void ShowAlert(string heading, string description, DB.callback? aCallBack)
+    {
+        var o = ShowDialog("Prefabs/Alert");
+        var alert = o?.GetComponent<Alert>();
+        if (alert is null) return;
+        if (aCallBack is not null)
+        {
+            alertCallBack = aCallBack;
+            alert.alertcallback = aCallBack;
+        }
+        if (alert.heading is not null) alert.heading.text = heading;
+        if (alert.Description is not null) alert.Description.text = description;
+    }
+
+    public static void ResetStatics() => instance = null;
+}

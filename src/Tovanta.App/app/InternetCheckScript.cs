@@ -1,0 +1,40 @@
+using Tovanta.App.Ads;
+using Tovanta.App.Catalogue;
+using Tovanta.App.Platform;
+
+namespace Tovanta.App.App;
+
+/// <summary>The no-connection dialog: Retry picks the one catalogue operation that brings the app back; the other button closes it.</summary>
+public sealed class InternetCheckScript : AppBehaviour
+{
+    public void OnRetry()
+    {
+        var ads = Advertiser.instance;
+        bool online = ads?.CheckForInternet() ?? false;
+        if (online)
+        {
+            var gd = GameData.GetInstance();
+            var db = DB.Instance;
+            if (gd is not null && db is not null)
+            {
+                if (!db.isLoaded) gd.LoadJsonData();
+                else if (gd.jsonLoad) gd.LoadGamesURLS();
+                else gd.LoadJsonData2();
+            }
+            ads!.RequestInterstitial();
+            ads.RequestBanner();
+            gd?.raycastImg?.SetActive(false);
+        }
+        else
+        {
+            ShowDialog("Prefabs/InternetAlert");
+        }
+        Destroy(gameObject);
+    }
+
+    public void OnQuit()
+    {
+        GameData.GetInstance()?.raycastImg?.SetActive(false);
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Text.Json;
+using Tovanta.App.Ads;
+using Tovanta.App.App;
+using Tovanta.Engine.Net;
+
+namespace Tovanta.App.Catalogue;
+
+public sealed partial class GameData
+{
+    /// <summary>Starts the catalogue download routine and returns at once.</summary>
+    public void LoadJsonData() => StartRoutine(LoadData());
+
+    /// <summary>Downloads, reads and sorts the catalogue, then decides how the home screen is built.</summary>
+    public IEnumerator LoadData()
+    {
+        var req = E.Http.Get(Services.Settings.CatalogueUrl);
+        yield return req;
+
+        if (req.isNetworkError)
+        {
+            Log.Info("Catalogue download failed: " + req.error);
+            if (gameInstance.Length == 0)
+            {
+                CatalogueUnavailable?.Invoke("The game list could not be downloaded.");
+                yield break;
+            }
+        }
+        else
+        {
+            if (!TryReadCatalogue(req, readVersions: true, out var versions, out var games, out var why))
+            {
+                Log.Info("Catalogue not readable: " + why);
+                CatalogueUnavailable?.Invoke("The game list could not be read.");
+                yield break;
+            }
+            _version = versions!;
+            gameInstance = games!;
+            if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); CatalogueUnavailable?.Invoke("The game list is empty."); yield break; }
+            _s = _version[0].Version;
+            if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); CatalogueUnavailable?.Invoke("The game list is empty."); yield break; }
+            appVersion = _version[1].Appversion;
+        }
+
+        SortCatalogue();
+        var db = DB.Instance!;
+        db.VersionNumber = _s;
+        if (!string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal))
+        {
+            db.UpdateVersion = db.VersionNumber;
+            db.SaveData();
+            SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
+            LoadGamesOnebyOne();
+        }
+        else if (db.isLoaded)
+        {
+            LoadAllLoadedData();
+            Advertiser.instance?.RequestBanner();
+            loadingPanel?.SetActive(false);
+        }
+        else
+        {
+            SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
+            LoadGamesOnebyOne();
+        }
+        jsonLoad = true;
+        db.appUpdateVersion = "1.0";
+        db.SaveData();
+        UpdateAlert?.SetActive(!string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
+    }
+
+    /// <summary>Raised with a short text for the user when the first download of a run gives no catalogue.</summary>
+    public event Action<string>? CatalogueUnavailable;
+
+    /// <summary>
+    /// Wraps the body into an Items object and reads it as version records and as game records.
+    /// False when the body is not a catalogue array (an error page, an empty text, a lone object).
+    /// </summary>
+    private bool TryReadCatalogue(WebRequest req, bool readVersions, out VersionData[]? versions, out Game[]? games, out string why)
+    {
+        versions = null; games = null; why = "";
+        string wrapped = JsonHelper.Wrap(req.text);
+        try
+        {
+            if (readVersions) versions = JsonHelper.FromJson<VersionData>(wrapped).Select(v => v ?? new VersionData()).ToArray();
+            games = JsonHelper.FromJson<Game>(wrapped).Select(g => g ?? new Game()).ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            why = $"HTTP {req.responseCode}, {req.bytes.Length} bytes: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Appends every game from element 1 on to the all-games lists and to the first category it matches.</summary>
+    public void SortCatalogue()
+    {
+        var groups = Groups;
+        for (int i = 1; i < gameInstance.Length; i++)
+        {
+            var g = gameInstance[i];
+            groups[0].Append(g);
+            for (int c = 1; c < groups.Length; c++)
+            {
+                if (string.Equals(g.category, groups[c].Name, StringComparison.Ordinal))
+                {
+                    groups[c].Append(g);
+                    break;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using Tovanta.App.App;
+using Tovanta.App.Player;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Catalogue;
+
+public sealed partial class GameData
+{
+    /// <summary>Builds the top row with its dots and starts the icon pass at the first top game.</summary>
+    public void LoadGamesOnebyOne()
+    {
+        _topImageCount = 0;
+        var db = DB.Instance!;
+        db.topGameCount = topGameId.Count;
+        db.SaveData();
+        for (int a = 0; a < topGameURL.Count; a++)
+        {
+            var obj = InstantiateUnder("Prefabs/TopGame", _content);
+            if (obj is not null) _prefabObj.Add(obj);
+            if (a < _prefabObj.Count) SetLauncher(_prefabObj[a], Groups[6], a);
+            InstantiateUnder("Prefabs/Dot", _dotcontent);
+        }
+        if (topGameURL.Count == 0)
+        {
+            LoadActionGamesInit();
+            return;
+        }
+        StartRoutine(LoadFromWebTop5(topGameURL[_topImageCount] + "/icon-512.png", _topImageCount));
+    }
+
+    public void LoadActionGamesInit() => RowInit(IconRowKind.Action);
+    public void LoadAdventureGamesInit() => RowInit(IconRowKind.Adventure);
+    public void LoadArcadeGamesInit() => RowInit(IconRowKind.Arcade);
+    public void LoadPuzzleGamesInit() => RowInit(IconRowKind.Puzzle);
+    public void LoadSportsGamesInit() => RowInit(IconRowKind.Sports);
+
+    /// <summary>Gives a category row's four launchers their games and fetches the row's first icon.</summary>
+    private void RowInit(IconRowKind row)
+    {
+        Counter(row) = 0;
+        var buttons = RowButtons(row);
+        var group = RowGroup(row);
+        for (int k = 0; k < 4 && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
+        if (group.Urls.Count == 0)
+        {
+            Log.Info($"The {group.Name} row has no games; the icon pass stops there");
+            return;
+        }
+        StartRoutine(IconRoutine(row, group.Urls[0] + "/icon-256.png", 0));
+    }
+
+    /// <summary>Copies entry k of a group into the launcher on an object; an entry the group lacks leaves it as it is.</summary>
+    private static void SetLauncher(SceneObject o, ListGroup g, int k)
+    {
+        var l = o.GetComponent<GameURL2>();
+        if (l is null || k >= g.Count) return;
+        l._gameURL = g.Urls[k];
+        l._orientation = g.Orientations[k];
+        l._gameID = g.Ids[k];
+    }
+
+    /// <summary>Fills every row from the sorted lists and the local image cache, with no network.</summary>
+    public void LoadAllLoadedData()
+    {
+        LoadLocalActionImages();
+        LoadLocalAdventureImages();
+        LoadLocalArcadeImages();
+        LoadLocalPuzzleImages();
+        LoadLocalSportsImages();
+        LoadLocalTop5Images();
+    }
+
+    public void LoadLocalActionImages() => LocalRow(IconRowKind.Action, withData: true);
+    public void LoadLocalAdventureImages() => LocalRow(IconRowKind.Adventure, withData: true);
+    public void LoadLocalArcadeImages() => LocalRow(IconRowKind.Arcade, withData: true);
+    public void LoadLocalPuzzleImages() => LocalRow(IconRowKind.Puzzle, withData: true);
+    public void LoadLocalSportsImages() => LocalRow(IconRowKind.Sports, withData: true);
+    public void LoadLocalTop5Images() => LocalTopRow(withData: true);
+
+    private void LocalRow(IconRowKind row, bool withData)
+    {
+        var buttons = RowButtons(row);
+        for (int k = 0; k < 4 && k < buttons.Count; k++)
+        {
+            if (withData) SetLauncher(buttons[k].gameObject, RowGroup(row), k);
+            var sprite = ReadCachedIcon(row, k);
+            var img = buttons[k].gameObject.GetComponent<Image>();
+            if (sprite is not null && img is not null) img.sprite = sprite;
+        }
+    }
+
+    private void LocalTopRow(bool withData)
+    {
+        int n = DB.Instance?.topGameCount ?? 0;
+        for (int i = 0; i < n; i++)
+        {
+            var sprite = ReadCachedIcon(IconRowKind.Top, i);
+            var obj = InstantiateUnder("Prefabs/TopGame", _content);
+            if (obj is not null) _prefabObj.Add(obj);
+            if (i < _prefabObj.Count)
+            {
+                if (withData) SetLauncher(_prefabObj[i], Groups[6], i);
+                var img = _prefabObj[i].GetComponent<Image>();
+                if (sprite is not null && img is not null) img.sprite = sprite;
+            }
+            InstantiateUnder("Prefabs/Dot", _dotcontent);
+        }
+    }
+
+    /// <summary>Builds the home screen from the cache alone, when the app starts offline after a complete run.</summary>
+    public void LoadAllLoadedDataOffline()
+    {
+        LoadLocalActionOfflineImages();
+        LoadLocalAdventureOfflineImages();
+        LoadLocalArcadeOfflineImages();
+        LoadLocalPuzzleOfflineImages();
+        LoadLocalSportsOfflineImages();
+        LoadLocalTop5OfflineImages();
+    }
+
+    public void LoadLocalActionOfflineImages() => LocalRow(IconRowKind.Action, withData: false);
+    public void LoadLocalAdventureOfflineImages() => LocalRow(IconRowKind.Adventure, withData: false);
+    public void LoadLocalArcadeOfflineImages() => LocalRow(IconRowKind.Arcade, withData: false);
+    public void LoadLocalPuzzleOfflineImages() => LocalRow(IconRowKind.Puzzle, withData: false);
+    public void LoadLocalSportsOfflineImages() => LocalRow(IconRowKind.Sports, withData: false);
+    public void LoadLocalTop5OfflineImages() => LocalTopRow(withData: false);
+}

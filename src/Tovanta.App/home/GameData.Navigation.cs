@@ -1,0 +1,64 @@
+using Tovanta.App.Ads;
+using Tovanta.App.App;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Catalogue;
+
+public sealed partial class GameData
+{
+    public void ActionGameList() => OpenCategory(0);
+    public void AdventureGameList() => OpenCategory(1);
+    public void ArcadeGameList() => OpenCategory(2);
+    public void PuzzleGameList() => OpenCategory(3);
+    public void SportsGameList() => OpenCategory(4);
+
+    /// <summary>Opens a category screen after checking the connection; offline it raises the no-connection dialog.</summary>
+    private void OpenCategory(int index)
+    {
+        bool online = Advertiser.instance?.CheckForInternet() ?? false;
+        if (!online)
+        {
+            ShowDialog("Prefabs/InternetAlert");
+            return;
+        }
+        var db = DB.Instance!;
+        db.HomeScreenGame = false;
+        db.MainPanel = false;
+        db.category = index;
+        db.SaveData();
+        if (index < AllGamesPanel.Length) AllGamesPanel[index].SetActive(true);
+    }
+
+    /// <summary>Closes a game open over the home screen, and puts the home screen back in front.</summary>
+    public void OnClose()
+    {
+        var db = DB.Instance!;
+        if (db.gameOpened) CloseGame();
+        db.MainPanel = true;
+        raycastImg?.SetActive(false);
+        db.SaveData();
+    }
+
+    /// <summary>The steps every close control shares when a game's web view is open.</summary>
+    public void CloseGame()
+    {
+        var db = DB.Instance!;
+        db.gameOpened = false;
+        db.SaveData();
+        var web = E.Scene.Find("WebViewObject");
+        if (web is not null) Destroy(web);
+        GamesList?.SetActive(true);
+        E.Screen.orientation = ScreenOrientation.Portrait;
+        MainPanelMenu?.SetActive(true);
+        MainPanelRateUs?.SetActive(true);
+        MainPanelClose?.SetActive(false);
+        var scaler = canvas?.GetComponent<CanvasScaler>();
+        if (scaler is not null) scaler.matchWidthOrHeight = 0;
+    }
+
+    public void OnRateUs() => E.OpenURL(Services.Settings.StoreUrl);
+
+    /// <summary>Opens the side menu.</summary>
+    public void OnDropDown() => DropDown?.SetActive(true);
+}

@@ -1,0 +1,14 @@
+using Tovanta.App.Platform;
+
+namespace Tovanta.App.Platform;
+
+/// <summary>The platform pieces the app's scripts call, chosen once by the composition root.</summary>
+public sealed class AppServices
+{
+    public required AppSettings Settings { get; init; }
+    public required IWebViewFactory WebViews { get; init; }
+    public required IAdsSdk Ads { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public IPushClient? Push { get; init; }
+    public IShareSheet? Share { get; init; }
+}
