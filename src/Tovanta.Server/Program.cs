@@ -1,2 +1,50 @@
-// Standalone entry point of the reference catalogue server.
-Console.WriteLine("Tovanta reference server");
+// Standalone entry point: dotnet run --project src/Tovanta.Server -- --urls http://127.0.0.1:8080 [--content DIR] [--fill normal|none|slow|error] [--quiet]
+using Tovanta.Server;
+
+var options = new ReferenceServerOptions { Port = 8080 };
+for (var i = 0; i < args.Length; i++)
+{
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--urls" when value is not null:
+            // Kestrel-style lists are accepted; the first address is the one we bind.
+            if (Uri.TryCreate(value.Split(';')[0], UriKind.Absolute, out var uri))
+            {
+                options.Host = uri.Host;
+                options.Port = uri.Port;
+            }
+            else
+            {
+                Console.Error.WriteLine($"--urls: not an address: {value} (using {options.Host}:{options.Port})");
+            }
+            i++;
+            break;
+        case "--content" when value is not null:
+            options.ContentDir = value;
+            i++;
+            break;
+        case "--fill" when value is not null:
+            if (Enum.TryParse<AdFill>(value, ignoreCase: true, out var fill))
+                options.AdFill = fill;
+            else
+                Console.Error.WriteLine($"--fill: unknown mode {value} (normal, none, slow, error)");
+            i++;
+            break;
+        case "--quiet":
+            options.Quiet = true;
+            break;
+        default:
+            Console.Error.WriteLine($"ignored argument: {args[i]}");
+            break;
+    }
+}
+
+await using var server = await ReferenceServer.StartAsync(options);
+if (!options.Quiet)
+    Console.WriteLine($"Tovanta reference server on {server.BaseUrl} (content: {server.ContentDir}); Ctrl+C stops it");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
