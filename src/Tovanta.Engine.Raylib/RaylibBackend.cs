@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend
     private readonly HashSet<KeyboardKey> _keysHeld = new();
     private readonly RawButtons? _rawButtons;
     private readonly int _generation;
+    private RawButtons.Transitions _dueClicks;
     private (int W, int H)? _pendingSize;
     private bool _inFrame;
     private bool _disposed;
@@ -116,7 +117,6 @@ public sealed class RaylibBackend : IBackend
     public InputFrame PollInput()
     {
         var f = new InputFrame { PointerPosition = GetMousePosition() };
-        var raw = _rawButtons?.Drain();
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
@@ -124,14 +124,17 @@ public sealed class RaylibBackend : IBackend
             f.ButtonsPressed[b] = IsMouseButtonPressed(mb);
             f.ButtonsReleased[b] = IsMouseButtonReleased(mb);
             // Raylib keeps only the last state of a button per frame, so a press and release that
-            // both land between two frames vanish. The X server's raw events still saw them.
-            if (raw is { } r && r.Clicked(b) && !f.ButtonsDown[b] && !f.ButtonsPressed[b] && !f.ButtonsReleased[b] &&
+            // both land between two frames vanish. The X server's raw events still saw them. They
+            // are acted on one frame after they were read, once the window has surely taken in
+            // everything before them too (the pointer entering, moving to where the click was).
+            if (_dueClicks.Clicked(b) && !f.ButtonsDown[b] && !f.ButtonsPressed[b] && !f.ButtonsReleased[b] &&
                 IsCursorOnScreen())
             {
                 f.ButtonsPressed[b] = true;
                 f.ButtonsReleased[b] = true;
             }
         }
+        _dueClicks = _rawButtons?.Drain() ?? default;
         f.WheelDelta = GetMouseWheelMove();
 
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
@@ -175,6 +178,28 @@ public sealed class RaylibBackend : IBackend
         EndDrawing();
         _inFrame = false;
         if (_pendingSize is { } s) ApplySize(s.W, s.H);
+    }
+
+    /// <summary>
+    /// Reads back what this frame has drawn so far (RGBA, row 0 at the top), for tests and captures.
+    /// Not part of <see cref="IBackend"/>: the headless twin has no pixels to give.
+    /// </summary>
+    public byte[] ReadPixels(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive(); // what is still batched has not reached the framebuffer yet
+        var img = LoadImageFromScreen();
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            var bytes = new byte[width * height * 4];
+            unsafe { new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes); }
+            return bytes;
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
     }
 
     // ---- drawing ----

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using RL = Raylib_cs.Raylib;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
+using Tovanta.Engine.Raylib;
+
+namespace Tovanta.EndToEnd.Tests.Backend;
+
+[Collection(RaylibWindowCollection.Name)]
+public sealed class RaylibWindowTests(RaylibWindow window)
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":93", "cannot open the X display \":93\"")]
+    public void Display_check_explains_a_missing_display(string? display, string message)
+    {
+        var error = DisplayProbe.Check(display);
+        Assert.NotNull(error);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Display_check_passes_on_a_real_display() => Assert.Null(DisplayProbe.Check(window.Display));
+
+    [Fact]
+    public async Task Set_size_turns_the_window_and_keeps_it_centred()
+    {
+        foreach (var (w, h) in new[] { (960, 540), (540, 960) })
+        {
+            var seen = await window.Run(b =>
+            {
+                b.SetSize(w, h);
+                for (int i = 0; i < 60 && (b.Width, b.Height) != (w, h); i++) { b.PollInput(); b.BeginFrame(Color.Black); b.EndFrame(); }
+                var pos = RL.GetWindowPosition();
+                int m = RL.GetCurrentMonitor();
+                return (b.Width, b.Height, (int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            });
+            Assert.Equal((w, h), (seen.Width, seen.Height));
+            Assert.Equal(((seen.Item5 - w) / 2, (seen.Item6 - h) / 2), (seen.Item3, seen.Item4));
+        }
+        var shot = await window.Frame(Color.White, _ => { });
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public async Task Presented_frames_reach_the_screen()
+    {
+        var (x, y) = await window.Run(b =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                b.PollInput();
+                b.BeginFrame(Color.FromHex(0x000040));
+                b.FillRect(new RectF(100, 200, 60, 60), new Color(255, 128, 0));
+                b.EndFrame();
+            }
+            var p = RL.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        });
+
+        var start = new ProcessStartInfo("import", "-window root png:-") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = window.Display;
+        using var import = Process.Start(start)!;
+        using var png = new MemoryStream();
+        await import.StandardOutput.BaseStream.CopyToAsync(png);
+        await import.WaitForExitAsync();
+        Assert.True(import.ExitCode == 0, await import.StandardError.ReadToEndAsync());
+        var img = ImageDecoder.TryDecode(png.ToArray());
+        Assert.NotNull(img);
+        var screen = new Shot(img.Width, img.Height, img.Pixels);
+
+        Assert.True(screen.Is(x + 130, y + 230, new Color(255, 128, 0)), screen.Describe(x + 130, y + 230));
+        Assert.True(screen.Is(x + 50, y + 230, Color.FromHex(0x000040)), screen.Describe(x + 50, y + 230));
+        Assert.True(screen.Is(x - 5, y + 230, Color.Black), "outside the window: " + screen.Describe(x - 5, y + 230));
+    }
+
+    [Fact]
+    public async Task Quick_clicks_keys_typing_and_wheel_reach_the_frame()
+    {
+        var origin = await window.Run(b => { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); });
+        await Xdotool($"mousemove {origin.Item1 + 200} {origin.Item2 + 300}");
+
+        // xdotool sends the press and the release back to back: both fall between two frames.
+        await Xdotool("click 1");
+        var click = await Collect(f => f.ButtonsPressed[0] || f.ButtonsReleased[0]);
+        Assert.True(click.ButtonsPressed[0] && click.ButtonsReleased[0], "a quick click must show as pressed and released");
+        Assert.False(click.ButtonsDown[0]);
+        Assert.Equal(200, click.PointerPosition.X, 1.0);
+        Assert.Equal(300, click.PointerPosition.Y, 1.0);
+
+        await Xdotool("mousedown 3");
+        Assert.True((await Collect(f => f.ButtonsPressed[1])).ButtonsDown[1]);
+        await Xdotool("mouseup 3");
+        Assert.False((await Collect(f => f.ButtonsReleased[1])).ButtonsDown[1]);
+
+        await Xdotool("click 5");
+        Assert.True((await Collect(f => f.WheelDelta != 0)).WheelDelta < 0);
+
+        await Xdotool("key a Escape BackSpace");
+        var keys = new List<KeyEvent>();
+        bool closed = false;
+        await CollectFrames(f => { keys.AddRange(f.Keys); closed |= f.CloseRequested; return keys.Count(k => !k.Down) >= 3; });
+        Assert.Equal([Key.A, Key.Escape, Key.Backspace], keys.Where(k => k.Down).Select(k => k.Key));
+        Assert.All([Key.A, Key.Escape, Key.Backspace], k =>
+            Assert.True(keys.IndexOf(new KeyEvent(k, true)) < keys.IndexOf(new KeyEvent(k, false)), $"{k} goes down before up"));
+        Assert.False(closed, "Escape is the app's back key, not a request to close");
+
+        await Xdotool("type Hi!");
+        var chars = new List<int>();
+        await CollectFrames(f => { chars.AddRange(f.Chars); return chars.Count >= 3; });
+        Assert.Equal("Hi!", string.Concat(chars.Select(char.ConvertFromUtf32)));
+    }
+
+    /// <summary>Steps frames until one satisfies <paramref name="until"/>; fails after a few seconds.</summary>
+    private Task<InputFrame> Collect(Func<InputFrame, bool> until) => CollectFrames(until);
+
+    private Task<InputFrame> CollectFrames(Func<InputFrame, bool> until) => window.Run(b =>
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var f = b.PollInput();
+            b.BeginFrame(Color.Black);
+            b.EndFrame();
+            if (until(f)) return f;
+        }
+        throw new Xunit.Sdk.XunitException("the input never arrived");
+    });
+
+    private async Task Xdotool(string args)
+    {
+        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardError = true };
+        start.Environment["DISPLAY"] = window.Display;
+        using var p = Process.Start(start)!;
+        var err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 0, $"xdotool {args}: {err}");
+    }
+}
