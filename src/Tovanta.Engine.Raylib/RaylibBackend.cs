@@ -54,6 +54,11 @@ public sealed class RaylibBackend : IBackend
         Log? log = null)
     {
         backend = null;
+        if (IsWindowReady())
+        {
+            error = "A window is already open: Raylib drives one window per process.";
+            return false;
+        }
         error = DisplayProbe.Check(Environment.GetEnvironmentVariable("DISPLAY"));
         if (error is not null) return false;
 
@@ -283,17 +288,17 @@ public sealed class RaylibBackend : IBackend
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         var vis = Visible;
         if (at.Y > vis.Bottom || at.Y + size * 2 < vis.Y || at.X > vis.Right) return;
-        DrawTextEx(rf, text, at, size, Spacing(size), Rl(color));
+        DrawTextEx(rf, text, at, size, LetterSpacing, Rl(color));
     }
 
     public Vector2 MeasureText(EngineFont font, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
-        return MeasureTextEx(Faces(font).For(size), text, size, Spacing(size));
+        return MeasureTextEx(Faces(font).For(size), text, size, LetterSpacing);
     }
 
     // TrueType advances already carry the face's own letter spacing.
-    private static float Spacing(float size) => 0;
+    private const float LetterSpacing = 0;
 
     public void PushClip(RectF rect)
     {

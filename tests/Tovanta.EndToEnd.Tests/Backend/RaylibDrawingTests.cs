@@ -100,7 +100,6 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
     public async Task Texture_changes_are_uploaded_and_released_copies_come_back()
     {
         var tex = Texture2D.SolidColor(Red, 8, 8);
-        var whole = new RectF(0, 0, 8, 8);
         Action<RaylibBackend> draw = b => b.DrawTexture(tex, new RectF(0, 0, tex.Width, tex.Height), new RectF(50, 50, 64, 64), White);
 
         Assert.True((await window.Frame(Bg, draw)).Is(80, 80, Red));
@@ -117,7 +116,6 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
         await window.Run(b => b.Release(tex));
         Assert.Null(tex.BackendHandle);
         Assert.True((await window.Frame(Bg, draw)).Is(80, 80, Blue));
-        _ = whole;
     }
 
     [Fact]

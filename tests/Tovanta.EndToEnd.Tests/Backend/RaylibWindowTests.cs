@@ -44,6 +44,14 @@ public sealed class RaylibWindowTests(RaylibWindow window)
     }
 
     [Fact]
+    public async Task A_second_window_is_refused_with_a_reason()
+    {
+        var (ok, error) = await window.Run(_ => (RaylibBackend.TryCreate(100, 100, "second", out var other, out var why), why));
+        Assert.False(ok);
+        Assert.Contains("already open", error);
+    }
+
+    [Fact]
     public async Task Presented_frames_reach_the_screen()
     {
         var (x, y) = await window.Run(b =>
