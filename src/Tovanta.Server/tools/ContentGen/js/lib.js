@@ -16,7 +16,10 @@
   const bestKey = 'tovanta-best-' + (cfg.id || cfg.title || 'game');
   try { T.best = parseInt(localStorage.getItem(bestKey) || '0', 10) || 0; } catch (e) { T.best = 0; }
 
-  let game = null, overAt = 0, last = 0, audio = null;
+  let game = null, overAt = 0, last = 0, audio = null, gestured = false;
+  // Browsers refuse sound before the first touch or key, so stay silent until then.
+  const wake = () => { gestured = true; };
+  window.addEventListener('pointerdown', wake, true); window.addEventListener('keydown', wake, true);
 
   function resize() {
     const dpr = Math.min(window.devicePixelRatio || 1, 3);
@@ -29,6 +32,7 @@
   }
 
   T.beep = function (freq, dur, type, vol) {
+    if (!gestured) return;
     try {
       if (!audio) audio = new (window.AudioContext || window.webkitAudioContext)();
       if (audio.state === 'suspended') audio.resume();
@@ -55,7 +59,12 @@
   };
   function canStart() { return T.state === 'title' || (T.state === 'over' && T.t - overAt > 0.7); }
 
-  T.game = function (g) { game = g; resize(); if (game.reset) game.reset(); T.state = 'title'; requestAnimationFrame(frame); };
+  T.game = function (g) {
+    game = g; resize(); if (game.reset) game.reset(); T.state = 'title';
+    // ?autostart skips the title screen, for automated runs and for links straight into play.
+    if (/[?&]autostart\b/.test(location.search)) T.start();
+    requestAnimationFrame(frame);
+  };
 
   // Shared drawing helpers.
   T.rr = function (x, y, w, h, r) {

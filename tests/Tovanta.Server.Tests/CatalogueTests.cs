@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Tovanta.Server.Tests;
+
+public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixture>
+{
+    private static readonly string[] Categories = ["ACTION", "ADVENTURE", "ARCADE", "PUZZLE", "SPORTS", "TOP5"];
+    private static readonly string[] GameKeys = ["title", "imagepath", "category", "categorythumbpath", "GameURL", "GameId", "Orientation"];
+
+    [Fact]
+    public async Task Demo_catalogue_fills_every_row_and_keeps_the_app_format()
+    {
+        var items = (await fx.Http.JsonAsync(fx.Url("/gamesdata.php"))).EnumerateArray().ToList();
+
+        Assert.Equal("3", items[0].GetProperty("Version").GetString());
+        Assert.False(items[0].TryGetProperty("category", out _), "element 0 is the version record, never a game");
+        Assert.Equal("1.0", items[1].GetProperty("Appversion").GetString());
+
+        foreach (var item in items)
+            foreach (var property in item.EnumerateObject())
+                Assert.True(property.Value.ValueKind == JsonValueKind.String, $"{property.Name} is {property.Value.ValueKind}, the app reads strings only");
+
+        var games = items.Skip(1).ToList();
+        foreach (var game in games)
+            foreach (var key in GameKeys)
+                Assert.False(string.IsNullOrEmpty(game.TryGetProperty(key, out var v) ? v.GetString() : null), $"{key} missing in {game}");
+
+        string F(JsonElement g, string key) => g.GetProperty(key).GetString()!;
+        Assert.Equal(games.Count, games.Select(g => F(g, "GameId")).Distinct().Count());
+        Assert.Equal(games.Count, games.Select(g => F(g, "GameURL")).Distinct().Count());
+        Assert.All(games, g => Assert.Contains(F(g, "category"), Categories));
+        Assert.All(games, g => Assert.Contains(F(g, "Orientation"), new[] { "Portrait", "Landscape" }));
+
+        foreach (var category in Categories)
+        {
+            var inCategory = games.Where(g => F(g, "category") == category).ToList();
+            Assert.True(inCategory.Count >= 6, $"{category} has {inCategory.Count} games");
+            if (category != "TOP5")
+                Assert.Equal(["Landscape", "Portrait"], inCategory.Select(g => F(g, "Orientation")).Distinct().Order().ToArray());
+        }
+    }
+
+    public static TheoryData<string?, string?, string?, string> Origins => new()
+    {
+        // X-Forwarded-Host, X-Forwarded-Proto, Host header, expected origin ("" = the server's own base address)
+        { null, null, null, "" },
+        { "cdn.example.com", "https", null, "https://cdn.example.com" },
+        { "cdn.example.com:8443", null, null, "http://cdn.example.com:8443" },
+        { null, "https", null, "https://127.0.0.1:PORT" },
+        { null, null, "games.local:9000", "http://games.local:9000" },
+        { "edge.example.net, inner.proxy", "https, http", null, "https://edge.example.net" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Origins))]
+    public async Task Game_addresses_are_absolute_on_the_host_the_client_used(string? fwdHost, string? fwdProto, string? host, string expected)
+    {
+        var port = new Uri(fx.Server.BaseUrl).Port.ToString();
+        expected = expected == "" ? fx.Server.BaseUrl : expected.Replace("PORT", port);
+        var request = new HttpRequestMessage(HttpMethod.Get, fx.Url("/gamesdata.php"));
+        if (fwdHost is not null) request.Headers.Add("X-Forwarded-Host", fwdHost);
+        if (fwdProto is not null) request.Headers.Add("X-Forwarded-Proto", fwdProto);
+        if (host is not null) request.Headers.Host = host;
+
+        var items = (await fx.Http.JsonAsync(request)).EnumerateArray().Skip(1).ToList();
+
+        Assert.All(items, g => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "/games/[a-z0-9-]+$", g.GetProperty("GameURL").GetString()));
+        Assert.All(items, g => Assert.StartsWith("/games/", g.GetProperty("imagepath").GetString()));
+    }
+
+    [Fact]
+    public async Task Every_game_answers_with_a_playable_page_and_two_icons_of_its_own()
+    {
+        var games = (await fx.Http.JsonAsync(fx.Url("/gamesdata.php"))).EnumerateArray().Skip(1).ToList();
+        var iconHashes = new HashSet<string>();
+        foreach (var game in games)
+        {
+            var url = game.GetProperty("GameURL").GetString()!;
+            foreach (var pageUrl in new[] { url, url + "/" })
+            {
+                using var page = await fx.Http.GetAsync(pageUrl);
+                Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+                Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+                var html = await page.Content.ReadAsStringAsync();
+                Assert.Contains("<canvas", html);
+                Assert.Contains($"\"id\":\"{game.GetProperty("GameId").GetString()}\"", html);
+                Assert.DoesNotMatch("(src|href)=\"(https?:)?//", html); // nothing loaded from elsewhere
+            }
+
+            foreach (var size in new[] { 256, 512 })
+            {
+                using var icon = await fx.Http.GetAsync($"{url}/icon-{size}.png");
+                Assert.Equal("image/png", icon.Content.Headers.ContentType?.MediaType);
+                var bytes = await icon.Content.ReadAsByteArrayAsync();
+                Assert.Equal((size, size), Http.PngSize(bytes));
+                Assert.True(iconHashes.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))), $"{url} shares an icon with another game");
+            }
+        }
+    }
+}
