@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IBackend
     private readonly int _generation;
     private RawButtons.Transitions _dueClicks;
     private (int W, int H)? _pendingSize;
+    private (int W, int H) _askedSize;
     private bool _inFrame;
     private bool _disposed;
     private static int s_generations;
@@ -74,7 +75,7 @@ public sealed class RaylibBackend : IBackend
         }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
-        backend = new RaylibBackend(log);
+        backend = new RaylibBackend(log) { _askedSize = (width, height) };
         Center(width, height);
         return true;
     }
@@ -103,7 +104,10 @@ public sealed class RaylibBackend : IBackend
     private void ApplySize(int width, int height)
     {
         _pendingSize = null;
-        if (width == Width && height == Height) return;
+        // Compared with the last request, not the current size: the window server applies a resize
+        // a little later, and a request to go back before then must still be sent.
+        if ((width, height) == _askedSize) return;
+        _askedSize = (width, height);
         SetWindowSize(width, height);
         Center(width, height);
     }
