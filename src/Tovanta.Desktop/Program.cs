@@ -1,1 +1,86 @@
-Console.WriteLine("Tovanta");
+using Tovanta.App.Platform;
+using Tovanta.App.Scenes;
+using Tovanta.Desktop;
+using Tovanta.Engine.Backend;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Raylib;
+using Tovanta.Platform.Ads;
+using Tovanta.Platform.Analytics;
+using Tovanta.Platform.System;
+using Tovanta.Platform.WebView;
+using Tovanta.Server;
+
+DesktopSettings settings;
+try { settings = DesktopSettings.Parse(args); }
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine("tovanta: " + e.Message);
+    Console.Error.WriteLine("options: --catalogue URL --ad-server URL --probe URL --data DIR --assets DIR --chromium PATH --headless --frames N");
+    return 2;
+}
+
+Directory.CreateDirectory(settings.DataFolder);
+using var log = new Log();
+log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
+log.Info("Tovanta starting; data folder " + settings.DataFolder);
+
+ReferenceServer? server = null;
+string serverBase;
+if (settings.Catalogue is null)
+{
+    // No catalogue configured: serve the demo catalogue ourselves, on this machine only.
+    server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
+    serverBase = server.BaseUrl;
+    log.Info("Demo catalogue served at " + serverBase);
+}
+else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
+
+IBackend backend;
+if (settings.Headless) backend = new HeadlessBackend();
+else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
+else
+{
+    Console.Error.WriteLine("tovanta: " + error);
+    if (server is not null) await server.DisposeAsync();
+    return 1;
+}
+
+var fonts = Path.Combine(AppContext.BaseDirectory, "fonts");
+using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptions
+{
+    PersistentDataPath = settings.DataFolder,
+    PackagedAssetsPath = settings.AssetsFolder,
+    FontPath = Path.Combine(fonts, "DejaVuSans.ttf"),
+    BoldFontPath = Path.Combine(fonts, "DejaVuSans-Bold.ttf"),
+});
+var opener = new UrlOpener(log) { Launch = !settings.NoBrowserLaunch && !settings.Headless };
+engine.UrlOpener = opener.Open;
+
+using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
+{
+    ExecutablePath = settings.Chromium,
+    ProfileRoot = Path.Combine(settings.DataFolder, "browser"),
+    MainThread = engine.MainThread,
+    Log = log,
+});
+
+var services = new AppServices
+{
+    Settings = settings.ToAppSettings(serverBase),
+    WebViews = webViews,
+    Ads = new NoFillAds(),
+    Analytics = new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log),
+};
+AppScene.Load(engine, services);
+
+if (settings.Frames > 0)
+{
+    for (int i = 0; i < settings.Frames && engine.RunFrame(); i++) Thread.Sleep(16);
+    engine.Quit();
+    engine.RunFrame();
+}
+else engine.Run();
+
+if (server is not null) await server.DisposeAsync();
+return 0;

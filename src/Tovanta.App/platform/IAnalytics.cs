@@ -1,23 +1,44 @@
 namespace Tovanta.App.Platform;
 
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableOther }
+
 /// <summary>The analytics event logger.</summary>
 public interface IAnalytics
 {
-    /// <summary>Starts the client; the continuation may run on a worker thread.</summary>
-    Task<bool> CheckAndFixDependenciesAsync();
+    /// <summary>Checks the client's dependencies; the continuation may run on a worker thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+    void SetAnalyticsCollectionEnabled(bool enabled);
+    bool CollectionEnabled { get; }
     void LogEvent(string name);
 }
 
-/// <summary>The push-messaging client.</summary>
-public interface IPushClient
+public sealed class TokenReceivedEventArgs : EventArgs
 {
-    event Action<string>? TokenReceived;
-    event Action<string>? MessageReceived;
-    void Start();
+    public TokenReceivedEventArgs(string token) { Token = token; }
+    public string Token { get; }
 }
 
-/// <summary>Shares a text with a subject: copy it, or send it by e-mail.</summary>
+public sealed class PushMessage
+{
+    public string? From { get; init; }
+    public IReadOnlyDictionary<string, string> Data { get; init; } = new Dictionary<string, string>();
+}
+
+public sealed class MessageReceivedEventArgs : EventArgs
+{
+    public MessageReceivedEventArgs(PushMessage message) { Message = message; }
+    public PushMessage Message { get; }
+}
+
+/// <summary>The push-messaging client; its events come from its own thread.</summary>
+public interface IPushClient
+{
+    event EventHandler<TokenReceivedEventArgs>? TokenReceived;
+    event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+}
+
+/// <summary>The share sheet: a request with a title and a text, shown to the user.</summary>
 public interface IShareSheet
 {
-    void Share(string subject, string text);
+    void Share(string title, string text);
 }

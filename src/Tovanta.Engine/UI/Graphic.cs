@@ -100,3 +100,24 @@ public sealed class Circle : Graphic
     public override void Draw(DrawContext ctx, RectF rect, float scale) =>
         ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, Fade(color, ctx.Alpha));
 }
+
+/// <summary>A ring of dots of fading strength, turned by the object's rotation: a loading indicator.</summary>
+public sealed class Spinner : Graphic
+{
+    public int Dots { get; set; } = 10;
+
+    public override void Draw(DrawContext ctx, RectF rect, float scale)
+    {
+        var c = rect.Center;
+        float r = MathF.Min(rect.Width, rect.Height) / 2;
+        float dot = r * 0.16f;
+        float turn = -Transform.LocalRotation * MathF.PI / 180f;
+        for (int i = 0; i < Dots; i++)
+        {
+            float a = turn + i * 2 * MathF.PI / Dots;
+            var p = new Vector2(c.X + (r - dot) * MathF.Cos(a), c.Y + (r - dot) * MathF.Sin(a));
+            float strength = (i + 1) / (float)Dots;
+            ctx.Backend.FillCircle(p, dot * (0.55f + 0.45f * strength), Fade(color.WithAlpha((byte)(color.A * strength)), ctx.Alpha));
+        }
+    }
+}

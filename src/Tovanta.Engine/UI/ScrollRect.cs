@@ -75,17 +75,18 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         onValueChanged.Invoke(normalizedPosition);
     }
 
+    // The bars hear every move, so scripts listening to a bar see drags and wheel scrolls too.
     private void SyncBars()
     {
         var n = normalizedPosition;
-        verticalScrollbar?.SetValueWithoutNotify(n.Y);
-        horizontalScrollbar?.SetValueWithoutNotify(n.X);
+        if (verticalScrollbar is not null) verticalScrollbar.value = n.Y;
+        if (horizontalScrollbar is not null) horizontalScrollbar.value = n.X;
     }
 
     protected internal override void Start()
     {
-        verticalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging) normalizedPosition = normalizedPosition with { Y = v }; });
-        horizontalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging) normalizedPosition = normalizedPosition with { X = v }; });
+        verticalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.Y - v) > 1e-5f) normalizedPosition = normalizedPosition with { Y = v }; });
+        horizontalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.X - v) > 1e-5f) normalizedPosition = normalizedPosition with { X = v }; });
     }
 
     public void OnBeginDrag(PointerEvent e)
@@ -128,7 +129,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     protected internal override void Update()
     {
         if (content is null || _dragging || Engine is null) return;
-        if (_velocity.LengthSquared() < 1) { _velocity = Vector2.Zero; SyncBars(); return; }
+        if (_velocity.LengthSquared() < 1) { _velocity = Vector2.Zero; return; }
         float dt = Engine.Time.DeltaTime;
         SetContent(content.AnchoredPosition + _velocity * dt);
         _velocity *= MathF.Pow(DecelerationRate, dt);

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Tovanta.App.Player;
+using Tovanta.App.Widgets;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Scenes;
+
+public sealed partial class AppScene
+{
+    public static readonly (string Title, string Key, Color Accent)[] Categories =
+    {
+        ("Action", "ACTION", Color.FromHex(0xFF6B5E)),
+        ("Adventure", "ADVENTURE", Color.FromHex(0x4FD1A1)),
+        ("Arcade", "ARCADE", Color.FromHex(0xB685FF)),
+        ("Puzzle", "PUZZLE", Color.FromHex(0xFFC857)),
+        ("Sports", "SPORTS", Color.FromHex(0x5EC8FF)),
+    };
+
+    private const float TopCardSize = 640;
+    private const float RowButtonSize = 226;
+
+    private void BuildHome(SceneObject canvas)
+    {
+        var gd = GameData;
+        var home = Ui.Stretched("Home", canvas);
+
+        // The scrolling list of rows under the header.
+        var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
+        list.AddComponent(new RectMask());
+        var listScroll = list.AddComponent(new ScrollRect { vertical = true, WheelStep = 180 });
+        var content = Ui.Band("Content", list, 100);
+        var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
+        listScroll.content = content.Transform;
+        gd.GamesList = list;
+
+        BuildTopSection(content);
+        var rows = new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons };
+        var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
+        for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
+        Ui.Band("BannerSpace", content, 150);
+
+        BuildHeader(home);
+    }
+
+    private void BuildHeader(SceneObject home)
+    {
+        var gd = GameData;
+        var header = Ui.Band("Header", home, HeaderHeight);
+        header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
+
+        var title = Ui.Placed("Title", header, Ui.Center, new Vector2(0, 0), new Vector2(520, 100));
+        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 58, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
+        var dot = Ui.Placed("TitleDot", title, Ui.Right, new Vector2(-70, -24), new Vector2(16, 16));
+        dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
+
+        gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
+        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).gameObject;
+        var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
+        gd.MainPanelClose = close.gameObject;
+
+        // The status line belongs to the game screen: it sits beside the close control and shows with it.
+        var statusObj = Ui.Placed("Status", close.gameObject, Ui.Left, new Vector2(104 + 36 + 380, 0), new Vector2(760, 60));
+        Status = statusObj.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+        statusObj.AddComponent(new TextAnimation());
+
+        var circle = Ui.Placed("loadingCircle", header, Ui.Right, new Vector2(-190, 0), new Vector2(64, 64));
+        circle.AddComponent(new Spinner { color = Theme.Secondary, RaycastTarget = false });
+        circle.AddComponent(With(new LoadingCircle()));
+        gd.loadingCircle = circle;
+    }
+
+    private void BuildTopSection(SceneObject content)
+    {
+        var gd = GameData;
+        var section = Ui.Band("TopGames", content, 96 + TopCardSize + 90);
+        SectionTitle(section, "Top games", Theme.Accent, null);
+
+        var view = Ui.Band("Carousel", section, TopCardSize + 20, true, 96);
+        view.AddComponent(new RectMask());
+        var scroll = view.AddComponent(new ScrollRect { horizontal = true, vertical = false, Inertia = false });
+
+        var pages = Ui.Node("TopContent", view);
+        pages.Transform.AnchorMin = Vector2.Zero; pages.Transform.AnchorMax = new Vector2(0, 1);
+        pages.Transform.Pivot = Vector2.Zero; pages.Transform.SizeDelta = new Vector2(1080, 0);
+        float side = (1080 - TopCardSize) / 2;
+        pages.AddComponent(new HorizontalLayoutGroup { FitContent = true, PaddingLeft = side, PaddingRight = side, Spacing = 36 });
+        scroll.content = pages.Transform;
+        gd._content = pages;
+        gd.topCategoryContent = pages;
+
+        var barObj = Ui.Band("CarouselBar", section, 0, false);
+        var bar = barObj.AddComponent(new Scrollbar { Vertical = false });
+        scroll.horizontalScrollbar = bar;
+
+        var dots = Ui.Placed("Dots", section, Ui.Bottom, new Vector2(0, -22), new Vector2(200, 40));
+        dots.AddComponent(new HorizontalLayoutGroup { FitContent = true, Spacing = 18 });
+        gd._dotcontent = dots;
+
+        pages.AddComponent(With(new swipe { scrollbar = barObj, imageContent = dots }));
+    }
+
+    private void SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)
+    {
+        var head = Ui.Band("Head", section, 96);
+        var pill = Ui.Placed("Accent", head, Ui.Left, new Vector2(48, 0), new Vector2(12, 48));
+        pill.AddComponent(new Image { color = accent, CornerRadius = 6, RaycastTarget = false });
+        var t = Ui.Placed("Title", head, Ui.Left, new Vector2(76, 0), new Vector2(600, 80));
+        t.AddComponent(new Text { text = title, FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        if (seeAll is not null)
+        {
+            var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40 - 110, 0), new Vector2(220, 72),
+                Theme.SurfaceRaised, accent, seeAll, fontSize: 32);
+            b.PressScale = true;
+        }
+    }
+
+    private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
+    {
+        var (title, _, accent) = Categories[category];
+        var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
+        SectionTitle(section, title, accent, seeAll);
+        var row = Ui.Band("Buttons", section, RowButtonSize, true, 104);
+        row.AddComponent(new HorizontalLayoutGroup { PaddingLeft = 40, Spacing = (1080 - 80 - 4 * RowButtonSize) / 3 });
+        for (int k = 0; k < 4; k++)
+        {
+            var b = GameTile(row, $"{title}Game{k}", new Vector2(RowButtonSize, RowButtonSize), 40, accent, () => new GameURL2());
+            buttons.Add(b);
+        }
+    }
+
+    /// <summary>A rounded icon tile carrying a launcher; its click opens the launcher's game.</summary>
+    private Button GameTile(SceneObject? parent, string name, Vector2 size, float radius, Color accent, Func<GameLauncher> launcher)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Place(Ui.TopLeft, Vector2.Zero, size);
+        var img = o.AddComponent(new Image { color = Color.White, CornerRadius = radius, Backdrop = Theme.Placeholder, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 8) });
+        var l = o.AddComponent(With(launcher()));
+        l.status = Status;
+        var b = o.AddComponent(new Button { TargetGraphic = img });
+        b.onClick.AddListener(l.OnOpenGameURL);
+        var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
+        glyph.AddComponent(new PlaceholderMark { Image = img, color = accent.WithAlpha((byte)70), RaycastTarget = false });
+        return b;
+    }
+}
+
+/// <summary>A soft mark on a tile that is still waiting for its icon.</summary>
+public sealed class PlaceholderMark : Graphic
+{
+    public Image? Image { get; init; }
+
+    public override void Draw(DrawContext ctx, RectF rect, float scale)
+    {
+        if (Image?.sprite is not null) return;
+        ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, color);
+    }
+}

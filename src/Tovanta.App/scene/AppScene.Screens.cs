@@ -1,0 +1,191 @@
+using System.Numerics;
+using Tovanta.App.Ads;
+using Tovanta.App.App;
+using Tovanta.App.Categories;
+using Tovanta.App.Menu;
+using Tovanta.App.Player;
+using Tovanta.App.Widgets;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Scenes;
+
+public sealed partial class AppScene
+{
+    private const float GridCell = 240;
+
+    private void BuildCategoryScreens(SceneObject canvas)
+    {
+        var screens = new SceneObject[5];
+        for (int c = 0; c < 5; c++)
+        {
+            var (title, _, accent) = Categories[c];
+            var screen = Ui.Stretched(title + "Screen", canvas);
+            screen.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = true });
+
+            var view = Ui.Stretched("Grid", screen, 0, HeaderHeight, 0, 0);
+            view.AddComponent(new RectMask());
+            var scroll = view.AddComponent(new ScrollRect { vertical = true, WheelStep = 200 });
+            var content = Ui.Band("Content", view, 360);
+            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });
+            scroll.content = content.Transform;
+
+            var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
+            barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
+            barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
+            barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
+            var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
+            barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
+            scroll.verticalScrollbar = bar;
+
+            var header = Ui.Band("Header", screen, HeaderHeight);
+            header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
+            var name = Ui.Placed("Title", header, Ui.Center, Vector2.Zero, new Vector2(640, 90));
+            name.AddComponent(new Text { text = title + " games", FontSize = 50, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
+            var pill = Ui.Placed("Accent", header, Ui.Bottom, new Vector2(0, -18), new Vector2(120, 8));
+            pill.AddComponent(new Image { color = accent, CornerRadius = 4, RaycastTarget = false });
+
+            CategoryScreen script = c switch
+            {
+                0 => new ActionCategory(),
+                1 => new AdventureCategory(),
+                2 => new ArcadeCategory(),
+                3 => new PuzzleCategory(),
+                _ => new SportsCategory(),
+            };
+            script._content = content;
+            script.canvas = canvas.GetComponent<Canvas>();
+            screen.AddComponent(With(script));
+            Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
+            screen.SetActive(false);
+            screens[c] = screen;
+        }
+        GameData.AllGamesPanel = screens;
+    }
+
+    private void BuildLoadingPacman(SceneObject canvas)
+    {
+        var o = Ui.Placed("LoadingPacman", canvas, Ui.Bottom, new Vector2(0, -190), new Vector2(420, 96));
+        o.AddComponent(new CanvasGroup());
+        o.AddComponent(new Image { color = Theme.SurfaceRaised.WithAlpha((byte)235), CornerRadius = 48, ShadowColor = Theme.Shadow, RaycastTarget = false });
+        var sp = Ui.Placed("Spinner", o, Ui.Left, new Vector2(60, 0), new Vector2(52, 52));
+        sp.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
+        sp.AddComponent(With(new LoadingCircle()));
+        var t = Ui.Placed("Text", o, Ui.Left, new Vector2(110 + 140, 0), new Vector2(280, 60));
+        t.AddComponent(new Text { text = "Loading games…", FontSize = 30, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        // One indicator serves all five screens; it only shows while one of them is in front.
+        o.AddComponent(new ShowWithAny { Screens = GameData.AllGamesPanel });
+        o.SetActive(false);
+        GameData.LoadingPacman = o;
+    }
+
+    private void BuildRaycastBlocker(SceneObject canvas)
+    {
+        var o = Ui.Stretched("raycastImg", canvas);
+        o.AddComponent(new Image { color = Theme.Scrim.WithAlpha((byte)120), RaycastTarget = true });
+        var sp = Ui.Placed("Spinner", o, Ui.Center, Vector2.Zero, new Vector2(110, 110));
+        sp.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
+        sp.AddComponent(With(new LoadingCircle()));
+        o.SetActive(false);
+        GameData.raycastImg = o;
+    }
+
+    private void BuildDropDown(SceneObject canvas)
+    {
+        var root = Ui.Stretched("DropDown", canvas);
+        var menu = root.AddComponent(With(new DropDownMenu()));
+        var scrim = Ui.Stretched("Scrim", root);
+        var scrimImg = scrim.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
+        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0 });
+        scrimBtn.onClick.AddListener(menu.OnCloseObj);
+
+        var panel = Ui.Node("Panel", root);
+        panel.Transform.AnchorMin = Vector2.Zero; panel.Transform.AnchorMax = new Vector2(0, 1);
+        panel.Transform.Pivot = Vector2.Zero; panel.Transform.SizeDelta = new Vector2(760, 0);
+        panel.AddComponent(new Image { color = Theme.Surface, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 120), ShadowOffset = new Vector2(12, 0) });
+
+        var brand = Ui.Band("Brand", panel, 300);
+        brand.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.Accent, Color.FromHex(0xB24B7F)), RaycastTarget = false });
+        var logo = Ui.Placed("Logo", brand, Ui.BottomLeft, new Vector2(48 + 60, -48 - 60), new Vector2(120, 120));
+        logo.AddComponent(new Image { color = Color.White, CornerRadius = 30, RaycastTarget = false });
+        Ui.Label(logo, "T", "T", 78, Theme.Accent, TextAlign.Center, bold: true);
+        var name = Ui.Placed("Name", brand, Ui.BottomLeft, new Vector2(196 + 250, -112), new Vector2(500, 70));
+        name.AddComponent(new Text { text = "Tovanta", FontSize = 54, Bold = true, color = Color.White });
+        var tag = Ui.Placed("Tagline", brand, Ui.BottomLeft, new Vector2(196 + 250, -62), new Vector2(500, 44));
+        tag.AddComponent(new Text { text = "King of multi genre games", FontSize = 28, color = new Color(255, 255, 255, 220) });
+
+        var items = new (string Glyph, string Label, Action Act)[]
+        {
+            ("⇪", "Share Tovanta", menu.OnShare),
+            ("✦", "More apps", menu.OnMoreApps),
+            ("♪", "Sound", menu.OnSound),
+            ("✉", "Help by e-mail", menu.OnEmail),
+            ("§", "Privacy policy", menu.OnPolicy),
+            ("ⓘ", "About us", menu.OnMoreInfo),
+            ("⏻", "Exit", menu.OnExitGame),
+        };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (glyph, label, act) = items[i];
+            var row = Ui.Band("Item" + i, panel, 118, true, 330 + i * 124);
+            var img = row.AddComponent(new Image { color = Theme.Surface, RaycastTarget = true });
+            var b = row.AddComponent(new Button { TargetGraphic = img, HoverBrighten = 0.35f });
+            b.onClick.AddListener(act);
+            var g = Ui.Placed("Glyph", row, Ui.Left, new Vector2(48 + 40, 0), new Vector2(80, 80));
+            g.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 24, RaycastTarget = false });
+            Ui.Label(g, "G", glyph, 38, Theme.AccentSoft, TextAlign.Center, bold: true);
+            var t = Ui.Placed("Label", row, Ui.Left, new Vector2(160 + 260, 0), new Vector2(520, 70));
+            t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
+        }
+        Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-40 - 44, 40 + 44), 88, menu.OnCloseObj, bg: new Color(0, 0, 0, 60), fg: Color.White);
+        root.SetActive(false);
+        GameData.DropDown = root;
+    }
+
+    private void BuildUpdateAlert(SceneObject canvas)
+    {
+        var (root, card) = DialogFrame(canvas, "UpdateAlert", 620);
+        var script = root.AddComponent(With(new UpdateAlert()));
+        DialogBadge(card, "⟳", Theme.Secondary);
+        DialogTexts(card, "Update available", "A new version of Tovanta is ready, with new games and fixes. Update now to keep playing.");
+        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56 - 52), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
+        root.SetActive(false);
+        GameData.UpdateAlert = root;
+    }
+}
+
+/// <summary>Shows its object's drawing only while one of the given screens is shown.</summary>
+public sealed class ShowWithAny : Behaviour
+{
+    public SceneObject[] Screens { get; init; } = Array.Empty<SceneObject>();
+
+    protected override void Update()
+    {
+        var g = Owner.GetComponent<CanvasGroup>();
+        if (g is null) return;
+        g.Alpha = Screens.Any(s => s.ActiveInHierarchy) ? 1 : 0;
+    }
+}
+
+/// <summary>Draws a scroll bar's handle, sized to the visible share of the list; hidden when everything fits.</summary>
+public sealed class ScrollbarLook : Graphic
+{
+    public Scrollbar? Bar { get; init; }
+    public ScrollRect? View { get; init; }
+
+    public ScrollbarLook() { RaycastTarget = false; }
+
+    public override void Draw(DrawContext ctx, RectF rect, float scale)
+    {
+        if (Bar is null || View?.content is null) return;
+        var viewH = View.Transform.Rect.Height;
+        var contentH = View.content.Rect.Height;
+        if (contentH <= viewH + 1) return;
+        float share = Math.Clamp(viewH / contentH, 0.08f, 1f);
+        Bar.size = share;
+        float h = rect.Height * share;
+        float y = rect.Y + (rect.Height - h) * Bar.value;
+        ctx.Backend.FillRect(new RectF(rect.X, y, rect.Width, h), color, rect.Width / 2);
+    }
+}

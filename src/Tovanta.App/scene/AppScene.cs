@@ -1,0 +1,87 @@
+using System.Numerics;
+using Tovanta.App.Ads;
+using Tovanta.App.App;
+using Tovanta.App.Catalogue;
+using Tovanta.App.Categories;
+using Tovanta.App.Menu;
+using Tovanta.App.Platform;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Scenes;
+
+/// <summary>
+/// Builds the app's scene in code: every object, its name, wiring, layout and colour, and the
+/// templates loaded by resource path. Layout units follow a 1080 x 1920 portrait reference.
+/// </summary>
+public sealed partial class AppScene
+{
+    public const float HeaderHeight = 172;
+
+    private readonly EngineHost _engine;
+    private readonly AppServices _services;
+
+    private AppScene(EngineHost engine, AppServices services)
+    {
+        _engine = engine;
+        _services = services;
+    }
+
+    public GameData GameData { get; private set; } = null!;
+    public SceneObject Canvas { get; private set; } = null!;
+    public Text Status { get; private set; } = null!;
+
+    /// <summary>Builds the scene, registers its templates and loads it into the engine.</summary>
+    public static AppScene Load(EngineHost engine, AppServices services)
+    {
+        DB.ResetStatics();
+        GameData.ResetStatics();
+        Advertiser.ResetStatics();
+        SplashScreen.instance = null;
+        Player.Launchers.ResetStatics();
+        Widgets.swipe.ResetStatics();
+
+        var s = new AppScene(engine, services);
+        var roots = s.Build();
+        engine.Scene.Load(roots);
+        return s;
+    }
+
+    private T With<T>(T b) where T : AppBehaviour { b.Services = _services; return b; }
+
+    private SceneObject[] Build()
+    {
+        var db = new SceneObject("DB");
+        db.AddComponent(With(new DB()));
+
+        var managers = new SceneObject("DataManager");
+        managers.AddComponent(With(new DataManager()));
+        var gdObj = new SceneObject("GameData");
+        GameData = gdObj.AddComponent(With(new GameData()));
+        var adsObj = new SceneObject("Advertiser");
+        adsObj.AddComponent(With(new Advertiser()));
+        var analytics = new SceneObject("AnalyticsInit");
+        analytics.AddComponent(With(new AnalyticsInit()));
+
+        Canvas = new SceneObject("Canvas");
+        Canvas.AddComponent(new Canvas { SortOrder = 0 });
+        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0 });
+        Canvas.Transform.Stretch();
+        var gd = GameData;
+        gd.canvas = Canvas;
+
+        var bg = Ui.Stretched("Background", Canvas);
+        bg.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = false });
+
+        BuildHome(Canvas);
+        BuildCategoryScreens(Canvas);
+        BuildLoadingPacman(Canvas);
+        BuildDropDown(Canvas);
+        BuildRaycastBlocker(Canvas);
+        BuildSplash(Canvas);
+        BuildUpdateAlert(Canvas);
+        RegisterTemplates();
+        return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
+    }
+}

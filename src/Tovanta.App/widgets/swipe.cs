@@ -1,0 +1,182 @@
+using System.Numerics;
+using Tovanta.App.Platform;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Widgets;
+
+/// <summary>
+/// The top-games carousel: pages scroll freely while dragged and ease to the nearest page, biased
+/// toward the drag's direction, once the pointer is up; the current page's dot grows and lights up.
+/// </summary>
+public sealed class swipe : AppBehaviour
+{
+    private static swipe? instance;
+
+    public Color[] colors = { Theme.DotIdle, Theme.Accent };
+    public SceneObject? scrollbar;
+    public SceneObject? imageContent;
+    private float scroll_pos;
+    private float[] pos = Array.Empty<float>();
+    private bool runIt;
+    private float time;
+    private Button? takeTheBtn;
+    private int btnNumber;
+    public float contpos;
+    public float x;
+    public float y;
+    public bool isleft;
+
+    public static swipe? GetInstance() => instance;
+
+    /// <summary>The page currently in front, or -1.</summary>
+    public int CurrentPage { get; private set; } = -1;
+
+    private Scrollbar? Bar => scrollbar?.GetComponent<Scrollbar>();
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        contpos = Transform.AnchoredPosition.X;
+        var bar = Bar;
+        if (bar is null) return;
+        bar.onValueChanged.AddListener(scrollbarCallBack);
+        x = bar.value;
+    }
+
+    private void scrollbarCallBack(float value)
+    {
+        isleft = value < x;
+        x = value;
+    }
+
+    protected override void Update()
+    {
+        var bar = Bar;
+        if (bar is null) return;
+        var pages = gameObject.Children;
+        int n = pages.Count;
+        pos = new float[n];
+        float distance = 1f / (n - 1f);
+        for (int i = 0; i < n; i++) pos[i] = distance * i;
+        float half = distance * 0.5f;
+        float dt = E.Time.DeltaTime;
+
+        if (runIt)
+        {
+            GecisiDuzenle(distance, pos, takeTheBtn);
+            time += dt;
+            if (time > 1f) { time = 0; runIt = false; }
+        }
+
+        if (E.Input.PointerDown)
+        {
+            scroll_pos = bar.value + (isleft ? -0.07f : 0.07f);
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+                if (pos[i] - half < scroll_pos && scroll_pos < pos[i] + half)
+                    bar.value = Ease(bar.value, pos[i], 0.1f);
+        }
+
+        CurrentPage = -1;
+        var dots = imageContent?.Children;
+        for (int i = 0; i < n; i++)
+        {
+            if (!(pos[i] - half < scroll_pos && scroll_pos < pos[i] + half)) continue;
+            CurrentPage = i;
+            Scale(pages[i], 1, 0.1f);
+            if (dots is not null && i < dots.Count)
+            {
+                Scale(dots[i], 1.2f, 0.1f);
+                Tint(dots[i], colors.Length > 1 ? colors[1] : Theme.Accent);
+            }
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i) continue;
+                if (dots is not null && j < dots.Count)
+                {
+                    Tint(dots[j], colors.Length > 0 ? colors[0] : Theme.DotIdle);
+                    Scale(dots[j], 0.8f, 0.1f);
+                }
+                Scale(pages[j], 1, 0.05f);
+            }
+        }
+    }
+
+    private void GecisiDuzenle(float distance, float[] pos, Button? btn)
+    {
+        var bar = Bar;
+        float half = distance * 0.5f;
+        if (bar is not null)
+            for (int i = 0; i < pos.Length; i++)
+                if (pos[i] - half < scroll_pos && scroll_pos < pos[i] + half && btnNumber < pos.Length)
+                    bar.value = Ease(bar.value, pos[btnNumber], E.Time.DeltaTime);
+        if (btn is not null) btn.gameObject.Name = ".";
+    }
+
+    public void WhichBtnClicked(Button btn)
+    {
+        btn.gameObject.Name = "clicked";
+        var parent = btn.gameObject.Parent;
+        if (parent is null) return;
+        for (int k = 0; k < parent.Children.Count; k++)
+        {
+            if (parent.Children[k].Name != "clicked") continue;
+            btnNumber = k;
+            takeTheBtn = btn;
+            time = 0;
+            if (k < pos.Length) scroll_pos = pos[k];
+            runIt = true;
+        }
+    }
+
+    private static float Ease(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0, 1);
+
+    private static void Scale(SceneObject o, float target, float t)
+    {
+        var s = o.Transform.LocalScale;
+        o.Transform.LocalScale = new Vector3(Ease(s.X, target, t), Ease(s.Y, target, t), 0);
+    }
+
+    private static void Tint(SceneObject o, Color c)
+    {
+        var g = o.GetComponent<Graphic>();
+        if (g is not null) g.color = c;
+    }
+
+    public static void ResetStatics() => instance = null;
+}
+
+/// <summary>A page dot of the carousel; tapping it brings its page into place.</summary>
+public sealed class Dot : AppBehaviour
+{
+    public void OnclickButoon()
+    {
+        var b = gameObject.GetComponent<Button>();
+        if (b is not null) swipe.GetInstance()?.WhichBtnClicked(b);
+    }
+}
+
+/// <summary>Spins its object at a constant 200 degrees per second.</summary>
+public sealed class LoadingCircle : AppBehaviour
+{
+    private RectTransform? rectComponent;
+    private float rotateSpeed = 200f;
+
+    protected override void Start() => rectComponent = Transform;
+
+    protected override void Update()
+    {
+        if (rectComponent is not null) rectComponent.LocalRotation += rotateSpeed * E.Time.DeltaTime;
+    }
+}
+
+/// <summary>An indicator with nothing to do of its own.</summary>
+public sealed class LoadingDotsAnim : AppBehaviour { }
+
+/// <summary>An empty behaviour kept for scenes that carry it.</summary>
+public sealed class NewBehaviourScript : AppBehaviour { }
