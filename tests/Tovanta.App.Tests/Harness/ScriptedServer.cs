@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tovanta.App.Tests.Harness;
+
+/// <summary>What one connection of the scripted server does with its socket.</summary>
+public delegate Task Reply(NetworkStream stream, CancellationToken ct);
+
+/// <summary>
+/// A raw HTTP/1.1 server on 127.0.0.1 whose answers are scripted per path, so a test can send exactly
+/// the bytes, pauses, cut-offs and refusals it needs. Unscripted paths are forwarded to a backing
+/// server when one is given, else answered 404.
+/// </summary>
+public sealed class ScriptedServer : IAsyncDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _cts = new();
+    private readonly Dictionary<string, Reply> _routes = new(StringComparer.Ordinal);
+    private readonly HttpClient _forward = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly Task _loop;
+
+    public ScriptedServer(string? forwardTo = null)
+    {
+        ForwardTo = forwardTo?.TrimEnd('/');
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public string? ForwardTo { get; }
+    public List<string> Paths { get; } = new();
+
+    public void On(string path, Reply reply) { lock (_routes) _routes[path] = reply; }
+
+    public void Clear(string path) { lock (_routes) _routes.Remove(path); }
+
+    /// <summary>A whole response: status, content type and body.</summary>
+    public static Reply Respond(int status, string contentType, byte[] body, IDictionary<string, string>? headers = null) => async (s, ct) =>
+    {
+        var head = new StringBuilder();
+        head.Append($"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n");
+        if (headers is not null) foreach (var (k, v) in headers) head.Append($"{k}: {v}\r\n");
+        head.Append("\r\n");
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), ct);
+        await s.WriteAsync(body, ct);
+    };
+
+    public static Reply Respond(int status, string contentType, string body) => Respond(status, contentType, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Headers and then the body in the given pieces, with a pause before each later piece.</summary>
+    public static Reply Chunks(int status, string contentType, TimeSpan pause, params string[] pieces) => async (s, ct) =>
+    {
+        var all = pieces.Sum(p => Encoding.UTF8.GetByteCount(p));
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {all}\r\nConnection: close\r\n\r\n"), ct);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (i > 0) await Task.Delay(pause, ct);
+            await s.WriteAsync(Encoding.UTF8.GetBytes(pieces[i]), ct);
+            await s.FlushAsync(ct);
+        }
+    };
+
+    /// <summary>Closes the connection without a word.</summary>
+    public static Reply Drop() => (s, ct) => Task.CompletedTask;
+
+    /// <summary>Says nothing for a long time.</summary>
+    public static Reply Stall(TimeSpan howLong) => (s, ct) => Task.Delay(howLong, ct);
+
+    /// <summary>Promises a body and sends only part of it.</summary>
+    public static Reply Truncated(int status, string contentType, byte[] body, int send) => async (s, ct) =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(body.AsMemory(0, Math.Min(send, body.Length)), ct);
+    };
+
+    /// <summary>Forwards the request to the backing server and relays its answer.</summary>
+    public Reply Forward(string path) => async (s, ct) =>
+    {
+        if (ForwardTo is null) { await Respond(404, "text/plain", "not found")(s, ct); return; }
+        // The backing server writes game addresses on the host it was asked for: ours.
+        using var req = new HttpRequestMessage(HttpMethod.Get, ForwardTo + path);
+        req.Headers.TryAddWithoutValidation("X-Forwarded-Host", $"127.0.0.1:{Port}");
+        req.Headers.TryAddWithoutValidation("X-Forwarded-Proto", "http");
+        using var resp = await _forward.SendAsync(req, ct);
+        var body = await resp.Content.ReadAsByteArrayAsync(ct);
+        var type = resp.Content.Headers.ContentType?.ToString() ?? "application/octet-stream";
+        await Respond((int)resp.StatusCode, type, body)(s, ct);
+    };
+
+    private async Task AcceptLoop()
+    {
+        while (!_cts.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_cts.Token); }
+            catch { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var path = await ReadRequestPath(stream);
+                if (path is null) return;
+                lock (Paths) Paths.Add(path);
+                Reply? reply;
+                var bare = path.Split('?')[0];
+                lock (_routes) _routes.TryGetValue(path, out reply);
+                if (reply is null) lock (_routes) _routes.TryGetValue(bare, out reply);
+                await (reply ?? Forward(path))(stream, _cts.Token);
+                await stream.FlushAsync();
+            }
+            catch (Exception) { /* a client that went away is no concern of the server */ }
+        }
+    }
+
+    private static async Task<string?> ReadRequestPath(NetworkStream s)
+    {
+        var buf = new byte[8192];
+        var sb = new StringBuilder();
+        while (!sb.ToString().Contains("\r\n\r\n"))
+        {
+            int n = await s.ReadAsync(buf);
+            if (n == 0) return null;
+            sb.Append(Encoding.ASCII.GetString(buf, 0, n));
+            if (sb.Length > 65536) return null;
+        }
+        var first = sb.ToString().Split("\r\n")[0].Split(' ');
+        return first.Length >= 2 ? first[1] : null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _cts.Cancel();
+        _listener.Stop();
+        try { await _loop; } catch { }
+        _forward.Dispose();
+    }
+}
