@@ -13,6 +13,7 @@ internal sealed class BrowserHost : IAsyncDisposable
     internal const string InstallCommand = "sudo apt-get install chromium";
     private const string ProfilePrefix = "chromium-";
 
+    private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
     private static readonly string[] ExecutableNames = ["chromium", "chromium-browser", "google-chrome"];
 
     private readonly ChromiumOptions _options;
@@ -99,13 +100,29 @@ internal sealed class BrowserHost : IAsyncDisposable
             IgnoredDefaultArgs = ["--mute-audio"],
             // Each page sizes itself to its view.
             DefaultViewport = null,
-            Timeout = 30_000,
+            Timeout = (int)LaunchTimeout.TotalMilliseconds,
         };
 
         var watch = Stopwatch.StartNew();
         try
         {
-            var browser = await Puppeteer.LaunchAsync(launchOptions).ConfigureAwait(false);
+            var launcher = new Launcher();
+            var launching = launcher.LaunchAsync(launchOptions);
+            // Over a pipe, a browser that exits at once can leave the launch waiting for ever: watch the process too.
+            while (!launching.IsCompleted)
+            {
+                await Task.WhenAny(launching, Task.Delay(100)).ConfigureAwait(false);
+                if (launching.IsCompleted) break;
+                bool exited = launcher.Process?.HasExited == true;
+                if (exited || watch.Elapsed > LaunchTimeout)
+                {
+                    _ = launching.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = t.Result.CloseAsync(); }, TaskScheduler.Default);
+                    throw new InvalidOperationException(exited
+                        ? "it exited as soon as it was started"
+                        : $"it did not answer within {LaunchTimeout.TotalSeconds:0} s");
+                }
+            }
+            var browser = await launching.ConfigureAwait(false);
             log.Info($"Web view: browser started in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
             browser.Disconnected += (_, _) => OnDisconnected(browser, profile);
             return BrowserLaunch.Started(browser, profile);

@@ -9,14 +9,16 @@ namespace Tovanta.Platform.Tests.WebView;
 
 public sealed class BrowserLifetimeTests
 {
-    [Fact]
-    public async Task Missing_browser_makes_views_unavailable_with_the_install_command()
+    [Theory]
+    [InlineData("/nonexistent/chromium", "Chromium was not found at /nonexistent/chromium", "sudo apt-get install chromium")]
+    [InlineData("/bin/false", "could not be started", "/bin/false")]
+    public async Task Browser_that_cannot_start_makes_views_unavailable_with_a_plain_reason(string executable, string says, string alsoSays)
     {
         var main = new MainThreadQueue();
         var log = new Log { ToConsole = false };
         await using var factory = new ChromiumWebViewFactory(new ChromiumOptions
         {
-            ExecutablePath = "/nonexistent/chromium",
+            ExecutablePath = executable,
             ProfileRoot = Path.Combine(Path.GetTempPath(), "tovanta-webview-missing-" + Guid.NewGuid().ToString("N")[..8]),
             MainThread = main,
             Log = log,
@@ -28,8 +30,8 @@ public sealed class BrowserLifetimeTests
         view.SendKey(Tovanta.Engine.Input.Key.A, true);
 
         await Wait.Until(main, () => view.State == WebViewState.Unavailable, "the unavailable state");
-        Assert.Contains("/nonexistent/chromium", view.UnavailableReason);
-        Assert.Contains("sudo apt-get install chromium", view.UnavailableReason);
+        Assert.Contains(says, view.UnavailableReason);
+        Assert.Contains(alsoSays, view.UnavailableReason);
         Assert.Equal("http://127.0.0.1:1/", view.CurrentUrl);
         Assert.Null(view.TakeFrame());
         view.Dispose();
@@ -70,6 +72,49 @@ public sealed class BrowserLifetimeTests
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public async Task Browser_that_died_is_started_again_for_new_and_open_views()
+    {
+        var main = new MainThreadQueue();
+        var log = new Log { ToConsole = false };
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        log.AddSink(lines.Enqueue);
+        string root = Path.Combine(Path.GetTempPath(), "tovanta-webview-relaunch-" + Guid.NewGuid().ToString("N")[..8]);
+        await using var server = await PageServer.StartAsync();
+        await using var factory = new ChromiumWebViewFactory(new ChromiumOptions { ProfileRoot = root, MainThread = main, Log = log });
+
+        var first = factory.Create();
+        var firstSeen = new Recorded();
+        first.Init(firstSeen.Callbacks(), new WebViewOptions());
+        first.LoadURL(server.Url("/bridge"));
+        await Wait.Until(main, () => firstSeen.Messages.Contains("ready /bridge"), "the first page", lines);
+
+        int browser = BrowserProcessesUsing(root).Single(pid => !CommandLine(pid).Contains("--type=", StringComparison.Ordinal));
+        Process.GetProcessById(browser).Kill();
+        await Wait.Until(main, () => lines.Any(l => l.Contains("went away")), "the browser's death noticed", lines);
+
+        var second = factory.Create();
+        var secondSeen = new Recorded();
+        second.Init(secondSeen.Callbacks(), new WebViewOptions());
+        second.LoadURL(server.Url("/red"));
+        await Wait.Until(main, () => secondSeen.Messages.Contains("ready /red"), "a page in the new browser", lines);
+        // The view that was open gets its page back where it was.
+        await Wait.Until(main, () => firstSeen.Messages.Count(m => m == "ready /bridge") == 2, "the open view's page again", lines);
+        Assert.Equal(WebViewState.Ready, first.State);
+
+        first.Dispose();
+        second.Dispose();
+        await factory.DisposeAsync();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    private static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
     /// <summary>Processes whose command line names a profile under the folder.</summary>
     private static List<int> BrowserProcessesUsing(string profileRoot)
     {
@@ -77,13 +122,7 @@ public sealed class BrowserLifetimeTests
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
-            try
-            {
-                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
-                if (cmdline.Contains("--user-data-dir=" + profileRoot, StringComparison.Ordinal)) found.Add(pid);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            if (CommandLine(pid).Contains("--user-data-dir=" + profileRoot, StringComparison.Ordinal)) found.Add(pid);
         }
         return found;
     }

@@ -197,6 +197,12 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         await Until(() => seen.HttpErrors.Count > 0, "the HTTP-error callback");
         Assert.Equal("404", seen.HttpErrors.Single());
         Assert.Single(seen.Errors);
+
+        // A navigation the page starts by itself fails the same way.
+        view.LoadURL(fx.Server.Url("/jump?to=" + Uri.EscapeDataString(refused)));
+        await Until(() => seen.Errors.Count > 1, "the error of a navigation the page started");
+        Assert.Equal($"net::ERR_CONNECTION_REFUSED at {refused}", seen.Errors[1]);
+        Assert.Contains(refused, seen.Started);
     }
 
     private static int ClosedPort()
