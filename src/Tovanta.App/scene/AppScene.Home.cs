@@ -61,7 +61,10 @@ public sealed partial class AppScene
         gd.MainPanelClose = close.gameObject;
 
         // The status line belongs to the game screen: it sits beside the close control and shows with it.
-        var statusObj = Ui.Placed("Status", close.gameObject, Ui.Left, new Vector2(104 + 36 + 380, 0), new Vector2(760, 60));
+        // It covers the title while a game is open: the strip then belongs to the game.
+        var strip = Ui.Placed("StatusStrip", close.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
+        strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
+        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
         Status = statusObj.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
 
