@@ -15,7 +15,8 @@ namespace Tovanta.Platform.WebView;
 /// </summary>
 /// <remarks>
 /// Of the options, only the user agent and the transparent background mean something here. Zoom,
-/// forced dark mode and the choice of engine belong to mobile web views and are ignored.
+/// forced dark mode and the choice of engine belong to mobile web views and are ignored. No address
+/// scheme is hooked on the desktop, so the Hooked callback is never raised.
 /// </remarks>
 public sealed partial class ChromiumWebView : IWebView
 {

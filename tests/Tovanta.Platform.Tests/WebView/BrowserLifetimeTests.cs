@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Tovanta.App.Platform;
@@ -77,7 +78,7 @@ public sealed class BrowserLifetimeTests
     {
         var main = new MainThreadQueue();
         var log = new Log { ToConsole = false };
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var lines = new ConcurrentQueue<string>();
         log.AddSink(lines.Enqueue);
         string root = Path.Combine(Path.GetTempPath(), "tovanta-webview-relaunch-" + Guid.NewGuid().ToString("N")[..8]);
         await using var server = await PageServer.StartAsync();

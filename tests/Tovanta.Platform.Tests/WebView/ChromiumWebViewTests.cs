@@ -38,6 +38,22 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         Assert.Empty(seen.HttpErrors);
     }
 
+    [Fact]
+    public async Task Packaged_page_opens_from_a_file_after_a_web_page()
+    {
+        string folder = Path.Combine(fx.ProfileRoot, "packaged " + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "game.html");
+        File.WriteAllText(file, "<!doctype html><html><body><script>addEventListener('load', () => window.tovanta.postMessage('ready file'));</script></body></html>");
+        var (view, seen) = Open("/bridge");
+        using var _ = view;
+        await Until(() => seen.Messages.Contains("ready /bridge"), "the web page");
+
+        view.LoadURL("file://" + file.Replace(" ", "%20"));
+        await Until(() => seen.Messages.Contains("ready file"), "the packaged page");
+        Assert.Empty(seen.Errors);
+    }
+
     [Theory]
     [InlineData("", "ua=Mozilla/")]
     [InlineData("TovantaTest/1.0 (games)", "ua=TovantaTest/1.0 (games)")]

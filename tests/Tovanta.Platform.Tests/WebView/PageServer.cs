@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -49,7 +50,7 @@ public sealed class PageServer : IAsyncDisposable
         app.MapGet("/input", () => Html("<body style='margin:0;height:2000px'>" + InputScript + ReadyScript + "</body>"));
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
         app.MapGet("/jump", (string to) => Html(
-            $"<body><script>setTimeout(() => location.href = {System.Text.Json.JsonSerializer.Serialize(to)}, 50);</script></body>"));
+            $"<body><script>setTimeout(() => location.href = {JsonSerializer.Serialize(to)}, 50);</script></body>"));
         app.MapGet("/headers", (HttpContext context) =>
         {
             string value = context.Request.Headers.TryGetValue(HeaderName, out var v) ? v.ToString() : "(none)";
