@@ -95,6 +95,16 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         await Until(() => IsRedFrame(view.TakeFrame(), 400, 300), "a red 400x300 frame after the resize");
     }
 
+    [Fact]
+    public async Task Frames_keep_coming_while_the_page_animates()
+    {
+        var (view, seen) = Open("/animated", width: 160, height: 90);
+        using var _ = view;
+        int frames = 0;
+        // The browser stops sending after a few frames it has not had acknowledged.
+        await Until(() => { if (view.TakeFrame() is { Width: 160, Height: 90 }) frames++; return frames >= 30; }, "30 frames of an animation");
+    }
+
     private static bool IsRedFrame(Tovanta.Engine.Graphics.DecodedImage? frame, int width, int height)
     {
         if (frame is null || frame.Width != width || frame.Height != height) return false;

@@ -46,6 +46,9 @@ public sealed class PageServer : IAsyncDisposable
         var server = new PageServer(app);
 
         app.MapGet("/red", () => Html("<body style='margin:0;background:#ff0000'>" + ReadyScript + "</body>"));
+        app.MapGet("/animated", () => Html(
+            "<body style='margin:0'><script>let n = 0; (function step() { document.body.style.background = `rgb(${n++ % 256},0,0)`; requestAnimationFrame(step); })();</script>" +
+            ReadyScript + "</body>"));
         app.MapGet("/bridge", () => Html("<body>bridge" + ReadyScript + "</body>"));
         app.MapGet("/input", () => Html("<body style='margin:0;height:2000px'>" + InputScript + ReadyScript + "</body>"));
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
