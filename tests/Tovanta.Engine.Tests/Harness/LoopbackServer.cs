@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tovanta.Engine.Tests.Harness;
+
+/// <summary>
+/// A raw HTTP/1.1 server on 127.0.0.1 whose replies a test writes byte by byte, so it can also
+/// misbehave: stall, cut a body short, or answer with anything at all.
+/// </summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<string, Stream, Task> _reply;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
+
+    /// <param name="reply">Given the request path and the connection; the connection closes when it returns.</param>
+    public LoopbackServer(Func<string, Stream, Task> reply)
+    {
+        _reply = reply;
+        _listener.Start();
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public int Connections;
+
+    public CancellationToken Stopping => _stop.Token;
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient c;
+            try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref Connections);
+            _ = Task.Run(() => Serve(c));
+        }
+    }
+
+    private async Task Serve(TcpClient c)
+    {
+        using (c)
+        {
+            try
+            {
+                var s = c.GetStream();
+                var path = await ReadRequestPath(s);
+                await _reply(path, s);
+                await s.FlushAsync();
+            }
+            catch (Exception) { /* the client gave up; nothing to tell it */ }
+        }
+    }
+
+    private static async Task<string> ReadRequestPath(Stream s)
+    {
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await s.ReadAsync(one) == 0) break;
+            head.Append((char)one[0]);
+        }
+        var first = head.ToString().Split("\r\n")[0].Split(' ');
+        return first.Length > 1 ? first[1] : "/";
+    }
+
+    /// <summary>A complete response; <paramref name="declaredLength"/> may lie about the body.</summary>
+    public static async Task Respond(Stream s, int status, byte[] body, string contentType = "application/octet-stream", long? declaredLength = null)
+    {
+        var head = $"HTTP/1.1 {status} X\r\nContent-Type: {contentType}\r\nContent-Length: {declaredLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await s.WriteAsync(body);
+    }
+
+    public static Task Respond(Stream s, int status, string body) =>
+        Respond(s, status, Encoding.UTF8.GetBytes(body), "text/plain; charset=utf-8");
+
+    /// <summary>A port on 127.0.0.1 that nothing listens on.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try { await _loop; } catch (Exception) { }
+    }
+}
