@@ -167,5 +167,5 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler
     public void OnPointerDown(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Down, p.X, p.Y, e.Button); }
     public void OnPointerUp(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Up, p.X, p.Y, e.Button); }
     public void OnPointerMove(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Move, p.X, p.Y, PointerButton.Left); }
-    public void OnWheel(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Wheel, p.X, p.Y, PointerButton.Left, -e.Wheel * 120); }
+    public void OnWheel(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Wheel, p.X, p.Y, PointerButton.Left, e.Wheel); }
 }

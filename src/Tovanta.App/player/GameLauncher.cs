@@ -159,6 +159,7 @@ public abstract class GameLauncher : AppBehaviour
 
     private void ShowStatus(string message)
     {
+        Log.Info("Game page says: " + message);
         if (status is null) return;
         status.text = message;
         status.gameObject.GetComponent<TextAnimation>()?.Play();

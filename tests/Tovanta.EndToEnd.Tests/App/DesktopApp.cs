@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Tovanta.Engine.Graphics;
+
+namespace Tovanta.EndToEnd.Tests.App;
+
+/// <summary>
+/// The real desktop app in a child process, on an X server of its own, driven with xdotool and
+/// looked at through screenshots of its window.
+/// </summary>
+public sealed class DesktopApp : IAsyncDisposable
+{
+    private readonly Process _xvfb;
+    private readonly List<string> _lines = new();
+
+    public string Display { get; }
+    public string DataDir { get; }
+    public Process Process { get; }
+
+    private DesktopApp(Process xvfb, string display, string dataDir, Process app)
+    {
+        _xvfb = xvfb;
+        Display = display;
+        DataDir = dataDir;
+        Process = app;
+        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add("ERR " + e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Tovanta.slnx"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    public static async Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args)
+    {
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        }) ?? throw new InvalidOperationException("Xvfb did not start");
+        _ = xvfb.StandardError.ReadToEndAsync();
+        var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        var display = ":" + number!.Trim();
+
+        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
+        dataDir ??= Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--no-browser-launch");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        return new DesktopApp(xvfb, display, dataDir, app);
+    }
+
+    public async Task<bool> WaitForLine(string text, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (Lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (Process.HasExited) return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            await Task.Delay(100);
+        }
+        return false;
+    }
+
+    public string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(15000);
+        return output;
+    }
+
+    private string WindowId() => Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
+        ?? throw new InvalidOperationException("no Tovanta window");
+
+    public (int X, int Y, int W, int H) Geometry()
+    {
+        var o = Run("xdotool", "getwindowgeometry", WindowId());
+        var pos = Regex.Match(o, @"Position: (\d+),(\d+)");
+        var size = Regex.Match(o, @"Geometry: (\d+)x(\d+)");
+        return (int.Parse(pos.Groups[1].Value), int.Parse(pos.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+    }
+
+    /// <summary>Clicks at a point of the window, in window pixels.</summary>
+    public void Click(int x, int y) => Run("xdotool", "mousemove", "--window", WindowId(), x.ToString(), y.ToString(), "click", "1");
+
+    public void Key(string key) => Run("xdotool", "key", "--window", WindowId(), key);
+
+    /// <summary>A screenshot of the window's pixels.</summary>
+    public DecodedImage Screenshot(string? keepAs = null)
+    {
+        var (x, y, w, h) = Geometry();
+        var file = Path.Combine(Path.GetTempPath(), $"tovanta-shot-{Guid.NewGuid():N}.png");
+        Run("import", "-window", "root", "-crop", $"{w}x{h}+{x}+{y}", "+repage", file);
+        var img = ImageDecoder.TryDecode(File.ReadAllBytes(file)) ?? throw new InvalidOperationException("screenshot not readable");
+        if (keepAs is not null) File.Copy(file, keepAs, true);
+        File.Delete(file);
+        return img;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+            await Process.WaitForExitAsync();
+        }
+        Process.Dispose();
+        if (!_xvfb.HasExited) { _xvfb.Kill(); await _xvfb.WaitForExitAsync(); }
+        _xvfb.Dispose();
+    }
+}
+
+public static class Pixels
+{
+    public static Color At(this DecodedImage img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return new Color(img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
+    }
+
+    /// <summary>How many distinct coarse colours a region holds: a flat region has one, a picture many.</summary>
+    public static int Variety(this DecodedImage img, int x0, int y0, int w, int h)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y0 + h; y += 3)
+            for (int x = x0; x < x0 + w; x += 3)
+            {
+                var c = img.At(x, y);
+                seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+            }
+        return seen.Count;
+    }
+
+    public static double Difference(DecodedImage a, DecodedImage b, int x0, int y0, int w, int h)
+    {
+        long sum = 0, n = 0;
+        for (int y = y0; y < y0 + h; y += 2)
+            for (int x = x0; x < x0 + w; x += 2)
+            {
+                var p = a.At(x, y); var q = b.At(x, y);
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                n++;
+            }
+        return sum / (double)n;
+    }
+}

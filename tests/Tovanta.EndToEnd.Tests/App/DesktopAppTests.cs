@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+
+namespace Tovanta.EndToEnd.Tests.App;
+
+/// <summary>The whole app as a user meets it: a real window, real clicks, real Chromium.</summary>
+[Collection("desktop app")]
+public sealed class DesktopAppTests
+{
+    // Window pixels of the portrait layout (canvas units halved).
+    private const int HeaderBottom = 86;
+    private static readonly (int X, int Y) TopCard = (270, 300);
+    private static readonly (int X, int Y) CloseButton = (48, 43);
+
+    private static async Task<JsonArray> Catalogue(DesktopApp app)
+    {
+        var line = app.Lines.First(l => l.StartsWith("Demo catalogue served at ", StringComparison.Ordinal));
+        var baseUrl = line["Demo catalogue served at ".Length..].Trim();
+        using var http = new HttpClient();
+        return (await http.GetFromJsonAsync<JsonArray>(baseUrl + "/gamesdata.php"))!;
+    }
+
+    [Fact]
+    public async Task The_home_screen_fills_and_the_quit_dialog_saves_and_closes_the_window()
+    {
+        await using var app = await DesktopApp.StartAsync();
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        await Task.Delay(800);
+        var home = app.Screenshot();
+        Assert.Equal((540, 960), (home.Width, home.Height));
+        Assert.True(home.Variety(100, 150, 340, 280) > 40, "the top card shows no artwork");
+        Assert.True(home.Variety(20, 500, 500, 120) > 40, "the first row shows no icons");
+
+        app.Key("Escape");
+        await Task.Delay(700);
+        var dialog = app.Screenshot();
+        Assert.True(Pixels.Difference(home, dialog, 0, 0, 540, 960) > 20, "no dialog appeared");
+        // The dialog's main button sits right of centre near the card's bottom.
+        app.Click(372, 555);
+        var exited = await Task.Run(() => app.Process.WaitForExit(15000));
+        Assert.True(exited, "the window did not close");
+        Assert.Equal(0, app.Process.ExitCode);
+        var state = File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json"));
+        Assert.Contains("\"isLoaded\":true", state);
+        Assert.Contains("\"MainPanel\":true", state);
+    }
+
+    [Fact]
+    public async Task A_tapped_game_runs_inside_the_window_and_close_brings_the_home_screen_back()
+    {
+        await using var app = await DesktopApp.StartAsync();
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        await Task.Delay(800);
+        var home = app.Screenshot();
+        var catalogue = await Catalogue(app);
+        var first = catalogue.Skip(1).First(e => (string?)e!["category"] == "TOP5")!;
+        bool portrait = (string?)first["Orientation"] == "Portrait";
+
+        app.Click(TopCard.X, TopCard.Y);
+        Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 30), string.Join("\n", app.Lines));
+        await Task.Delay(1500);
+        var game = app.Screenshot();
+        var (w, h) = (game.Width, game.Height);
+        Assert.Equal(portrait ? (540, 960) : (960, 540), (w, h));
+        Assert.True(game.Variety(0, HeaderBottom + 10, w, h - HeaderBottom - 20) > 3, "the game area is blank");
+
+        // The game answers the keyboard and the pointer: its picture changes while we play.
+        app.Click(w / 2, h / 2);
+        app.Key("space");
+        await Task.Delay(1200);
+        var later = app.Screenshot();
+        Assert.True(Pixels.Difference(game, later, 0, HeaderBottom, w, h - HeaderBottom) > 0.5, "the game does not move");
+
+        app.Click(CloseButton.X, CloseButton.Y);
+        await Task.Delay(1200);
+        var back = app.Screenshot();
+        Assert.Equal((540, 960), (back.Width, back.Height));
+        Assert.True(Pixels.Difference(home, back, 0, 0, 540, 960) < 12, "the home screen did not come back as it was");
+    }
+
+    [Fact]
+    public async Task Killing_the_app_leaves_no_browser_behind()
+    {
+        var app = await DesktopApp.StartAsync();
+        try
+        {
+            Assert.True(await app.WaitForLine("browser started", 60), string.Join("\n", app.Lines));
+            Assert.True(BrowsersUsing(app.DataDir) > 0);
+            app.Process.Kill();
+            await app.Process.WaitForExitAsync();
+            var end = DateTime.UtcNow.AddSeconds(15);
+            while (BrowsersUsing(app.DataDir) > 0 && DateTime.UtcNow < end) await Task.Delay(200);
+            Assert.Equal(0, BrowsersUsing(app.DataDir));
+        }
+        finally { await app.DisposeAsync(); }
+    }
+
+    private static int BrowsersUsing(string dataDir)
+    {
+        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-f -c -- {dataDir}/browser") { RedirectStandardOutput = true })!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return int.TryParse(o.Trim(), out var n) ? n : 0;
+    }
+}
+
+[CollectionDefinition("desktop app", DisableParallelization = true)]
+public sealed class DesktopAppCollection { }
