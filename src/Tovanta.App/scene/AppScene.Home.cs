@@ -35,13 +35,14 @@ public sealed partial class AppScene
         listScroll.content = content.Transform;
         gd.GamesList = list;
 
+        // The header is drawn above the list, and its status line is wired into every tile.
+        BuildHeader(home);
+
         BuildTopSection(content);
         var rows = new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons };
         var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
         for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
         Ui.Band("BannerSpace", content, 150);
-
-        BuildHeader(home);
     }
 
     private void BuildHeader(SceneObject home)
