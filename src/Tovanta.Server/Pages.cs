@@ -6,7 +6,7 @@ internal static class Pages
     // The probe only reads the first 80 characters, so the marker sits in the opening tag.
     public const string Probe =
         "<html itemscope itemtype=\"http://schema.org/WebPage\" lang=\"en\">\n" +
-        "<head><meta charset=\"utf-8\"><title>Tovanta</title></head>\n" +
+        "<head><meta charset=\"utf-8\"><title>Tovanta</title><link rel=\"icon\" href=\"data:,\"></head>\n" +
         "<body><p>Tovanta is online.</p></body></html>\n";
 
     public static string Head(string title) => $$"""
@@ -14,6 +14,7 @@ internal static class Pages
         <html lang="en"><head><meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{{title}} · Tovanta</title>
+        <link rel="icon" href="data:,">
         <style>
           :root { color-scheme: dark; }
           body { margin: 0; font: 16px/1.55 system-ui, -apple-system, "Segoe UI", sans-serif;

@@ -1,4 +1,5 @@
 // Standalone entry point: dotnet run --project src/Tovanta.Server -- --urls http://127.0.0.1:8080 [--content DIR] [--fill normal|none|slow|error] [--quiet]
+using System.Runtime.InteropServices;
 using Tovanta.Server;
 
 var options = new ReferenceServerOptions { Port = 8080 };
@@ -40,11 +41,31 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-await using var server = await ReferenceServer.StartAsync(options);
-if (!options.Quiet)
-    Console.WriteLine($"Tovanta reference server on {server.BaseUrl} (content: {server.ContentDir}); Ctrl+C stops it");
+ReferenceServer server;
+try
+{
+    server = await ReferenceServer.StartAsync(options);
+}
+catch (Exception ex) when (ex is IOException or ArgumentException)
+{
+    Console.Error.WriteLine($"could not start on {options.Host}:{options.Port}: {ex.Message}");
+    return 1;
+}
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+await using (server)
+{
+    if (!options.Quiet)
+        Console.WriteLine($"Tovanta reference server on {server.BaseUrl} (content: {server.ContentDir}); Ctrl+C stops it");
+
+    // Ctrl+C and a service manager's SIGTERM both end the server cleanly, letting requests in flight finish.
+    var stop = new TaskCompletionSource();
+    void Stop(PosixSignalContext ctx)
+    {
+        ctx.Cancel = true;
+        stop.TrySetResult();
+    }
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    await stop.Task;
+}
+return 0;

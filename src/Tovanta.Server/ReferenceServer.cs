@@ -90,6 +90,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         });
         // The server writes its own one-line-per-request log; framework chatter would drown it.
         builder.Logging.ClearProviders();
+        // Embedded in the launcher, Ctrl+C and SIGTERM belong to the host program, not to this server.
+        builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         var address = ResolveHost(options.Host);
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
 
@@ -139,17 +141,21 @@ public sealed class ReferenceServer : IAsyncDisposable
             try
             {
                 await next(ctx).ConfigureAwait(false);
+                Say($"{line} -> {ctx.Response.StatusCode}");
             }
-            catch (Exception ex) when (ex is not OperationCanceledException)
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
-                Say($"{line} failed: {ex.GetType().Name}: {ex.Message}");
+                Say($"{line} -> client went away");
+            }
+            catch (Exception ex)
+            {
+                Say($"{line} -> 500 ({ex.GetType().Name}: {ex.Message})");
                 if (!ctx.Response.HasStarted)
                 {
                     ctx.Response.StatusCode = 500;
                     await ctx.Response.WriteAsync("internal error\n").ConfigureAwait(false);
                 }
             }
-            Say($"{line} -> {ctx.Response.StatusCode}");
         });
 
         _app.MapGet("/probe", () => Results.Content(Pages.Probe, "text/html; charset=utf-8"));
@@ -174,8 +180,17 @@ public sealed class ReferenceServer : IAsyncDisposable
             string.IsNullOrWhiteSpace(header) ? null : header.Split(',')[0].Trim();
 
         var scheme = First(request.Headers["X-Forwarded-Proto"]) ?? request.Scheme;
-        var host = First(request.Headers["X-Forwarded-Host"]) ?? request.Host.Value ?? "127.0.0.1";
+        // An HTTP/1.0 client may send no Host; then the address it connected to is the best answer.
+        var host = First(request.Headers["X-Forwarded-Host"])
+            ?? (request.Host.HasValue ? request.Host.Value : LocalHost(request.HttpContext.Connection));
         return $"{scheme}://{host}";
+    }
+
+    private static string LocalHost(ConnectionInfo connection)
+    {
+        var ip = connection.LocalIpAddress ?? IPAddress.Loopback;
+        var text = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+        return $"{text}:{connection.LocalPort}";
     }
 
     private static bool IsAbsoluteHttp(string url) =>
@@ -301,4 +316,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             ["click"] = click,
         });
     }
+}
+
+/// <summary>A host lifetime that leaves process signals alone; the owner stops the server by disposing it.</summary>
+internal sealed class PassiveLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -60,6 +60,7 @@ static string Page(GameDef g, string lib, string mech)
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1, maximum-scale=1, user-scalable=no">
         <title>{{title}}</title>
+        <link rel="icon" href="data:,">
         <style>
         html, body { margin: 0; height: 100%; overflow: hidden; background: {{g.Colors.Bg2}}; touch-action: none; user-select: none; -webkit-user-select: none; }
         canvas { display: block; touch-action: none; }
