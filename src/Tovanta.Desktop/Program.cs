@@ -65,11 +65,12 @@ using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
     Log = log,
 });
 
+var appSettings = settings.ToAppSettings(serverBase);
 var services = new AppServices
 {
-    Settings = settings.ToAppSettings(serverBase),
+    Settings = appSettings,
     WebViews = webViews,
-    Ads = new NoFillAds(),
+    Ads = new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = appSettings.AdServerUrl, Engine = engine }),
     Analytics = new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log),
 };
 AppScene.Load(engine, services);

@@ -1,0 +1,184 @@
+using System.Net;
+using System.Text.Json;
+using Tovanta.App.Platform;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+
+namespace Tovanta.Platform.Ads;
+
+public sealed class HouseAdsOptions
+{
+    /// <summary>Origin of the ad server, e.g. "http://127.0.0.1:5000"; creatives come from "/ads/{kind}?unit=..".</summary>
+    public string AdServerUrl { get; init; } = "";
+
+    /// <summary>The engine whose main thread, scene, log and URL opener the ads use.</summary>
+    public required EngineHost Engine { get; init; }
+
+    /// <summary>How long one request may take before the ad counts as not filled.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+}
+
+/// <summary>
+/// An ad SDK for our own house ads: creatives (a JSON description, then a PNG) come from our ad
+/// server. Loading happens on worker threads and interstitial events are raised there too, as a
+/// third-party SDK would; showing and drawing happen on the engine's main thread.
+/// </summary>
+public sealed class HouseAdsSdk : IAdsSdk, IDisposable
+{
+    private const int MaxDescriptionBytes = 64 * 1024;
+    private const int MaxImageBytes = 16 * 1024 * 1024;
+
+    private readonly HttpClient _http;
+    private readonly List<HouseBanner> _banners = new();
+    private BannerSlot? _bannerSlot;
+
+    public HouseAdsSdk(HouseAdsOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public HouseAdsOptions Options { get; }
+    internal EngineHost Engine => Options.Engine;
+
+    public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
+
+    /// <summary>Nothing to set up for house ads; the completion still comes from a worker thread.</summary>
+    public void Initialize(Action<string> onComplete) => Task.Run(() =>
+    {
+        try { onComplete("ready"); }
+        catch (Exception e) { Engine.Log.Info("House ads: initialisation callback failed: " + e.Message); }
+    });
+
+    public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position)
+    {
+        var b = new HouseBanner(this, adUnitId, width, height, position);
+        lock (_banners) _banners.Add(b);
+        return b;
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
+
+    /// <summary>Called on the main thread when a banner has its creative: the newest loaded banner is the one drawn.</summary>
+    internal void OnBannerLoaded()
+    {
+        HouseBanner? newest;
+        lock (_banners) newest = _banners.LastOrDefault(b => b.IsLoaded);
+        if (newest is null) return;
+        if (_bannerSlot is null || !_bannerSlot.IsAlive) _bannerSlot = BannerSlot.Create(this);
+        _bannerSlot.Show(newest);
+    }
+
+    /// <summary>
+    /// Fetches one creative and decodes its image, all off the main thread. Fails with a message a
+    /// person can read: "No fill", "HTTP 500", or what went wrong with the network or the bytes.
+    /// </summary>
+    internal async Task<Creative> FetchCreativeAsync(string kind, string adUnitId)
+    {
+        if (!Uri.TryCreate(Options.AdServerUrl.TrimEnd('/') + "/ads/" + kind + "?unit=" + Uri.EscapeDataString(adUnitId), UriKind.Absolute, out var url) ||
+            url.Scheme is not ("http" or "https"))
+            throw new AdLoadException("No ad server is configured");
+
+        byte[] description;
+        try
+        {
+            // The time-out covers the body too, not only the headers: a server that stalls mid-answer is no fill.
+            using var cts = new CancellationTokenSource(Options.Timeout);
+            using var resp = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (resp.StatusCode == HttpStatusCode.NoContent) throw new AdLoadException("No fill");
+            if (!resp.IsSuccessStatusCode) throw new AdLoadException("HTTP " + (int)resp.StatusCode);
+            description = await ReadCapped(resp, MaxDescriptionBytes, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new AdLoadException($"No fill: the ad server did not answer within {Options.Timeout.TotalSeconds:0} s");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new AdLoadException(e.Message);
+        }
+
+        string id, image, click;
+        try
+        {
+            using var doc = JsonDocument.Parse(description);
+            var root = doc.RootElement;
+            id = Str(root, "id");
+            image = Str(root, "image");
+            click = Str(root, "click");
+        }
+        catch (JsonException e)
+        {
+            throw new AdLoadException("The ad server's answer is not a creative: " + e.Message);
+        }
+        if (!IsWebAddress(image)) throw new AdLoadException("The creative's image address is not a web address: " + image);
+
+        byte[] bytes;
+        try
+        {
+            using var cts = new CancellationTokenSource(Options.Timeout);
+            using var resp = await _http.GetAsync(image, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new AdLoadException("HTTP " + (int)resp.StatusCode + " for the creative image");
+            bytes = await ReadCapped(resp, MaxImageBytes, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new AdLoadException($"No fill: the creative image did not arrive within {Options.Timeout.TotalSeconds:0} s");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new AdLoadException(e.Message);
+        }
+
+        var decoded = ImageDecoder.TryDecode(bytes) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
+        return new Creative(id, click, decoded);
+    }
+
+    private static string Str(JsonElement root, string name)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("expected an object");
+        return root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    }
+
+    private static async Task<byte[]> ReadCapped(HttpResponseMessage resp, int limit, CancellationToken token)
+    {
+        if (resp.Content.Headers.ContentLength is long n && n > limit)
+            throw new AdLoadException($"The ad server's answer is too large ({n} bytes)");
+        await using var s = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buf = new byte[81920];
+        int read;
+        while ((read = await s.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        {
+            ms.Write(buf, 0, read);
+            if (ms.Length > limit) throw new AdLoadException($"The ad server's answer is too large (over {limit} bytes)");
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Only web pages leave the app from an ad; other schemes (file:, javascript:, intents) are refused.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Opens a creative's click address when it is a web page; says so in the log when it is not.</summary>
+    internal bool OpenClick(string kind, string click)
+    {
+        if (!IsWebAddress(click))
+        {
+            Engine.Log.Info($"House ads: {kind} click address is not a web page, not opened: {click}");
+            return false;
+        }
+        Engine.OpenURL(click);
+        return true;
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+internal sealed record Creative(string Id, string Click, DecodedImage Image);
+
+internal sealed class AdLoadException : Exception
+{
+    public AdLoadException(string message) : base(message) { }
+}
