@@ -1,0 +1,94 @@
+using System.Collections;
+using Tovanta.App.Platform;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Player;
+
+/// <summary>
+/// The steps every game screen shares: wiring a new web view to a status text, and loading a game's
+/// address, either a web address or a packaged game copied into the data folder first.
+/// </summary>
+public static class GamePage
+{
+    public static readonly WebViewOptions Options =
+        new(Transparent: false, Zoom: true, UserAgent: "", ForceDarkMode: 0, AlternativeEngine: true, ContentMode: 0);
+
+    private static readonly string[] PackagedExtensions = { ".jpg", ".js", ".html" };
+
+    /// <summary>Page messages and load errors go to <paramref name="show"/>; every load posts the user agent back.</summary>
+    public static void Init(EmbeddedWebView web, Action<string> show) =>
+        web.Init(new WebViewCallbacks
+        {
+            Message = show,
+            Error = show,
+            Loaded = _ => web.EvaluateJS(EmbeddedWebView.UserAgentScript),
+        }, Options);
+
+    /// <summary>Shows a text in a status label and plays its animation, when the label is wired.</summary>
+    public static void ShowStatus(Text? status, string message)
+    {
+        if (status is null) return;
+        status.text = message;
+        status.gameObject.GetComponent<TextAnimation>()?.Play();
+    }
+
+    /// <summary>
+    /// Loads <paramref name="url"/>: a web address at once, a packaged game after its picture, script
+    /// and page are copied from the packaged assets into the data folder. <paramref name="fail"/>
+    /// hears why a packaged game could not be opened; nothing is loaded then.
+    /// </summary>
+    public static IEnumerator Load(EngineHost e, EmbeddedWebView web, string url, Action<string> fail)
+    {
+        if (url.StartsWith("http", StringComparison.Ordinal))
+        {
+            web.LoadURL(url.Replace(" ", "%20"));
+            yield break;
+        }
+
+        foreach (var ext in PackagedExtensions)
+        {
+            var rel = url.Replace(".html", ext);
+            if (!GameLauncher.IsSafeRelativePath(rel))
+            {
+                fail("This game's address is not a packaged game: " + rel);
+                yield break;
+            }
+            var src = e.PackagedAssetsPath + "/" + rel;
+            var dst = e.PersistentDataPath + "/" + rel;
+            byte[]? bytes;
+            if (src.Contains("://", StringComparison.Ordinal))
+            {
+                var req = e.Http.Get(src);
+                yield return req;
+                if (req.isNetworkError) { fail("A file of this game could not be fetched: " + rel); yield break; }
+                bytes = req.bytes;
+            }
+            else
+            {
+                try { bytes = File.ReadAllBytes(src); }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+                {
+                    fail("A file of this game is missing: " + rel);
+                    yield break;
+                }
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(dst);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(dst, bytes ?? Array.Empty<byte>());
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+                fail("A file of this game could not be copied: " + rel);
+                yield break;
+            }
+            if (ext == ".html")
+            {
+                web.LoadURL("file://" + dst.Replace(" ", "%20"));
+                yield break;
+            }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tovanta.App.App;
+using Tovanta.App.Catalogue;
+using Tovanta.App.Platform;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.App.Widgets;
+
+/// <summary>
+/// A paging menu: planes side by side with one in view; the arrow buttons or a horizontal swipe on
+/// the menu slide the current plane out and its neighbour in over one second.
+/// </summary>
+public sealed class swipeMenu : AppBehaviour, IPressHandler
+{
+    public const float OffScreenX = 1400;
+    public const double SlideSeconds = 1;
+
+    private static swipeMenu? instance;
+
+    public List<RectTransform> planeList = new();
+    public SceneObject? leftButton;
+    public SceneObject? rightButton;
+    /// <summary>The menu's hit area comes from its own raycast image; no collider is kept.</summary>
+#pragma warning disable CS0169, CS0649
+    private object? coll;
+#pragma warning restore CS0169, CS0649
+    private int count;
+    private Vector3 initialPos;
+    private Vector3 finalPos;
+
+    public static swipeMenu? GetInstance() => instance;
+
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>Index of the plane in view.</summary>
+    public int Count => count;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        count = DB.Instance?.topGameCount ?? 0;
+        leftButton?.SetActive(count != 0);
+    }
+
+    /// <summary>Appends the home screen's top-game pages to the planes; a second call appends them again.</summary>
+    public void LoadXXXXX()
+    {
+        var gd = GameData.GetInstance();
+        if (gd is null) return;
+        for (int i = 0; i < gd.topGameId.Count; i++)
+        {
+            if (i >= gd._prefabObj.Count || gd._prefabObj[i] is not { } page)
+            {
+                Log.Info("Paging menu: no top-game page for entry " + i);
+                continue;
+            }
+            planeList.Add(page.Transform);
+        }
+    }
+
+    /// <summary>Shows the previous plane.</summary>
+    public void OnLeftButton()
+    {
+        if (count < 1) return;
+        // From a position past the last plane there is nothing in view to slide out, but the previous
+        // plane still slides in, so the menu walks back into range instead of getting stuck.
+        Slide(count, OffScreenX);
+        Slide(count - 1, 0);
+        count--;
+        rightButton?.SetActive(true);
+        if (count == 0) leftButton?.SetActive(false);
+    }
+
+    /// <summary>Shows the next plane.</summary>
+    public void OnRightButtonClicked()
+    {
+        if (count >= planeList.Count - 1) return;
+        count++;
+        // Below zero only a scene's odd start value can put us; the missing plane is skipped.
+        Slide(count - 1, -OffScreenX);
+        Slide(count, 0);
+        leftButton?.SetActive(true);
+        if (count == planeList.Count - 1) rightButton?.SetActive(false);
+    }
+
+    private void Slide(int index, float x)
+    {
+        if (index < 0 || index >= planeList.Count) return;
+        var plane = planeList[index];
+        E.Tweens.MoveLocalX(plane.Owner, x, SlideSeconds);
+    }
+
+    public void OnPress(PointerEvent e) => initialPos = new Vector3(e.Position, 0);
+
+    public void OnRelease(PointerEvent e, bool inside)
+    {
+        finalPos = new Vector3(e.Position, 0);
+        float dx = initialPos.X - finalPos.X;
+        if (dx < 0) OnLeftButton();
+        else if (dx > 0) OnRightButtonClicked();
+    }
+
+    public void OnCancel() { }
+
+    public void OnHover(bool hovered) { }
+}
