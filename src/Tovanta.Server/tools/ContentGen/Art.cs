@@ -70,11 +70,7 @@ internal static class Art
             c.DrawRect(0, 0, 512, 512, glow);
 
         var rnd = new Random(Seed(g.Id));
-        for (var i = 0; i < 14; i++)
-        {
-            using var dot = Fill((i % 2 == 0 ? a3 : SKColors.White).WithAlpha((byte)rnd.Next(18, 60)));
-            c.DrawCircle(rnd.Next(0, 512), rnd.Next(0, 512), rnd.Next(4, 26), dot);
-        }
+        Motif(c, g.Motif, bg2, a1, a3, rnd);
 
         c.Save();
         if (withTitle)
@@ -106,6 +102,157 @@ internal static class Art
             c.Restore();
         }
         c.Restore();
+    }
+
+    private static void Motif(SKCanvas c, string motif, SKColor dark, SKColor a1, SKColor a3, Random rnd)
+    {
+        var shade = Mix(dark, SKColors.Black, 0.3f).WithAlpha(150);
+        var light = SKColors.White.WithAlpha(40);
+        switch (motif)
+        {
+            case "grid":
+            {
+                using var sun = Linear(new SKPoint(0, 90), new SKPoint(0, 300), a3.WithAlpha(200), a1.WithAlpha(120));
+                c.DrawCircle(256, 250, 150, sun);
+                using var cut = Fill(dark.WithAlpha(200));
+                for (var i = 0; i < 5; i++) c.DrawRect(90, 190 + i * 24, 332, 6 + i * 2, cut);
+                c.DrawRect(0, 300, 512, 212, Fill(dark.WithAlpha(220)));
+                using var line = Stroke(a1.WithAlpha(150), 3);
+                for (var i = -8; i <= 8; i++) c.DrawLine(256 + i * 20, 300, 256 + i * 110, 512, line);
+                for (var j = 0; j < 7; j++) { var y = 300 + j * j * 5.5f; c.DrawLine(0, y, 512, y, line); }
+                break;
+            }
+            case "moon":
+            {
+                using var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(380, 120), 150, [a3.WithAlpha(90), a3.WithAlpha(0)], null, SKShaderTileMode.Clamp) };
+                c.DrawCircle(380, 120, 150, glow);
+                c.DrawCircle(380, 120, 70, Fill(SKColor.Parse("#fff6d8").WithAlpha(230)));
+                c.DrawCircle(410, 100, 62, Fill(Mix(dark, a1, 0.15f)));
+                for (var i = 0; i < 24; i++) c.DrawCircle(rnd.Next(512), rnd.Next(300), rnd.Next(1, 4), Fill(SKColors.White.WithAlpha(160)));
+                break;
+            }
+            case "skyline":
+            {
+                for (var layer = 0; layer < 2; layer++)
+                {
+                    using var b = Fill(layer == 0 ? light : shade);
+                    var x = -10f;
+                    while (x < 512)
+                    {
+                        var w = rnd.Next(40, 80); var h = rnd.Next(90, 220) - layer * 50;
+                        c.DrawRect(x, 512 - h - 40 * (1 - layer), w, h + 60, b);
+                        if (layer == 1) for (var wy = 512 - h + 10; wy < 480; wy += 22) for (var wx = x + 8; wx < x + w - 10; wx += 16) if (rnd.Next(3) == 0) c.DrawRect(wx, wy, 7, 9, Fill(a3.WithAlpha(120)));
+                        x += w + rnd.Next(4, 16);
+                    }
+                }
+                break;
+            }
+            case "mountains":
+            {
+                for (var layer = 0; layer < 3; layer++)
+                {
+                    using var m = Fill(layer == 2 ? shade : Mix(dark, SKColors.White, 0.12f + layer * 0.05f).WithAlpha((byte)(90 + layer * 40)));
+                    using var path = new SKPath();
+                    path.MoveTo(0, 512); var x = -40f;
+                    while (x < 560) { var w = rnd.Next(90, 170); path.LineTo(x + w / 2f, 250 + layer * 60 + rnd.Next(-40, 40)); path.LineTo(x + w, 400 + layer * 30); x += w * 0.8f; }
+                    path.LineTo(512, 512); path.Close(); c.DrawPath(path, m);
+                }
+                break;
+            }
+            case "planet":
+            {
+                using var body = Linear(new SKPoint(330, 40), new SKPoint(470, 200), a1.WithAlpha(200), dark.WithAlpha(220));
+                c.DrawCircle(410, 110, 78, body);
+                using var ring = Stroke(a3.WithAlpha(150), 10);
+                c.Save(); c.RotateDegrees(-18, 410, 110); c.DrawOval(410, 110, 130, 26, ring); c.Restore();
+                for (var i = 0; i < 40; i++) c.DrawCircle(rnd.Next(512), rnd.Next(512), rnd.Next(1, 3), Fill(SKColors.White.WithAlpha(150)));
+                break;
+            }
+            case "comets":
+            {
+                for (var i = 0; i < 6; i++)
+                {
+                    float x = rnd.Next(0, 512), y = rnd.Next(0, 360), len = rnd.Next(60, 140);
+                    using var tail = Linear(new SKPoint(x, y), new SKPoint(x - len, y - len * 0.6f), a3.WithAlpha(160), a3.WithAlpha(0));
+                    tail.StrokeWidth = rnd.Next(4, 10); tail.Style = SKPaintStyle.Stroke; tail.StrokeCap = SKStrokeCap.Round;
+                    c.DrawLine(x, y, x - len, y - len * 0.6f, tail);
+                    c.DrawCircle(x, y, tail.StrokeWidth * 0.8f, Fill(SKColors.White.WithAlpha(200)));
+                }
+                break;
+            }
+            case "sunburst":
+            {
+                using var ray = Fill(SKColors.White.WithAlpha(22));
+                for (var i = 0; i < 16; i += 2)
+                {
+                    using var p = new SKPath();
+                    double a0 = i * Math.PI / 8, a1r = (i + 1) * Math.PI / 8;
+                    p.MoveTo(256, 230); p.LineTo(256 + 600 * (float)Math.Cos(a0), 230 + 600 * (float)Math.Sin(a0)); p.LineTo(256 + 600 * (float)Math.Cos(a1r), 230 + 600 * (float)Math.Sin(a1r)); p.Close();
+                    c.DrawPath(p, ray);
+                }
+                break;
+            }
+            case "trees":
+            {
+                for (var layer = 0; layer < 2; layer++)
+                    for (var x = -20f; x < 540; x += rnd.Next(40, 70))
+                    {
+                        var h = rnd.Next(110, 200) - layer * 40; var baseY = 512 - layer * 10f;
+                        using var tree = new SKPath(); tree.MoveTo(x, baseY - h); tree.LineTo(x + h * 0.28f, baseY); tree.LineTo(x - h * 0.28f, baseY); tree.Close();
+                        c.DrawPath(tree, Fill(layer == 0 ? light : shade));
+                    }
+                break;
+            }
+            case "pillars":
+            {
+                using var col = Fill(SKColors.White.WithAlpha(30));
+                foreach (var x in new[] { 30f, 130f, 330f, 430f })
+                {
+                    c.DrawRect(x, 110, 52, 402, col); c.DrawRect(x - 10, 96, 72, 18, col);
+                    using var flute = Stroke(SKColors.Black.WithAlpha(40), 4);
+                    for (var k = 1; k < 4; k++) c.DrawLine(x + k * 13, 120, x + k * 13, 512, flute);
+                }
+                c.DrawRect(0, 70, 512, 26, col);
+                break;
+            }
+            case "pyramids":
+            {
+                foreach (var (x, w, alpha) in new[] { (120f, 300f, (byte)40), (380f, 360f, (byte)60), (250f, 220f, (byte)90) })
+                {
+                    using var p = new SKPath(); p.MoveTo(x, 512 - w * 0.62f); p.LineTo(x + w / 2, 512); p.LineTo(x - w / 2, 512); p.Close();
+                    c.DrawPath(p, Fill(SKColors.Black.WithAlpha(alpha)));
+                }
+                c.DrawCircle(420, 90, 44, Fill(a3.WithAlpha(170)));
+                break;
+            }
+            case "stadium":
+            {
+                foreach (var x in new[] { 70f, 442f })
+                {
+                    using var beam = Linear(new SKPoint(x, 40), new SKPoint(256, 400), SKColors.White.WithAlpha(70), SKColors.White.WithAlpha(0));
+                    using var p = new SKPath(); p.MoveTo(x - 20, 50); p.LineTo(x + 20, 50); p.LineTo(x < 256 ? 420 : 260, 512); p.LineTo(x < 256 ? 250 : 90, 512); p.Close();
+                    c.DrawPath(p, beam);
+                    c.DrawRect(x - 34, 24, 68, 30, Fill(SKColors.White.WithAlpha(200)));
+                    for (var k = 0; k < 4; k++) c.DrawCircle(x - 24 + k * 16, 39, 6, Fill(a3));
+                }
+                for (var i = 0; i < 60; i++) c.DrawCircle(rnd.Next(512), rnd.Next(60, 120), 4, Fill(SKColors.White.WithAlpha((byte)rnd.Next(20, 70))));
+                break;
+            }
+            case "crown":
+            {
+                using var p = new SKPath();
+                p.MoveTo(150, 160); p.LineTo(190, 60); p.LineTo(230, 130); p.LineTo(256, 40); p.LineTo(282, 130); p.LineTo(322, 60); p.LineTo(362, 160); p.Close();
+                c.DrawPath(p, Fill(a3.WithAlpha(60)));
+                goto default;
+            }
+            default:
+                for (var i = 0; i < 14; i++)
+                {
+                    using var dot = Fill((i % 2 == 0 ? a3 : SKColors.White).WithAlpha((byte)rnd.Next(18, 60)));
+                    c.DrawCircle(rnd.Next(0, 512), rnd.Next(0, 512), rnd.Next(4, 26), dot);
+                }
+                break;
+        }
     }
 
     private static void Glyph(SKCanvas c, GameDef g, Random rnd)
