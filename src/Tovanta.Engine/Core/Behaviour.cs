@@ -12,6 +12,8 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool Enabled;
+    // True while Awake runs: the object is live, but OnEnable has not followed yet.
+    internal bool Waking;
 
     /// <summary>Lower runs first among behaviours woken or started in the same step.</summary>
     public virtual int ExecutionOrder => 0;

@@ -49,7 +49,7 @@ public sealed class RoutineRunner
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.Enabled)
+        if (!owner.Enabled && !owner.Waking)
         {
             // Like a routine started on a hidden screen: it never runs.
             r.IsFinished = true;

@@ -136,7 +136,9 @@ public sealed class Scene
         if (b.Awoken) return;
         b.Awoken = true;
         _behaviours.Add(b);
-        Guard(b, "Awake", b.Awake);
+        b.Waking = true;
+        try { Guard(b, "Awake", b.Awake); }
+        finally { b.Waking = false; }
     }
 
     private void Enable(Behaviour b)
