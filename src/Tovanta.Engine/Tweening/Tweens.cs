@@ -52,7 +52,9 @@ public sealed class TweenRunner
     {
         var tw = new Tween { Target = target, Duration = duration, Ease = ease, Apply = apply, Start = _engine.Clock.Now };
         _running.Add(tw);
-        if (duration <= 0) Finish(tw);
+        // The value lands now; the completion waits for the tween phase, so a listener chained
+        // on after this call still hears it.
+        if (duration <= 0) apply(1);
         return tw;
     }
 
