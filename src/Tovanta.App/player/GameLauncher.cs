@@ -96,9 +96,17 @@ public abstract class GameLauncher : AppBehaviour
             yield break;
         }
 
+        // The copy belongs to the web view, not to this launcher: the launcher's button was just hidden
+        // with the games list, and a routine of a hidden object would stop at its first wait.
+        web.StartRoutine(CopyPackagedGame(web, url));
+    }
+
+    /// <summary>Copies a packaged game's picture, script and page into the data folder, then opens the page.</summary>
+    private IEnumerator CopyPackagedGame(EmbeddedWebView web, string url)
+    {
         foreach (var ext in PackagedExtensions)
         {
-            var rel = (db.URL ?? "").Replace(".html", ext);
+            var rel = url.Replace(".html", ext);
             if (!IsSafeRelativePath(rel))
             {
                 Fail("This game's address is not a packaged game: " + rel);

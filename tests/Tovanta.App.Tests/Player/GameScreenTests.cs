@@ -140,7 +140,7 @@ public class GameScreenTests
         app.Frame();
         app.Db.URL = url;
         app.GameData.actionButtons[0].gameObject.GetComponent<GameURL2>()!.LoadGame();
-        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.text), 10));
+        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.text), 10), string.Join("\n", app.Lines) + string.Join("\n", app.Requests));
         var view = LastView(app);
         Assert.Empty(view.LoadedUrls);
         Assert.True(view.Visible);
