@@ -64,7 +64,9 @@ public sealed class TweenRunner
         foreach (var tw in _running.ToArray())
         {
             if (tw.IsFinished) continue;
-            if (tw.Target.IsDestroyed) { tw.IsFinished = true; continue; }
+            // An object marked for destruction is gone as far as scripts can tell (Find skips it),
+            // so its tweens must not finish and call back into it during its last frame.
+            if (tw.Target.IsDestroyed || _engine.Scene.IsPendingDestroy(tw.Target)) { tw.IsFinished = true; continue; }
             double t = tw.Duration <= 0 ? 1 : (now - tw.Start) / tw.Duration;
             if (t >= 1) { Finish(tw); continue; }
             tw.Apply?.Invoke(Evaluate(tw.Ease, (float)t));
