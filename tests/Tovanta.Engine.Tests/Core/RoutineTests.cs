@@ -208,3 +208,34 @@ public class RoutineTests
         Assert.Equal("True 200 hello from /catalogue", seen);
     }
 }
+
+/// <summary>Starts its work from Awake, as a loader does.</summary>
+public sealed class AwakeStarter : Behaviour
+{
+    public int Steps;
+    protected override void Awake() => StartRoutine(Work());
+    private System.Collections.IEnumerator Work()
+    {
+        while (true) { Steps++; yield return null; }
+    }
+}
+
+public class RoutineFromAwakeTests
+{
+    [Fact]
+    public void A_routine_started_in_awake_runs()
+    {
+        using var t = new TestEngine();
+        var o = new SceneObject("Loader");
+        var s = o.AddComponent(new AwakeStarter());
+        t.Scene.Load(o);
+        Assert.Equal(1, s.Steps);
+        t.Frames(2);
+        Assert.Equal(3, s.Steps);
+
+        // And from a behaviour added to a live object.
+        var later = t.Scene.CreateObject("Later").AddComponent(new AwakeStarter());
+        t.Frame();
+        Assert.Equal(2, later.Steps);
+    }
+}
