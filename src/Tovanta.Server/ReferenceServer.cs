@@ -32,7 +32,7 @@ public enum AdFill { Normal, None, Slow, Error }
 /// The catalogue server the launcher talks to: catalogue, game pages and icons, probe page,
 /// header echo, store and info pages, and house ads. Runs in-process on a loopback port.
 /// </summary>
-public sealed class ReferenceServer : IAsyncDisposable
+public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private static readonly TimeSpan SlowAdDelay = TimeSpan.FromSeconds(3);
 
@@ -170,6 +170,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             ServeContentFile(Path.Combine("games", slug, string.IsNullOrEmpty(rest) ? "index.html" : rest)));
         _app.MapGet("/ads/creatives/{name}.png", (string name) => ServeContentFile(Path.Combine("ads", name + ".png")));
         _app.MapGet("/ads/{kind}", ServeAd);
+        MapPushAndAnalytics();
         _app.MapFallback(() => Results.NotFound());
     }
 
