@@ -27,6 +27,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
     public int Connections;
 
+    /// <summary>Hears the raw head of each request (request line and headers).</summary>
+    public Action<string>? OnHead { get; set; }
+
     public CancellationToken Stopping => _stop.Token;
 
     private async Task AcceptLoop()
@@ -48,7 +51,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             try
             {
                 var s = c.GetStream();
-                var path = await ReadRequestPath(s);
+                var (path, head) = await ReadRequestHead(s);
+                OnHead?.Invoke(head);
                 await _reply(path, s);
                 await s.FlushAsync();
             }
@@ -56,7 +60,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPath(Stream s)
+    private static async Task<(string Path, string Head)> ReadRequestHead(Stream s)
     {
         var head = new StringBuilder();
         var one = new byte[1];
@@ -66,7 +70,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             head.Append((char)one[0]);
         }
         var first = head.ToString().Split("\r\n")[0].Split(' ');
-        return first.Length > 1 ? first[1] : "/";
+        return (first.Length > 1 ? first[1] : "/", head.ToString());
     }
 
     /// <summary>A complete response; <paramref name="declaredLength"/> may lie about the body.</summary>

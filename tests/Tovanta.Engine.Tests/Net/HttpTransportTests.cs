@@ -1,0 +1,221 @@
+using System.Text;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Net;
+using Tovanta.Engine.Tests.Harness;
+
+namespace Tovanta.Engine.Tests.Net;
+
+/// <summary>One transport over a misbehaving loopback server; the test drains the main-thread queue itself.</summary>
+public sealed class TransportFixture : IAsyncDisposable
+{
+    public static readonly byte[] Png = Images.Png(3, 2);
+
+    public TransportFixture()
+    {
+        Server = new LoopbackServer(async (path, s) =>
+        {
+            switch (path)
+            {
+                case "/ok": await LoopbackServer.Respond(s, 200, "fine"); break;
+                case "/error": await LoopbackServer.Respond(s, 500, "server fell over"); break;
+                case "/missing": await LoopbackServer.Respond(s, 404, ""); break;
+                case "/icon.png": await LoopbackServer.Respond(s, 200, Png, "image/png"); break;
+                case "/not-an-image": await LoopbackServer.Respond(s, 200, Encoding.UTF8.GetBytes("<html>oops</html>"), "image/png"); break;
+                case "/truncated": await LoopbackServer.Respond(s, 200, new byte[10], declaredLength: 100); break;
+                case "/silent": await Task.Delay(Timeout.Infinite, Server!.Stopping); break;
+                case "/reset": break;
+            }
+        });
+        Http = new HttpTransport(Queue, new Log { ToConsole = false }, TimeSpan.FromSeconds(5));
+    }
+
+    public LoopbackServer Server { get; }
+    public MainThreadQueue Queue { get; } = new();
+    public HttpTransport Http { get; }
+
+    /// <summary>Sends and drains the queue, as frames would, until the request is done.</summary>
+    public WebRequest Fetch(string url, bool texture = false, double timeout = 0)
+    {
+        var req = Http.Send(new Func<WebRequest>(() => { var r = WebRequest.Get(url); r.WantTexture = texture; r.TimeoutSeconds = timeout; return r; })());
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (!req.isDone && DateTime.UtcNow < end)
+        {
+            Queue.Drain();
+            Thread.Sleep(2);
+        }
+        Assert.True(req.isDone, "request did not finish: " + url);
+        return req;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+public class HttpTransportTests : IAsyncLifetime
+{
+    private TransportFixture _f = null!;
+
+    public Task InitializeAsync() { _f = new TransportFixture(); return Task.CompletedTask; }
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    public static TheoryData<string, bool, long, string> Outcomes => new()
+    {
+        // path, network error, status, body
+        { "/ok", false, 200, "fine" },
+        { "/error", false, 500, "server fell over" },
+        { "/missing", false, 404, "" },
+        { "/truncated", true, 0, "" },
+        { "/reset", true, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Only_failures_to_talk_count_as_network_errors(string path, bool networkError, long status, string body)
+    {
+        var req = _f.Fetch(_f.Server.Url(path));
+        Assert.Equal(networkError, req.isNetworkError);
+        Assert.Equal(status, req.responseCode);
+        Assert.Equal(body, req.text);
+        Assert.Equal(networkError, req.error is not null);
+    }
+
+    [Fact]
+    public void A_refused_connection_and_a_bad_address_are_network_errors()
+    {
+        var refused = _f.Fetch($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x");
+        Assert.True(refused.isNetworkError);
+        Assert.Equal(0, refused.responseCode);
+
+        var nonsense = _f.Fetch("file:///etc/passwd");
+        Assert.True(nonsense.isNetworkError);
+        Assert.Empty(nonsense.bytes);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out()
+    {
+        var req = _f.Fetch(_f.Server.Url("/silent"), timeout: 0.5);
+        Assert.True(req.isNetworkError);
+        Assert.Contains("timed out", req.error);
+        Assert.Equal(0, _f.Http.InFlight);
+    }
+
+    [Fact]
+    public void A_texture_arrives_decoded_and_a_non_image_leaves_it_null()
+    {
+        var icon = _f.Fetch(_f.Server.Url("/icon.png"), texture: true);
+        Assert.False(icon.isNetworkError);
+        Assert.Equal(TransportFixture.Png, icon.bytes);
+        Assert.NotNull(icon.texture);
+        Assert.Equal((3, 2), (icon.texture!.Width, icon.texture.Height));
+        // Pixel (2, 1), counted from the top row, is (2, 1, 7, 255).
+        Assert.Equal(new byte[] { 2, 1, 7, 255 }, icon.texture.Pixels.AsSpan((1 * 3 + 2) * 4, 4).ToArray());
+
+        var page = _f.Fetch(_f.Server.Url("/not-an-image"), texture: true);
+        Assert.False(page.isNetworkError);
+        Assert.Equal(200, page.responseCode);
+        Assert.Null(page.texture);
+        Assert.Equal("<html>oops</html>", page.text);
+    }
+
+    [Fact]
+    public void A_request_changes_only_when_its_completion_is_drained_on_the_main_thread()
+    {
+        var req = _f.Http.Get(_f.Server.Url("/icon.png"), texture: true);
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while ((_f.Http.InFlight > 0 || _f.Queue.Pending == 0) && DateTime.UtcNow < end) Thread.Sleep(2);
+
+        // Download and decoding are over on the worker; the request is untouched until the drain.
+        Assert.Equal(1, _f.Queue.Pending);
+        Assert.False(req.isDone);
+        Assert.Null(req.texture);
+        Assert.True(req.KeepWaiting);
+
+        _f.Queue.Drain();
+        Assert.True(req.isDone);
+        Assert.NotNull(req.texture);
+        Assert.False(req.KeepWaiting);
+    }
+
+    [Fact]
+    public void The_blocking_get_reads_status_and_body_and_throws_when_nobody_listens()
+    {
+        using (var resp = _f.Http.BlockingGet(_f.Server.Url("/error"), TimeSpan.FromSeconds(5)))
+        {
+            Assert.Equal(500, resp.StatusCode);
+            using var body = new StreamReader(resp.OpenBody());
+            Assert.Equal("server fell over", body.ReadToEnd());
+        }
+        Assert.ThrowsAny<HttpRequestException>(() =>
+            _f.Http.BlockingGet($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/probe", TimeSpan.FromSeconds(5)));
+        Assert.ThrowsAny<OperationCanceledException>(() =>
+            _f.Http.BlockingGet(_f.Server.Url("/silent"), TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public async Task Headers_set_on_the_request_reach_the_server()
+    {
+        string? seen = null;
+        await using var server = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "ok")) { OnHead = h => seen = h };
+        var req = WebRequest.Get(server.Url("/h"));
+        req.SetRequestHeader("X-Game-Id", "neon-dash");
+        _f.Http.Send(req);
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!req.isDone && DateTime.UtcNow < end) { _f.Queue.Drain(); Thread.Sleep(2); }
+        Assert.Equal(200, req.responseCode);
+        Assert.Contains("X-Game-Id: neon-dash", seen, StringComparison.OrdinalIgnoreCase);
+    }
+}
+
+public class ImageDecoderTests
+{
+    private static byte[] PngHeaderClaiming(uint width, uint height)
+    {
+        // Signature and an IHDR chunk declaring the size, followed by nothing that could back it.
+        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        b.AddRange(BitConverter.GetBytes(width).Reverse());
+        b.AddRange(BitConverter.GetBytes(height).Reverse());
+        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        b.AddRange(new byte[64]);
+        return b.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> NotImages => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "short", new byte[] { 0x89, 0x50, 0x4E } },
+        { "html", Encoding.UTF8.GetBytes("<!doctype html><title>404</title>") },
+        { "random", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray() },
+        { "cut-off png", Images.Png(64, 64)[..60] },
+        { "huge declared png", PngHeaderClaiming(100_000, 100_000) },
+        { "just too wide", PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void Garbage_and_oversized_images_are_refused(string what, byte[] bytes)
+    {
+        Assert.True(ImageDecoder.TryDecode(bytes) is null, what);
+        var texture = Texture2D.SolidColor(Color.White, 2, 2);
+        Assert.False(texture.LoadImage(bytes));
+        Assert.Equal((2, 2, 0), (texture.Width, texture.Height, texture.Version));
+    }
+
+    [Fact]
+    public void A_real_png_decodes_to_rgba_top_row_first()
+    {
+        var img = ImageDecoder.TryDecode(Images.Png(5, 4));
+        Assert.NotNull(img);
+        Assert.Equal((5, 4), (img!.Width, img.Height));
+        Assert.Equal(new byte[] { 4, 3, 7, 255 }, img.Pixels.AsSpan((3 * 5 + 4) * 4, 4).ToArray());
+
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(Images.Png(5, 4)));
+        Assert.Equal((5, 4, 1), (texture.Width, texture.Height, texture.Version));
+    }
+}
