@@ -44,6 +44,9 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
 
     public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
 
+    /// <summary>The banner whose creative is on screen (or waiting for a game to close), if any.</summary>
+    public IBannerView? DrawnBanner => _bannerSlot is { IsAlive: true } slot ? slot.Shown : null;
+
     /// <summary>Nothing to set up for house ads; the completion still comes from a worker thread.</summary>
     public void Initialize(Action<string> onComplete) => Task.Run(() =>
     {
