@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tovanta.App.Platform;
 using Tovanta.App.Scenes;
 using Tovanta.Desktop;
@@ -74,6 +75,17 @@ var services = new AppServices
     Analytics = new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log),
 };
 AppScene.Load(engine, services);
+
+// Closing from outside (a terminal's Ctrl+C, a session ending, `kill`) quits like the window's close
+// button: the loop ends after a save. The embedded server's host would otherwise take the signal.
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitFromSignal);
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitFromSignal);
+using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitFromSignal);
+void QuitFromSignal(PosixSignalContext ctx)
+{
+    ctx.Cancel = true;
+    engine.MainThread.Post(engine.Quit);
+}
 
 if (settings.Frames > 0)
 {
