@@ -136,8 +136,14 @@ public sealed class AppHarness : IAsyncDisposable
     public void Frame(double dt = 1 / 60.0)
     {
         Clock.Advance(dt);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         Engine.RunFrame();
+        sw.Stop();
+        if (sw.Elapsed > LongestFrame) LongestFrame = sw.Elapsed;
     }
+
+    /// <summary>The longest single frame stepped through this harness: a hang check for the main loop.</summary>
+    public TimeSpan LongestFrame { get; set; }
 
     public void Frames(int n, double dt = 1 / 60.0)
     {

@@ -146,3 +146,47 @@ public sealed class ScriptedServer : IAsyncDisposable
         _forward.Dispose();
     }
 }
+
+/// <summary>More misbehaviours for fault tests, on top of the scripted server's own.</summary>
+public static class Faults
+{
+    /// <summary>Headers at once, then the body one byte at a time with a pause before each.</summary>
+    public static Reply ByteByByte(int status, string contentType, byte[] body, TimeSpan pause) => async (s, ct) =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), ct);
+        await s.FlushAsync(ct);
+        for (int i = 0; i < body.Length; i++)
+        {
+            await Task.Delay(pause, ct);
+            await s.WriteAsync(body.AsMemory(i, 1), ct);
+            await s.FlushAsync(ct);
+        }
+    };
+
+    /// <summary>Headers promising a body, the first few bytes of it, then silence.</summary>
+    public static Reply HeadersThenStall(int status, string contentType, byte[] start, int declared, TimeSpan howLong) => async (s, ct) =>
+    {
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(start, ct);
+        await s.FlushAsync(ct);
+        await Task.Delay(howLong, ct);
+    };
+
+    /// <summary>Aborts the connection with a reset instead of a clean close.</summary>
+    public static Reply Reset() => (s, ct) =>
+    {
+        s.Socket.LingerState = new LingerOption(true, 0);
+        s.Socket.Close();
+        return Task.CompletedTask;
+    };
+
+    /// <summary>A port on 127.0.0.1 with nothing listening: connections to it are refused.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
