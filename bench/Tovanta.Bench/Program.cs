@@ -1,1 +1,44 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Diagnostics;
+using Tovanta.Bench;
+
+// Named scenarios; pass names to run a subset, e.g. `dotnet run -c Release -- scroll-grid icon-decode`.
+var all = new (string Name, Func<Results, Task> Run)[]
+{
+    ("scroll-grid", r => { Scenarios.ScrollGrid(r); return Task.CompletedTask; }),
+    ("hit-test", r => { Scenarios.HitTestGrid(r); return Task.CompletedTask; }),
+    ("app-start", Scenarios.AppStart),
+    ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
+};
+var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
+if (chosen.Length == 0)
+{
+    Console.Error.WriteLine("scenarios: " + string.Join(", ", all.Select(s => s.Name)));
+    return 2;
+}
+
+var results = new Results();
+var total = Stopwatch.StartNew();
+foreach (var (name, run) in chosen)
+{
+    Console.WriteLine($"running {name}...");
+    var sw = Stopwatch.StartNew();
+    try { await run(results); }
+    catch (Exception e) { results.Add(name, "FAILED", e.GetType().Name + ": " + e.Message.Replace('|', '/')); }
+    Console.WriteLine($"  {name} took {sw.Elapsed.TotalSeconds:0.0} s");
+}
+
+var md = results.ToMarkdown(total.Elapsed);
+Console.WriteLine();
+Console.WriteLine(md);
+var outPath = Path.Combine(FindBenchFolder(), "results.md");
+File.WriteAllText(outPath, md);
+Console.WriteLine("written to " + outPath);
+return 0;
+
+// bench/ of the repository when run from a checkout, else the working folder.
+static string FindBenchFolder()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        if (d.Name == "bench" && Directory.Exists(Path.Combine(d.FullName, "Tovanta.Bench"))) return d.FullName;
+    return Directory.GetCurrentDirectory();
+}

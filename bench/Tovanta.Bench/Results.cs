@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tovanta.Bench;
+
+public sealed record Result(string Scenario, string Measure, string Value, string Note = "");
+
+/// <summary>Collects rows and prints them as a Markdown table.</summary>
+public sealed class Results
+{
+    public List<Result> Rows { get; } = new();
+
+    public void Add(string scenario, string measure, double value, string unit, string note = "") =>
+        Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
+
+    public void Add(string scenario, string measure, string value, string note = "") => Rows.Add(new Result(scenario, measure, value, note));
+
+    public string ToMarkdown(TimeSpan total)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Benchmark results");
+        sb.AppendLine();
+        sb.AppendLine($"Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} CPUs, .NET {Environment.Version}, " +
+                      $"{(Debugger.IsAttached ? "debugger attached, " : "")}{Build}, total {total.TotalSeconds:0.0} s. Produced by `dotnet run -c Release --project bench/Tovanta.Bench`.");
+        sb.AppendLine();
+        sb.AppendLine("| Scenario | Measure | Value | Note |");
+        sb.AppendLine("|---|---|---|---|");
+        foreach (var r in Rows) sb.AppendLine($"| {r.Scenario} | {r.Measure} | {r.Value} | {r.Note} |");
+        return sb.ToString();
+    }
+
+    private static string Build =>
+#if DEBUG
+        "Debug build (numbers are pessimistic)";
+#else
+        "Release build";
+#endif
+
+    public static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
