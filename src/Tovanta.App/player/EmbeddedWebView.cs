@@ -54,9 +54,12 @@ public sealed class EmbeddedWebView : AppBehaviour
         var card = new SceneObject("Card", _fallback);
         card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
         card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 18, ShadowColor = Theme.Shadow });
+        var title = new SceneObject("Title", card);
+        title.Transform.Stretch(24, 22, 24, 240);
+        title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
         var text = new SceneObject("Message", card);
-        text.Transform.Stretch(24, 22, 24, 90);
-        _fallbackText = text.AddComponent(new Text { FontSize = 17, color = Theme.TextPrimary, Wrap = true, Alignment = TextAlign.TopLeft });
+        text.Transform.Stretch(24, 66, 24, 90);
+        _fallbackText = text.AddComponent(new Text { FontSize = 16, color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
         var btnObj = new SceneObject("OpenInBrowser", card);
         btnObj.Transform.Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(300, 52));
         var bg = btnObj.AddComponent(new Image { color = Theme.Accent, CornerRadius = 26 });
@@ -108,8 +111,10 @@ public sealed class EmbeddedWebView : AppBehaviour
         bool unavailable = _view.State == WebViewState.Unavailable;
         _fallback?.SetActive(unavailable && _view.Visible);
         if (unavailable && _fallbackText is not null)
-            _fallbackText.text = (_view.UnavailableReason ?? "The browser engine that runs games is not available.") +
-                "\n\nInstall it with:\n" + InstallCommand;
+        {
+            var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";
+            _fallbackText.text = reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
+        }
 
         if (!_view.Visible || unavailable) return;
         foreach (var k in E.Input.Frame.Keys) _view.SendKey(k.Key, k.Down);

@@ -46,37 +46,63 @@ public sealed class DesktopAppTests
         Assert.Contains("\"MainPanel\":true", state);
     }
 
+    /// <summary>Taps a game; when an interstitial comes first, closes it; waits for the page to report in.</summary>
+    private static async Task OpenGame(DesktopApp app, int x, int y)
+    {
+        int before = app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal));
+        int adsBefore = app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal));
+        app.Click(x, y);
+        var end = DateTime.UtcNow.AddSeconds(30);
+        bool closedAd = false;
+        while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) == before)
+        {
+            if (!closedAd && app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore)
+            {
+                await Task.Delay(600);
+                var ad = app.Screenshot();
+                Assert.True(ad.Variety(40, 100, 460, 700) > 40, "the interstitial shows no creative");
+                app.Click(474, 50);
+                closedAd = true;
+            }
+            await Task.Delay(100);
+        }
+        Assert.True(app.Lines.Count(l => l.Contains("Game page says: ua=Mozilla", StringComparison.Ordinal)) > before, string.Join("\n", app.Lines));
+    }
+
     [Fact]
-    public async Task A_tapped_game_runs_inside_the_window_and_close_brings_the_home_screen_back()
+    public async Task A_tapped_game_runs_inside_the_window_in_its_own_orientation_and_close_brings_the_home_screen_back()
     {
         await using var app = await DesktopApp.StartAsync();
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
-        await Task.Delay(800);
-        var home = app.Screenshot();
-        var catalogue = await Catalogue(app);
-        var first = catalogue.Skip(1).First(e => (string?)e!["category"] == "TOP5")!;
-        bool portrait = (string?)first["Orientation"] == "Portrait";
-
-        app.Click(TopCard.X, TopCard.Y);
-        Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 30), string.Join("\n", app.Lines));
         await Task.Delay(1500);
-        var game = app.Screenshot();
-        var (w, h) = (game.Width, game.Height);
-        Assert.Equal(portrait ? (540, 960) : (960, 540), (w, h));
-        Assert.True(game.Variety(0, HeaderBottom + 10, w, h - HeaderBottom - 20) > 3, "the game area is blank");
+        var home = app.Screenshot();
+        var tops = (await Catalogue(app)).Skip(1).Where(e => (string?)e!["category"] == "TOP5").ToList();
 
-        // The game answers the keyboard and the pointer: its picture changes while we play.
-        app.Click(w / 2, h / 2);
-        app.Key("space");
-        await Task.Delay(1200);
-        var later = app.Screenshot();
-        Assert.True(Pixels.Difference(game, later, 0, HeaderBottom, w, h - HeaderBottom) > 0.5, "the game does not move");
+        // The first top card fills the middle of the carousel; the second peeks in at the right edge.
+        foreach (var (index, x) in new[] { (0, TopCard.X), (1, 525) })
+        {
+            bool portrait = (string?)tops[index]!["Orientation"] == "Portrait";
+            await OpenGame(app, x, TopCard.Y);
+            await Task.Delay(1500);
+            var game = app.Screenshot();
+            var (w, h) = (game.Width, game.Height);
+            Assert.Equal(portrait ? (540, 960) : (960, 540), (w, h));
+            Assert.True(game.Variety(0, HeaderBottom + 10, w, h - HeaderBottom - 20) > 3, "the game area is blank");
 
-        app.Click(CloseButton.X, CloseButton.Y);
-        await Task.Delay(1200);
-        var back = app.Screenshot();
-        Assert.Equal((540, 960), (back.Width, back.Height));
-        Assert.True(Pixels.Difference(home, back, 0, 0, 540, 960) < 12, "the home screen did not come back as it was");
+            // The game answers the pointer and the keyboard: its picture changes while we play.
+            app.Click(w / 2, h / 2);
+            app.Key("space");
+            await Task.Delay(1200);
+            var later = app.Screenshot();
+            Assert.True(Pixels.Difference(game, later, 0, HeaderBottom, w, h - HeaderBottom) > 0.5, "the game does not move");
+
+            app.Click(CloseButton.X, CloseButton.Y);
+            await Task.Delay(1500);
+            var back = app.Screenshot();
+            Assert.Equal((540, 960), (back.Width, back.Height));
+            // The banner may have changed; the screen above it must be as it was.
+            Assert.True(Pixels.Difference(home, back, 0, 0, 540, 780) < 12, "the home screen did not come back as it was");
+        }
     }
 
     [Fact]
