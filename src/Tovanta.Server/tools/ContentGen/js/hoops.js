@@ -1,41 +1,40 @@
 // Basketball shooter: drag back and let go (or hold Space) to throw. Swishes score double; three misses end it.
 (function () {
   const c = T.cfg, sp = c.speed || 1;
-  let ball, hoop, drag, charge, phase, timer, streak, result, moving;
-  function reset() { T.lives = 3; streak = 0; moving = 0; place(); }
+  let ball, hoop, drag, charge, phase, timer, streak, result;
+  function reset() { T.lives = 3; streak = 0; place(); }
   function place() {
     const land = T.W > T.H;
-    hoop = { x: land ? T.W * T.rnd(0.62, 0.85) : T.W * T.rnd(0.3, 0.7), y: land ? T.H * T.rnd(0.28, 0.42) : T.H * T.rnd(0.25, 0.35), w: T.U * 14, ph: 0 };
-    ball = { x: land ? T.W * 0.16 : T.W * 0.5, y: T.H * 0.82, r: T.U * 4, vx: 0, vy: 0, prevY: 0, touched: false, scored: false };
+    hoop = { x: land ? T.W * T.rnd(0.62, 0.85) : T.W * T.rnd(0.3, 0.7), y: land ? T.H * T.rnd(0.28, 0.42) : T.H * T.rnd(0.25, 0.35), w: T.U * 18, ph: 0 };
+    ball = { x: land ? T.W * 0.16 : T.W * 0.5, y: T.H * 0.82, r: T.U * 3.2, vx: 0, vy: 0, prevY: 0, touched: false, scored: false };
     drag = null; charge = 0; phase = 'ready'; result = ''; timer = 0;
   }
   function throwBall(vx, vy) { if (phase !== 'ready') return; ball.vx = vx; ball.vy = vy; phase = 'fly'; T.beep(420, 0.08, 'triangle'); }
+  function miss() { if (ball.scored || result) return; streak = 0; T.lives--; result = 'MISS'; T.beep(150, 0.3, 'sawtooth'); phase = 'done'; timer = 0.9; }
   function update(dt) {
-    if (streak >= 3) { hoop.ph += dt * sp; hoop.x += Math.cos(hoop.ph * 1.5) * T.W * 0.12 * dt * moving; }
-    moving = streak >= 3 ? 1 : 0;
-    if (phase === 'ready' && T.keys.Space) charge = Math.min(1, charge + dt * 0.9);
-    if (phase !== 'fly') { if (phase === 'done') { timer -= dt; if (timer <= 0) { if (T.lives <= 0) T.over('Final buzzer'); else place(); } } return; }
+    if (streak >= 3) { hoop.ph += dt * sp; hoop.x += Math.cos(hoop.ph * 1.5) * T.W * 0.12 * dt; }
+    if (phase === 'ready') { if (T.keys.Space) charge = Math.min(1, charge + dt * 0.9); return; }
+    if (phase === 'done') { timer -= dt; if (timer <= 0) { if (T.lives <= 0) T.over('Final buzzer'); else place(); return; } }
     const g = T.H * 1.6;
     ball.prevY = ball.y; ball.vy += g * dt; ball.x += ball.vx * dt; ball.y += ball.vy * dt;
     // Rim ends are small posts the ball can bounce off.
     for (const rx of [hoop.x - hoop.w / 2, hoop.x + hoop.w / 2]) {
       const dx = ball.x - rx, dy = ball.y - hoop.y, d = Math.hypot(dx, dy);
-      if (d < ball.r + 3 && d > 0) { const nx = dx / d, ny = dy / d, dot = ball.vx * nx + ball.vy * ny; if (dot < 0) { ball.vx -= 1.7 * dot * nx; ball.vy -= 1.7 * dot * ny; ball.touched = true; T.beep(250, 0.04, 'square', 0.03); } }
+      if (d < ball.r + 2 && d > 0) { const nx = dx / d, ny = dy / d, dot = ball.vx * nx + ball.vy * ny; if (dot < 0) { ball.vx -= 1.6 * dot * nx; ball.vy -= 1.6 * dot * ny; ball.touched = true; T.beep(250, 0.04, 'square', 0.03); } }
     }
-    if (!ball.scored && ball.vy > 0 && ball.prevY < hoop.y && ball.y >= hoop.y && Math.abs(ball.x - hoop.x) < hoop.w / 2 - ball.r * 0.6) {
-      ball.scored = true; streak++; const pts = (ball.touched ? 2 : 4) * (1 + Math.floor(streak / 3));
-      T.add(pts); result = ball.touched ? 'SCORE! +' + pts : 'SWISH! +' + pts; T.beep(990, 0.12, 'triangle'); setTimeout(() => T.beep(1320, 0.15, 'triangle'), 90);
+    if (!ball.scored && !result && ball.vy > 0 && ball.prevY < hoop.y && ball.y >= hoop.y && Math.abs(ball.x - hoop.x) < hoop.w / 2 - ball.r * 0.6) {
+      ball.scored = true; streak++; const pts = (ball.touched ? 2 : 3) * (1 + Math.floor(streak / 3));
+      T.add(pts); result = (ball.touched ? 'SCORE! +' : 'SWISH! +') + pts; T.beep(990, 0.12, 'triangle'); setTimeout(() => T.beep(1320, 0.15, 'triangle'), 90);
+      phase = 'done'; timer = 1.0;
     }
-    if (ball.y - ball.r > T.H || ball.x < -ball.r * 3 || ball.x > T.W + ball.r * 3) {
-      if (!ball.scored) { streak = 0; T.lives--; result = 'MISS'; T.beep(150, 0.3, 'sawtooth'); }
-      phase = 'done'; timer = 0.8;
-    }
-    if (ball.y + ball.r > T.H * 0.92 && ball.vy > 0) { ball.y = T.H * 0.92 - ball.r; ball.vy *= -0.55; ball.vx *= 0.8; if (Math.abs(ball.vy) < 60) { ball.vy = 0; ball.x += ball.vx * dt; if (Math.abs(ball.vx) < 30 || ball.scored) { if (!ball.scored) { streak = 0; T.lives--; result = 'MISS'; T.beep(150, 0.3, 'sawtooth'); } phase = 'done'; timer = 0.8; } } }
+    // The first touch of the floor, or leaving the court, settles a throw that did not go in.
+    if (ball.x < -ball.r * 3 || ball.x > T.W + ball.r * 3) miss();
+    if (ball.y + ball.r > T.H * 0.92 && ball.vy > 0) { ball.y = T.H * 0.92 - ball.r; ball.vy *= -0.55; ball.vx *= 0.8; miss(); }
   }
   function autoAim(power) {
-    // Space throws toward the hoop; the charge decides how far, so timing still matters.
+    // Space throws toward the hoop; the charge decides how far, so timing still matters (a charge near 0.5 is on target).
     const dx = hoop.x - ball.x, k = 0.55 + power * 0.9, t = 0.95;
-    throwBall(dx / t * k, (hoop.y - ball.y - 0.5 * T.H * 1.6 * t * t) / t * (0.8 + power * 0.35));
+    throwBall(dx / t * k, (hoop.y - ball.y - 0.5 * T.H * 1.6 * t * t) / t * (0.82 + power * 0.35));
   }
   function draw(x) {
     T.bg();
