@@ -63,9 +63,10 @@ public sealed class swipeMenu : AppBehaviour, IPressHandler
     /// <summary>Shows the previous plane.</summary>
     public void OnLeftButton()
     {
-        if (count < 1) return;
-        // From a position past the last plane there is nothing in view to slide out, but the previous
-        // plane still slides in, so the menu walks back into range instead of getting stuck.
+        if (count < 1 || planeList.Count == 0) return;
+        // Past the last plane (the start value is the number of top games, one past their last page)
+        // there is nothing in view to slide out: the move lands on the last plane.
+        if (count > planeList.Count) count = planeList.Count;
         Slide(count, OffScreenX);
         Slide(count - 1, 0);
         count--;
@@ -77,8 +78,9 @@ public sealed class swipeMenu : AppBehaviour, IPressHandler
     public void OnRightButtonClicked()
     {
         if (count >= planeList.Count - 1) return;
+        // Only a damaged state file can start us below zero: the move lands on the first plane.
+        if (count < -1) count = -1;
         count++;
-        // Below zero only a scene's odd start value can put us; the missing plane is skipped.
         Slide(count - 1, -OffScreenX);
         Slide(count, 0);
         leftButton?.SetActive(true);

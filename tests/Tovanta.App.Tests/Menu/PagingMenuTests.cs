@@ -1,0 +1,135 @@
+using System.Numerics;
+using Tovanta.App.Tests.Harness;
+using Tovanta.App.Widgets;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Input;
+
+namespace Tovanta.App.Tests.Menu;
+
+public class PagingMenuTests
+{
+    private sealed record Demo(AppHarness App, swipeMenu Menu, SceneObject[] Planes, SceneObject Left, SceneObject Right)
+    {
+        public float[] Xs => Planes.Select(p => p.Transform.LocalX).ToArray();
+
+        /// <summary>Lets every slide finish.</summary>
+        public void Settle() => App.Frames(70, 1 / 60.0);
+    }
+
+    private static async Task<Demo> OpenAsync(int topGameCount = 0)
+    {
+        // Online, so no no-connection dialog comes up over the panel while the slides run.
+        var app = await AppHarness.StartAsync();
+        app.Frame();
+        app.Db.topGameCount = topGameCount;
+        var panel = SamplesFixture.Panel(app);
+        app.PressKey(Key.F2);
+        var menuObj = panel.FindDeep("PagingMenu")!;
+        var planes = Enumerable.Range(0, 3).Select(i => menuObj.FindChild("Plane" + i)!).ToArray();
+        return new Demo(app, menuObj.GetComponent<swipeMenu>()!, planes, menuObj.FindChild("Left")!, menuObj.FindChild("Right")!);
+    }
+
+    [Fact]
+    public async Task Next_slides_the_planes_over_and_the_arrows_follow_until_the_last_plane()
+    {
+        var d = await OpenAsync();
+        await using var _app = d.App;
+        Assert.False(d.Left.ActiveSelf);
+        Assert.True(d.Right.ActiveSelf);
+
+        d.App.Click(d.Right);
+        d.Settle();
+        Assert.Equal(new[] { -1400f, 0f, 1400f }, d.Xs);
+        Assert.True(d.Left.ActiveSelf);
+        Assert.True(d.Right.ActiveSelf);
+
+        d.App.Click(d.Right);
+        d.Settle();
+        Assert.Equal(new[] { -1400f, -1400f, 0f }, d.Xs);
+        Assert.False(d.Right.ActiveSelf);
+
+        d.Menu.OnRightButtonClicked();
+        Assert.Equal(0, d.App.Engine.Tweens.Count);
+        Assert.Equal(2, d.Menu.Count);
+
+        d.App.Click(d.Left);
+        d.Settle();
+        Assert.Equal(new[] { -1400f, 0f, 1400f }, d.Xs);
+        Assert.True(d.Right.ActiveSelf);
+        Assert.True(d.Left.ActiveSelf);
+        Assert.Equal(1, d.Menu.Count);
+        d.App.Click(d.Left);
+        d.Settle();
+        Assert.Equal(new[] { 0f, 1400f, 1400f }, d.Xs);
+        Assert.False(d.Left.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Previous_on_the_first_plane_does_nothing()
+    {
+        var d = await OpenAsync();
+        await using var _app = d.App;
+        int tweens = d.App.Engine.Tweens.Count;
+        d.Menu.OnLeftButton();
+        Assert.Equal(tweens, d.App.Engine.Tweens.Count);
+        Assert.Equal(0, d.Menu.Count);
+        Assert.False(d.Left.ActiveSelf);
+        Assert.True(d.Right.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_swipe_moves_by_its_horizontal_direction_alone_with_no_minimum_distance()
+    {
+        var d = await OpenAsync();
+        await using var _app = d.App;
+        d.App.Frame();
+        var c = d.Menu.Transform.WorldRect.Center;
+        void Swipe(Vector2 from, Vector2 to) { d.App.Backend.Press(from); d.App.Frame(); d.App.Backend.Release(to); d.App.Frame(); }
+
+        Swipe(c, c - new Vector2(1, 0));
+        Assert.Equal(1, d.Menu.Count);
+        Swipe(c, c);
+        Swipe(c, c + new Vector2(0, 120));
+        Assert.Equal(1, d.Menu.Count);
+        Swipe(c, c + new Vector2(40, -30));
+        Assert.Equal(0, d.Menu.Count);
+        d.Settle();
+        Assert.Equal(new[] { 0f, 1400f, 1400f }, d.Xs);
+    }
+
+    [Fact]
+    public async Task Starting_past_the_last_plane_next_does_nothing_and_previous_lands_on_the_last_plane()
+    {
+        var d = await OpenAsync(topGameCount: 5);
+        await using var _app = d.App;
+        Assert.Equal(5, d.Menu.Count);
+        Assert.True(d.Left.ActiveSelf);
+        d.Menu.OnRightButtonClicked();
+        Assert.Equal(5, d.Menu.Count);
+
+        d.App.Click(d.Left);
+        d.Settle();
+        Assert.Equal(2, d.Menu.Count);
+        Assert.Equal(0f, d.Planes[2].Transform.LocalX);
+        Assert.True(d.Right.ActiveSelf);
+        Assert.Empty(d.App.Engine.Exceptions);
+    }
+
+    [Fact]
+    public async Task Loading_the_top_games_twice_appends_every_page_twice()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded(), string.Join("\n", app.Lines));
+        var menu = SamplesFixture.Panel(app).FindDeep("PagingMenu")!.GetComponent<swipeMenu>()!;
+        var pages = app.GameData._prefabObj.Select(p => p.Transform).ToList();
+        Assert.NotEmpty(pages);
+        Assert.Equal(app.GameData.topGameId.Count, pages.Count);
+
+        menu.LoadXXXXX();
+        menu.LoadXXXXX();
+
+        Assert.Equal(3 + 2 * pages.Count, menu.planeList.Count);
+        Assert.Equal(pages.Concat(pages), menu.planeList.Skip(3));
+    }
+}
