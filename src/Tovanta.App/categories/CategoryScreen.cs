@@ -42,7 +42,35 @@ public abstract class CategoryScreen : AppBehaviour
             gd.LoadingPacman?.SetActive(true);
             BuildGrid(gd);
         }
+        else ResumeIcons(gd);
         if (_content is not null) _content.Transform.AnchoredPosition = Vector2.Zero;
+    }
+
+    private bool _fetching;
+
+    /// <summary>
+    /// Icons that stopped arriving (a failed request, or the screen closed early) are fetched on the
+    /// next showing, one at a time, instead of staying blank for the rest of the run.
+    /// </summary>
+    private void ResumeIcons(GameData gd)
+    {
+        var g = Group(gd);
+        if (_fetching || imgCount >= g.Ids.Count || imgCount >= g.Urls.Count) return;
+        gd.LoadingPacman?.SetActive(true);
+        StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
+    }
+
+    private void StartFetch(string url, int i)
+    {
+        _fetching = true;
+        StartRoutine(LoadFromWeb(url, i));
+    }
+
+    protected override void OnDisable()
+    {
+        // The screen's icon routine stops with it; so does its loading indicator.
+        if (_fetching) GameData.GetInstance()?.LoadingPacman?.SetActive(false);
+        _fetching = false;
     }
 
     protected void BuildGrid(GameData gd)
@@ -64,7 +92,7 @@ public abstract class CategoryScreen : AppBehaviour
             if (c > 4) { transformval += 360; c = 1; }
         }
         if (imgCount < g.Urls.Count && imgCount < g.Ids.Count)
-            StartRoutine(LoadFromWeb(g.Urls[imgCount] + "/icon-256.png", imgCount));
+            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
         else
             gd.LoadingPacman?.SetActive(false);
         if (_content is not null) _content.Transform.SetSize(_content.Transform.Rect.Width, transformval);
@@ -79,6 +107,8 @@ public abstract class CategoryScreen : AppBehaviour
         if (req.isNetworkError || !req.isDone || gd is null)
         {
             Log.Info("Category icon download failed: " + url + " " + req.error);
+            _fetching = false;
+            gd?.LoadingPacman?.SetActive(false);
             yield break;
         }
         var tex = req.texture;
@@ -89,9 +119,12 @@ public abstract class CategoryScreen : AppBehaviour
         imgCount++;
         var g = Group(gd);
         if (imgCount < g.Ids.Count && imgCount < g.Urls.Count)
-            StartRoutine(LoadFromWeb(g.Urls[imgCount] + "/icon-256.png", imgCount));
+            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
         else
+        {
+            _fetching = false;
             gd.LoadingPacman?.SetActive(false);
+        }
     }
 
     public void OnClose()

@@ -71,7 +71,10 @@ public sealed class swipe : AppBehaviour
             if (time > 1f) { time = 0; runIt = false; }
         }
 
-        if (E.Input.PointerDown)
+        // A turn of the wheel over the carousel counts as a touch: it moves the row, and the row
+        // then eases to the page the wheel went toward.
+        bool wheel = E.Input.Frame.WheelDelta != 0 && (gameObject.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
+        if (E.Input.PointerDown || wheel)
         {
             scroll_pos = bar.value + (isleft ? -0.07f : 0.07f);
         }
