@@ -15,6 +15,9 @@ public sealed class DB : AppBehaviour
 
     public static DB? instance;
 
+    /// <summary>The object the ad layer shows a full-screen ad on.</summary>
+    public const string FullScreenAdName = "AdInterstitial";
+
     public string? UpdateVersion;
     public string? URL;
     public string? Orientation;
@@ -93,7 +96,8 @@ public sealed class DB : AppBehaviour
 
     protected override void Update()
     {
-        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel)
+        // A full-screen ad owns the keyboard while it is up; the quit dialog would open unseen beneath it.
+        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel && E.Scene.Find(FullScreenAdName) is null)
             ShowDialog("Prefabs/QuitAlert");
     }
 
