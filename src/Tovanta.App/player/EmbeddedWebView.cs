@@ -116,7 +116,9 @@ public sealed class EmbeddedWebView : AppBehaviour
             _fallbackText.text = reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
 
-        if (!_view.Visible || unavailable || E.Scene.Find(App.DB.FullScreenAdName) is not null) return;
+        var input = E.Input.Frame;
+        if (!_view.Visible || unavailable || (input.Keys.Count == 0 && input.Chars.Count == 0)) return;
+        if (E.Scene.Find(App.DB.FullScreenAdName) is not null) return;
         foreach (var k in E.Input.Frame.Keys) _view.SendKey(k.Key, k.Down);
         foreach (var c in E.Input.Frame.Chars) _view.SendChar(c);
     }
