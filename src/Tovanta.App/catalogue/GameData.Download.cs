@@ -22,7 +22,7 @@ public sealed partial class GameData
             Log.Info("Catalogue download failed: " + req.error);
             if (gameInstance.Length == 0)
             {
-                CatalogueUnavailable?.Invoke("The game list could not be downloaded.");
+                NoCatalogue("The game list could not be downloaded.");
                 yield break;
             }
         }
@@ -31,14 +31,14 @@ public sealed partial class GameData
             if (!TryReadCatalogue(req, readVersions: true, out var versions, out var games, out var why))
             {
                 Log.Info("Catalogue not readable: " + why);
-                CatalogueUnavailable?.Invoke("The game list could not be read.");
+                NoCatalogue("The game list could not be read.");
                 yield break;
             }
             _version = versions!;
             gameInstance = games!;
-            if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); CatalogueUnavailable?.Invoke("The game list is empty."); yield break; }
+            if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); NoCatalogue("The game list is empty."); yield break; }
             _s = _version[0].Version;
-            if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); CatalogueUnavailable?.Invoke("The game list is empty."); yield break; }
+            if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
             appVersion = _version[1].Appversion;
         }
 
@@ -71,6 +71,23 @@ public sealed partial class GameData
 
     /// <summary>Raised with a short text for the user when the first download of a run gives no catalogue.</summary>
     public event Action<string>? CatalogueUnavailable;
+
+    /// <summary>
+    /// The probe passed but no catalogue came: without a way on the splash would stay up for good. The
+    /// no-connection dialog offers Retry; with a complete cache the home screen is built from it behind
+    /// the dialog, as on an offline start, so Retry then only has to fetch the catalogue.
+    /// </summary>
+    private void NoCatalogue(string message)
+    {
+        CatalogueUnavailable?.Invoke(message);
+        var db = DB.Instance;
+        if (db is not null && db.isLoaded && _prefabObj.Count == 0)
+        {
+            LoadAllLoadedDataOffline();
+            SplashScreen.GetInstance()?.gameObject.SetActive(false);
+        }
+        ShowDialog("Prefabs/InternetAlert");
+    }
 
     /// <summary>
     /// Wraps the body into an Items object and reads it as version records and as game records.
