@@ -45,7 +45,9 @@ public sealed partial class GameData
         for (int k = 0; k < 4 && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
         if (group.Urls.Count == 0)
         {
-            Log.Info($"The {group.Name} row has no games; the icon pass stops there");
+            // Stopping here would leave the loading card up with nothing to retry: go on with the next row.
+            Log.Info($"The {group.Name} row has no games; the icon pass goes on with the next row");
+            RowEnd(row);
             return;
         }
         StartRoutine(IconRoutine(row, group.Urls[0] + "/icon-256.png", 0));

@@ -115,7 +115,8 @@ public sealed partial class GameData
         }
         if (c >= group.Urls.Count)
         {
-            Log.Info($"The {group.Name} row has only {group.Urls.Count} games; the icon pass stops there");
+            Log.Info($"The {group.Name} row has only {group.Urls.Count} games; the icon pass goes on with the next row");
+            RowEnd(row);
             yield break;
         }
         var next = group.Urls[c] + (top ? "/icon-512.png" : "/icon-256.png");
