@@ -38,6 +38,9 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     public void Clear(string path) { lock (_routes) _routes.Remove(path); }
 
+    /// <summary>The paths that have a scripted answer now.</summary>
+    public string[] Routes { get { lock (_routes) return _routes.Keys.ToArray(); } }
+
     /// <summary>A whole response: status, content type and body.</summary>
     public static Reply Respond(int status, string contentType, byte[] body, IDictionary<string, string>? headers = null) => async (s, ct) =>
     {
@@ -148,7 +151,7 @@ public sealed class ScriptedServer : IAsyncDisposable
 }
 
 /// <summary>More misbehaviours for fault tests, on top of the scripted server's own.</summary>
-public static class Faults
+public static class FaultReplies
 {
     /// <summary>Headers at once, then the body one byte at a time with a pause before each.</summary>
     public static Reply ByteByByte(int status, string contentType, byte[] body, TimeSpan pause) => async (s, ct) =>

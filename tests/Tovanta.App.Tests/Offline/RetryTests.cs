@@ -9,7 +9,7 @@ namespace Tovanta.App.Tests.Offline;
 /// <summary>The no-connection dialog's retry, reached through the screens a user would go through.</summary>
 public class RetryTests
 {
-    internal static readonly string Dead = "http://127.0.0.1:" + Faults.ClosedPort();
+    internal static readonly string Dead = "http://127.0.0.1:" + FaultReplies.ClosedPort();
 
     internal static void GoOffline(AppHarness app)
     {
