@@ -68,22 +68,26 @@ public sealed class UiSystem
     {
         var group = self.Owner.GetComponent<LayoutGroup>();
         group?.ArrangeChildren(self);
+        var clip = self.WorldRect;
         foreach (var child in self.Owner.Children)
         {
             if (!child.ActiveSelf) continue;
-            Arrange(child.Transform, self.Rect, k, offset, group is not null);
+            Arrange(child.Transform, self.Rect, k, offset, clip);
         }
     }
 
     // Maps a node's local layout space to window pixels with a scale k and an offset o:
-    // world = o + k * local. Each node's own scale applies about its pivot.
-    private static void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, bool placedByGroup)
+    // world = o + k * local. Each node's own scale applies about its pivot. A node that falls
+    // outside the clip of a masked ancestor draws nothing and catches nothing, so its subtree is not
+    // laid out: the cost of a long list follows what is visible, not its length.
+    private static void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, RectF clip)
     {
         t.Arrange(parentRect);
-        var fit = t.Owner.GetComponent<LayoutGroup>();
-        if (fit is { FitContent: true })
+        var self = t.Owner;
+        var group = self.GetComponent<LayoutGroup>();
+        if (group is { FitContent: true })
         {
-            fit.ArrangeChildren(t);
+            group.ArrangeChildren(t);
             t.Arrange(parentRect);
         }
         var s = t.LocalScale;
@@ -93,14 +97,14 @@ public sealed class UiSystem
         var r = t.Rect;
         t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
         t.WorldScale = kx;
-        // Children are laid out in this node's rectangle, in the same local space.
-        var self = t.Owner;
-        var group = fit ?? self.GetComponent<LayoutGroup>();
+        if (self.Children.Count == 0) return;
+        if (!t.WorldRect.Overlaps(clip)) return;
+        if (self.GetComponent<RectMask>() is not null) clip = clip.Intersect(t.WorldRect);
         if (group is not null && !group.FitContent) group.ArrangeChildren(t);
         foreach (var child in self.Children)
         {
             if (!child.ActiveSelf) continue;
-            Arrange(child.Transform, t.Rect, kx, oo, group is not null);
+            Arrange(child.Transform, t.Rect, kx, oo, clip);
         }
     }
 
