@@ -23,12 +23,12 @@ public sealed partial class AppScene
         swipeMenu.ResetStatics();
 
         var panel = Ui.Stretched("Samples", canvas);
-        panel.AddComponent(new Image { color = Theme.Background.WithAlpha((byte)245), RaycastTarget = true });
+        panel.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
         SamplesPanel = panel;
 
         var band = Ui.Band("Title", panel, HeaderHeight);
         Ui.Fill(band, Theme.Header);
-        var title = Ui.Placed("Name", band, Ui.Left, new Vector2(48 + 300, 0), new Vector2(600, 70));
+        var title = Ui.Placed("Name", band, Ui.Left, new Vector2(48, 0), new Vector2(420, 70));
         title.AddComponent(new Text { text = "Samples", FontSize = 52, Bold = true, color = Theme.TextPrimary });
 
         // The standalone screen's web view covers everything below the header strip, so the
@@ -40,12 +40,12 @@ public sealed partial class AppScene
             Url = OriginOf(_services.Settings.CatalogueUrl) + SampleGamePath,
             orientation = DeviceOrientation.Portrait,
         }));
-        Ui.TextButton(band, "CloseWebView", "Close web view", Ui.Right, new Vector2(-48 - 190, 0), new Vector2(380, 96),
+        Ui.TextButton(band, "CloseWebView", "Close web view", Ui.Right, new Vector2(-48, 0), new Vector2(380, 96),
             Theme.SurfaceRaised, Theme.TextPrimary, () =>
             {
                 if (sample.webViewObject?.gameObject is { } o) _engine.Scene.Destroy(o);
             }, fontSize: 34);
-        Ui.IconButton(band, "Hide", "✕", Ui.Right, new Vector2(-48 - 380 - 40 - 44, 0), 88, () => panel.SetActive(false));
+        Ui.IconButton(band, "Hide", "✕", Ui.Right, new Vector2(-48 - 380 - 24, 0), 88, () => panel.SetActive(false));
 
         var heading = Ui.Placed("Heading", sampleObj, Ui.TopLeft, new Vector2(40, 36), new Vector2(920, 56));
         heading.AddComponent(new Text { text = "Standalone game screen", FontSize = 40, Bold = true, color = Theme.TextPrimary });
@@ -82,8 +82,8 @@ public sealed partial class AppScene
             Ui.Label(plane, "Label", "Page " + (i + 1), 64, Color.White, TextAlign.Center, bold: true);
             menu.planeList.Add(plane.Transform);
         }
-        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(16 + 40, 0), 80, menu.OnLeftButton).gameObject;
-        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-16 - 40, 0), 80, menu.OnRightButtonClicked).gameObject;
+        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(10, 0), 80, menu.OnLeftButton).gameObject;
+        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-10, 0), 80, menu.OnRightButtonClicked).gameObject;
     }
 
     private static string OriginOf(string url) =>
