@@ -68,12 +68,26 @@ public sealed class UiSystem
     {
         var group = self.Owner.GetComponent<LayoutGroup>();
         group?.ArrangeChildren(self);
-        var clip = self.WorldRect;
+        ArrangeEach(self, group, k, offset, self.WorldRect);
+    }
+
+    // A group places its children by the sizes they had before they were arranged; a child that
+    // then fits itself to its own content changes that size, so the group places them all again
+    // around it, in this pass, rather than showing one frame of overlapping rows.
+    private static void ArrangeEach(RectTransform self, LayoutGroup? group, float k, Vector2 offset, RectF clip)
+    {
+        bool resized = false;
         foreach (var child in self.Owner.Children)
         {
             if (!child.ActiveSelf) continue;
+            var before = child.Transform.SizeDelta;
             Arrange(child.Transform, self.Rect, k, offset, clip);
+            if (group is not null && Vector2.DistanceSquared(before, child.Transform.SizeDelta) > 1e-4f) resized = true;
         }
+        if (!resized) return;
+        group!.ArrangeChildren(self);
+        foreach (var child in self.Owner.Children)
+            if (child.ActiveSelf) Arrange(child.Transform, self.Rect, k, offset, clip);
     }
 
     // Maps a node's local layout space to window pixels with a scale k and an offset o:
@@ -82,29 +96,32 @@ public sealed class UiSystem
     // laid out: the cost of a long list follows what is visible, not its length.
     private static void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, RectF clip)
     {
-        t.Arrange(parentRect);
         var self = t.Owner;
         var group = self.GetComponent<LayoutGroup>();
-        if (group is { FitContent: true })
+        // A node that fits its content is measured again when its children changed size while
+        // being arranged (they fit their own content too); a second pass then settles it.
+        for (int pass = 0; pass < 2; pass++)
         {
-            group.ArrangeChildren(t);
             t.Arrange(parentRect);
-        }
-        var s = t.LocalScale;
-        var pivot = t.PivotPoint;
-        float kx = k * s.X, ky = k * s.Y;
-        var oo = new Vector2(o.X + k * pivot.X * (1 - s.X), o.Y + k * pivot.Y * (1 - s.Y));
-        var r = t.Rect;
-        t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
-        t.WorldScale = kx;
-        if (self.Children.Count == 0) return;
-        if (!t.WorldRect.Overlaps(clip)) return;
-        if (self.GetComponent<RectMask>() is not null) clip = clip.Intersect(t.WorldRect);
-        if (group is not null && !group.FitContent) group.ArrangeChildren(t);
-        foreach (var child in self.Children)
-        {
-            if (!child.ActiveSelf) continue;
-            Arrange(child.Transform, t.Rect, kx, oo, clip);
+            if (group is { FitContent: true })
+            {
+                group.ArrangeChildren(t);
+                t.Arrange(parentRect);
+            }
+            var s = t.LocalScale;
+            var pivot = t.PivotPoint;
+            float kx = k * s.X, ky = k * s.Y;
+            var oo = new Vector2(o.X + k * pivot.X * (1 - s.X), o.Y + k * pivot.Y * (1 - s.Y));
+            var r = t.Rect;
+            t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
+            t.WorldScale = kx;
+            if (self.Children.Count == 0) return;
+            if (!t.WorldRect.Overlaps(clip)) return;
+            var inner = self.GetComponent<RectMask>() is not null ? clip.Intersect(t.WorldRect) : clip;
+            if (group is not null && !group.FitContent) group.ArrangeChildren(t);
+            var fitted = t.SizeDelta;
+            ArrangeEach(t, group, kx, oo, inner);
+            if (group is not { FitContent: true } || Vector2.DistanceSquared(fitted, t.SizeDelta) <= 1e-4f) return;
         }
     }
 
