@@ -23,7 +23,8 @@ public static class Scenarios
         using var g = new GridScene(items);
         results.Add(name, "build scene + first 2 frames", build.Elapsed.TotalMilliseconds, "ms");
 
-        for (int i = 0; i < 60; i++) g.Frame();
+        // Enough frames for the JIT to settle on its optimised code before anything is timed.
+        for (int i = 0; i < 400; i++) g.Frame();
         var still = TimeFrames(g, frames / 2, _ => { });
         var moving = TimeFrames(g, frames, i => g.Scroll.normalizedPosition = new Vector2(0, i / (float)(frames - 1)));
         var layout = new List<double>();
@@ -37,7 +38,7 @@ public static class Scenarios
 
         results.Add(name, "frame, list still: median / p95", $"{Results.Percentile(still.Ms, 0.5):0.00} / {Results.Percentile(still.Ms, 0.95):0.00} ms", $"{frames / 2} frames");
         results.Add(name, "frame, scrolling: median / p95 / max", $"{Results.Percentile(moving.Ms, 0.5):0.00} / {Results.Percentile(moving.Ms, 0.95):0.00} / {moving.Ms[^1]:0.00} ms", $"{frames} frames, top to bottom");
-        results.Add(name, "layout pass alone: median", Results.Percentile(layout, 0.5), "ms", $"{items * 3 + 4} objects arranged");
+        results.Add(name, "layout pass alone: median", Results.Percentile(layout, 0.5), "ms", $"{items * 3 + 4} objects in the scene");
         results.Add(name, "draw calls per frame: min / max", $"{moving.MinCalls} / {moving.MaxCalls}",
             $"{items * GridScene.DrawCallsPerItem + 2} if nothing were culled");
         results.Add(name, "items drawn per frame (max)", $"{(moving.MaxCalls - 2) / GridScene.DrawCallsPerItem} of {items}", "culling keeps only visible rows");
