@@ -23,6 +23,33 @@ public sealed class DesktopSettings
     public string? AnalyticsCollector { get; set; }
     public string? PushServer { get; set; }
     public bool NoBrowserLaunch { get; set; }
+    public string? Screen { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: tovanta [options]
+
+          --catalogue URL       catalogue endpoint (…/gamesdata.php); without it the demo catalogue
+                                is served on 127.0.0.1 and every endpoint points at it
+          --ad-server URL       house-ad server (default: the catalogue's host)
+          --probe URL           connectivity probe page (default: the catalogue's host + /probe)
+          --store-url URL       the app's store page
+          --data DIR            data folder (default: $XDG_DATA_HOME/tovanta or ~/.local/share/tovanta)
+          --assets DIR          packaged games folder (default: assets/ beside the program)
+          --chromium PATH       the Chromium that runs games (default: found on PATH)
+          --screen NAME         open a sample screen over the app:
+                                  web-game      the standalone web game screen, on a demo game
+                                  paging-menu   the paging menu over the top games, with a loading circle
+                                  header-demo   a game screen with the custom request header buttons
+          --headless            run without a window (for scripted runs); --frames N stops after N frames
+          --no-browser-launch   note outside addresses in the log instead of opening them
+          --help                this text
+
+        Environment: TOVANTA_CATALOGUE, TOVANTA_AD_SERVER, TOVANTA_PROBE, TOVANTA_DATA, TOVANTA_ASSETS,
+        TOVANTA_CHROMIUM, TOVANTA_STORE_URL, TOVANTA_BANNER_AD_UNIT, TOVANTA_INTERSTITIAL_AD_UNIT,
+        TOVANTA_SUPPORT_EMAIL, TOVANTA_ANALYTICS (collector), TOVANTA_PUSH (push server).
+        F2 shows or hides the sample screens.
+        """;
 
     public static string DefaultDataFolder()
     {
@@ -62,6 +89,11 @@ public sealed class DesktopSettings
                 case "--headless": s.Headless = true; break;
                 case "--frames": s.Frames = int.Parse(Next()); break;
                 case "--no-browser-launch": s.NoBrowserLaunch = true; break;
+                case "--screen":
+                    s.Screen = Next();
+                    if (!Tovanta.App.Scenes.StartScreens.All.Contains(s.Screen)) throw new ArgumentException("unknown screen " + s.Screen + "; one of: " + string.Join(", ", Tovanta.App.Scenes.StartScreens.All));
+                    break;
+                case "--help": case "-h": s.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -86,8 +118,8 @@ public sealed class DesktopSettings
             SupportEmail = SupportEmail ?? "support@tovanta.example",
             BannerAdUnit = BannerAdUnit ?? "tovanta-banner-home",
             InterstitialAdUnit = InterstitialAdUnit ?? "tovanta-interstitial-game",
-            AnalyticsCollectorUrl = AnalyticsCollector ?? "",
-            PushServerUrl = PushServer ?? "",
+            AnalyticsCollectorUrl = AnalyticsCollector ?? (Catalogue is null ? b + "/analytics/batch" : ""),
+            PushServerUrl = PushServer ?? (Catalogue is null ? b : ""),
         };
     }
 

@@ -8,6 +8,8 @@ using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Raylib;
 using Tovanta.Platform.Ads;
 using Tovanta.Platform.Analytics;
+using Tovanta.Platform.Push;
+using Tovanta.Platform.Share;
 using Tovanta.Platform.System;
 using Tovanta.Platform.WebView;
 using Tovanta.Server;
@@ -17,8 +19,13 @@ try { settings = DesktopSettings.Parse(args); }
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine("tovanta: " + e.Message);
-    Console.Error.WriteLine("options: --catalogue URL --ad-server URL --probe URL --data DIR --assets DIR --chromium PATH --headless --frames N");
+    Console.Error.WriteLine(DesktopSettings.Usage);
     return 2;
+}
+if (settings.Help)
+{
+    Console.WriteLine(DesktopSettings.Usage);
+    return 0;
 }
 
 Directory.CreateDirectory(settings.DataFolder);
@@ -67,14 +74,20 @@ using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
 });
 
 var appSettings = settings.ToAppSettings(serverBase);
+using var analytics = new CollectingAnalytics(
+    new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log), appSettings.AnalyticsCollectorUrl, log);
+using var push = string.IsNullOrEmpty(appSettings.PushServerUrl) ? null : new PushClient(appSettings.PushServerUrl, log);
+push?.Start();
 var services = new AppServices
 {
     Settings = appSettings,
     WebViews = webViews,
     Ads = new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = appSettings.AdServerUrl, Engine = engine }),
-    Analytics = new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log),
+    Analytics = analytics,
+    Push = push,
+    Share = new SharePanel(engine),
 };
-AppScene.Load(engine, services);
+AppScene.Load(engine, services, settings.Screen);
 
 // Closing from outside (a terminal's Ctrl+C, a session ending, `kill`) quits like the window's close
 // button: the loop ends after a save. The embedded server's host would otherwise take the signal.

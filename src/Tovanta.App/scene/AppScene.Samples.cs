@@ -59,7 +59,8 @@ public sealed partial class AppScene
         Ui.TextButton(sampleObj, "LoadGame", "Open here", Ui.BottomRight, new Vector2(-40, -36), new Vector2(440, 100),
             Theme.Accent, Color.White, sample.loadGame, fontSize: 34);
 
-        panel.AddComponent(With(new SampleCustomHeader()));
+        var headerDemo = Ui.Stretched("HeaderDemo", panel);
+        headerDemo.AddComponent(With(new SampleCustomHeader()));
         BuildPagingDemo(panel);
 
         var toggle = Ui.Node("SamplesToggle", canvas);
@@ -74,20 +75,82 @@ public sealed partial class AppScene
         menuObj.AddComponent(new Image { color = Theme.Surface, CornerRadius = 28, RaycastTarget = true });
         menuObj.AddComponent(new RectMask());
         var menu = menuObj.AddComponent(With(new swipeMenu()));
-        var colours = new[] { Theme.Accent, Theme.Secondary, Color.FromHex(0x7BD88F) };
-        for (int i = 0; i < colours.Length; i++)
-        {
-            var plane = Ui.Placed("Plane" + i, menuObj, Ui.Center, new Vector2(i == 0 ? 0 : swipeMenu.OffScreenX, 0), size - new Vector2(200, 80));
-            plane.AddComponent(new Image { color = colours[i].WithAlpha((byte)200), CornerRadius = 24, RaycastTarget = false });
-            Ui.Label(plane, "Label", "Page " + (i + 1), 64, Color.White, TextAlign.Center, bold: true);
-            menu.planeList.Add(plane.Transform);
-        }
-        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(10, 0), 80, menu.OnLeftButton).gameObject;
-        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-10, 0), 80, menu.OnRightButtonClicked).gameObject;
+        // One plane per top game, showing its icon once the home screen has it.
+        menuObj.AddComponent(new TopGamePlanes { Menu = menu, PlaneSize = new Vector2(440, 440), Data = GameData });
+        var spin = Ui.Placed("LoadingCircle", menuObj, Ui.Center, Vector2.Zero, new Vector2(96, 96));
+        spin.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
+        spin.AddComponent(With(new LoadingCircle()));
+        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(10 + 40, 0), 80, menu.OnLeftButton).gameObject;
+        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-10 - 40, 0), 80, menu.OnRightButtonClicked).gameObject;
+    }
+
+    /// <summary>Runs what a start screen asks for once the scene has started.</summary>
+    private void ApplyStartScreen(string? screen)
+    {
+        if (screen is null) return;
+        SamplesPanel.SetActive(true);
+        var sample = SamplesPanel.GetComponentInChildren<SampleWebView>()!;
+        // The standalone screen's buttons open this address: it is the one "Open here" shows.
+        SamplesPanel.AddComponent(new StartScreen { Screen = screen, Sample = sample });
+        // Each start screen shows what it names; the header buttons belong to the header demo.
+        SamplesPanel.FindChild("HeaderDemo")?.SetActive(screen == StartScreens.HeaderDemo);
     }
 
     private static string OriginOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
+}
+
+/// <summary>The screens that can be opened from the command line.</summary>
+public static class StartScreens
+{
+    public const string WebGame = "web-game";
+    public const string PagingMenu = "paging-menu";
+    public const string HeaderDemo = "header-demo";
+    public static readonly string[] All = { WebGame, PagingMenu, HeaderDemo };
+}
+
+/// <summary>Prepares the screen named on the command line once the state record has loaded.</summary>
+public sealed class StartScreen : Behaviour
+{
+    public string Screen { get; init; } = "";
+    public SampleWebView? Sample { get; init; }
+
+    protected override void Start()
+    {
+        var db = Tovanta.App.App.DB.Instance;
+        if (db is null || Sample is null) return;
+        db.URL = Sample.Url;
+        if (Screen == StartScreens.HeaderDemo) Sample.loadGame();
+    }
+}
+
+/// <summary>Fills a paging menu with one plane per top game, each showing that game's icon.</summary>
+public sealed class TopGamePlanes : Behaviour
+{
+    private readonly List<Image> _icons = new();
+
+    public swipeMenu? Menu { get; init; }
+    public Vector2 PlaneSize { get; init; }
+    public Catalogue.GameData? Data { get; init; }
+
+    protected override void Update()
+    {
+        if (Menu is null || Data is null) return;
+        var pages = Data._prefabObj;
+        while (_icons.Count < pages.Count)
+        {
+            int i = _icons.Count;
+            var plane = new SceneObject("Plane" + i, Owner);
+            plane.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? 0 : swipeMenu.OffScreenX, 0), PlaneSize);
+            plane.SetAsFirstSibling();
+            _icons.Add(plane.AddComponent(new Image { color = Color.White, CornerRadius = 48, Backdrop = Theme.Placeholder, RaycastTarget = false }));
+            Menu.planeList.Add(plane.Transform);
+        }
+        for (int i = 0; i < _icons.Count; i++)
+            if (_icons[i].sprite is null) _icons[i].sprite = pages[i].GetComponent<Image>()?.sprite;
+        var spinner = Owner.FindChild("LoadingCircle");
+        spinner?.SetActive(_icons.Count == 0 || _icons.Any(x => x.sprite is null));
+    }
 }
 
 /// <summary>F2 shows or hides the samples panel.</summary>

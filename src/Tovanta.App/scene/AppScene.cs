@@ -33,7 +33,7 @@ public sealed partial class AppScene
     public Text Status { get; private set; } = null!;
 
     /// <summary>Builds the scene, registers its templates and loads it into the engine.</summary>
-    public static AppScene Load(EngineHost engine, AppServices services)
+    public static AppScene Load(EngineHost engine, AppServices services, string? startScreen = null)
     {
         DB.ResetStatics();
         GameData.ResetStatics();
@@ -44,6 +44,7 @@ public sealed partial class AppScene
 
         var s = new AppScene(engine, services);
         var roots = s.Build();
+        s.ApplyStartScreen(startScreen);
         engine.Scene.Load(roots);
         return s;
     }
@@ -81,6 +82,7 @@ public sealed partial class AppScene
         BuildRaycastBlocker(Canvas);
         BuildSplash(Canvas);
         BuildUpdateAlert(Canvas);
+        BuildSamples(Canvas);
         RegisterTemplates();
         return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
     }

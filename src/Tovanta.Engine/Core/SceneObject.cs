@@ -146,6 +146,13 @@ public sealed class SceneObject
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
 
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
     public void SetAsLastSibling()
     {
         if (Parent is null) return;

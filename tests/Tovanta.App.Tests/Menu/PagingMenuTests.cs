@@ -16,17 +16,38 @@ public class PagingMenuTests
         public void Settle() => App.Frames(70, 1 / 60.0);
     }
 
+    /// <summary>A paging menu of three planes, the first in view, with its two arrows, started in the running app.</summary>
     private static async Task<Demo> OpenAsync(int topGameCount = 0)
     {
-        // Online, so no no-connection dialog comes up over the panel while the slides run.
+        // Online, so no no-connection dialog comes up over the menu while the slides run.
         var app = await AppHarness.StartAsync();
         app.Frame();
         app.Db.topGameCount = topGameCount;
-        var panel = SamplesFixture.Panel(app);
-        app.PressKey(Key.F2);
-        var menuObj = panel.FindDeep("PagingMenu")!;
-        var planes = Enumerable.Range(0, 3).Select(i => menuObj.FindChild("Plane" + i)!).ToArray();
-        return new Demo(app, menuObj.GetComponent<swipeMenu>()!, planes, menuObj.FindChild("Left")!, menuObj.FindChild("Right")!);
+        var menuObj = new SceneObject("PagingMenu");
+        menuObj.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 560));
+        menuObj.AddComponent(new Tovanta.Engine.UI.Image { RaycastTarget = true });
+        var menu = menuObj.AddComponent(new swipeMenu { Services = app.Services });
+        var planes = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            planes[i] = new SceneObject("Plane" + i, menuObj);
+            planes[i].Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? 0 : swipeMenu.OffScreenX, 0), new Vector2(800, 480));
+            menu.planeList.Add(planes[i].Transform);
+        }
+        SceneObject Arrow(string name, Vector2 anchor, Action act)
+        {
+            var o = new SceneObject(name, menuObj);
+            o.Transform.Place(anchor, Vector2.Zero, new Vector2(80, 80));
+            var img = o.AddComponent(new Tovanta.Engine.UI.Image());
+            var b = o.AddComponent(new Tovanta.Engine.UI.Button { TargetGraphic = img });
+            b.onClick.AddListener(act);
+            return o;
+        }
+        menu.leftButton = Arrow("Left", new Vector2(0, 0.5f), menu.OnLeftButton);
+        menu.rightButton = Arrow("Right", new Vector2(1, 0.5f), menu.OnRightButtonClicked);
+        menuObj.SetParent(app.Get("Canvas"));
+        app.Frame();
+        return new Demo(app, menu, planes, menu.leftButton, menu.rightButton);
     }
 
     [Fact]
@@ -122,6 +143,7 @@ public class PagingMenuTests
         app.PassSplash();
         Assert.True(app.RunUntilHomeLoaded(), string.Join("\n", app.Lines));
         var menu = SamplesFixture.Panel(app).FindDeep("PagingMenu")!.GetComponent<swipeMenu>()!;
+        int before = menu.planeList.Count;
         var pages = app.GameData._prefabObj.Select(p => p.Transform).ToList();
         Assert.NotEmpty(pages);
         Assert.Equal(app.GameData.topGameId.Count, pages.Count);
@@ -129,7 +151,7 @@ public class PagingMenuTests
         menu.LoadXXXXX();
         menu.LoadXXXXX();
 
-        Assert.Equal(3 + 2 * pages.Count, menu.planeList.Count);
-        Assert.Equal(pages.Concat(pages), menu.planeList.Skip(3));
+        Assert.Equal(before + 2 * pages.Count, menu.planeList.Count);
+        Assert.Equal(pages.Concat(pages), menu.planeList.Skip(before));
     }
 }

@@ -9,15 +9,7 @@ namespace Tovanta.App.Tests.Menu;
 /// <summary>The samples panel of a running app, built by the scene when it carries one.</summary>
 internal static class SamplesFixture
 {
-    public static SceneObject Panel(AppHarness app)
-    {
-        if (app.Find("Samples") is { } built) return built;
-        // Scenes that do not build the panel yet get it attached under the running canvas.
-        typeof(AppScene).GetMethod("BuildSamples", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .Invoke(app.Scene, new object[] { app.Get("Canvas") });
-        app.Frame();
-        return app.Get("Samples");
-    }
+    public static SceneObject Panel(AppHarness app) => app.Get("Samples");
 
     /// <summary>An ads SDK whose interstitial is always ready and stays up until the test closes it.</summary>
     public sealed class ReadyInterstitialAds : IAdsSdk
