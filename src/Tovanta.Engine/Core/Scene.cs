@@ -7,6 +7,24 @@ namespace Tovanta.Engine.Core;
 public sealed class Scene
 {
     private readonly List<Behaviour> _behaviours = new();
+    // Only behaviours that have something to do each frame are called each frame, so a screen of
+    // thousands of buttons with launchers costs nothing per frame for them.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _guiDrawers = new();
+    private static readonly Dictionary<Type, (bool Update, bool Gui)> Overrides = new();
+
+    private static (bool Update, bool Gui) HooksOf(Type t)
+    {
+        lock (Overrides)
+        {
+            if (Overrides.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool Declared(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            h = (Declared("Update"), Declared("OnGUI"));
+            Overrides[t] = h;
+            return h;
+        }
+    }
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private int _loading;
@@ -136,6 +154,9 @@ public sealed class Scene
         if (b.Awoken) return;
         b.Awoken = true;
         _behaviours.Add(b);
+        var hooks = HooksOf(b.GetType());
+        if (hooks.Update) _updaters.Add(b);
+        if (hooks.Gui) _guiDrawers.Add(b);
         b.Waking = true;
         try { Guard(b, "Awake", b.Awake); }
         finally { b.Waking = false; }
@@ -174,13 +195,13 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _updaters.ToArray())
             if (b.Enabled && b.Started) Guard(b, "Update", b.Update);
     }
 
     internal void RunGui()
     {
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _guiDrawers.ToArray())
             if (b.Enabled && b.Started) Guard(b, "OnGUI", b.OnGUI);
     }
 
@@ -206,6 +227,8 @@ public sealed class Scene
                         Disable(b);
                         if (b.Awoken) Guard(b, "OnDestroy", b.OnDestroy);
                         _behaviours.Remove(b);
+                        _updaters.Remove(b);
+                        _guiDrawers.Remove(b);
                         _pendingStart.Remove(b);
                         Routines.StopOwnedBy(b);
                     }

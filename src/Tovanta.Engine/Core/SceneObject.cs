@@ -67,15 +67,25 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool before = ActiveInHierarchy;
         _activeSelf = active;
+        Parent?.ChildrenChanged();
         bool after = ActiveInHierarchy;
         if (before != after) Scene?.OnActivationChanged(this, after);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>Set when the object carries a marker that keeps it out of its parent's layout group.</summary>
+    internal bool IgnoresLayout { get; private set; }
+
+    /// <summary>Moves whenever a child is added, removed, shown, hidden or kept out of layout.</summary>
+    internal int ChildrenVersion { get; private set; }
+
+    private void ChildrenChanged() => ChildrenVersion++;
+
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        if (component is UI.LayoutIgnore) { IgnoresLayout = true; Parent?.ChildrenChanged(); }
         _components.Add(component);
         Scene?.OnComponentAdded(component);
         return component;
@@ -127,7 +137,9 @@ public sealed class SceneObject
         parent ??= sceneBefore?.Root;
         bool before = ActiveInHierarchy;
         Parent?._children.Remove(this);
+        Parent?.ChildrenChanged();
         Parent = parent;
+        parent?.ChildrenChanged();
         if (parent is not null)
         {
             if (index is int i && i >= 0 && i <= parent._children.Count) parent._children.Insert(i, this);
@@ -141,6 +153,7 @@ public sealed class SceneObject
     internal void SetParentDetached()
     {
         Parent?._children.Remove(this);
+        Parent?.ChildrenChanged();
         Parent = null;
     }
 
@@ -151,6 +164,7 @@ public sealed class SceneObject
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(0, this);
+        Parent.ChildrenChanged();
     }
 
     public void SetAsLastSibling()
@@ -158,6 +172,7 @@ public sealed class SceneObject
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Add(this);
+        Parent.ChildrenChanged();
     }
 
     public SceneObject? FindChild(string name)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
 
 namespace Tovanta.Engine.UI;
 
@@ -20,7 +21,7 @@ public abstract class LayoutGroup : Component
     internal abstract void ArrangeChildren(RectTransform self);
 
     protected static IEnumerable<RectTransform> Items(RectTransform self) =>
-        self.Owner.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() is null).Select(c => c.Transform);
+        self.Owner.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && !c.IgnoresLayout).Select(c => c.Transform);
 
     protected static void PlaceTopLeft(RectTransform t, Vector2 pos, Vector2 size)
     {
@@ -43,25 +44,71 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Centres the columns in the available width.</summary>
     public bool CenterColumns { get; set; } = true;
 
+    private (int Start, int End)? _window;
+    private bool _allCells;
+    private int _cellsCheckedAt = -1;
+    private SceneObject? _cellsOwner;
+
+    /// <summary>
+    /// The children whose cells meet a rectangle of this object's layout space, when every child is
+    /// a cell (all shown, none kept out of the layout); null otherwise. Rows are fixed, so the
+    /// window is found by arithmetic, whatever the number of children.
+    /// </summary>
+    internal (int Start, int End)? VisibleWindow(RectTransform self, RectF local)
+    {
+        var children = self.Owner.Children;
+        if (_cellsCheckedAt != self.Owner.ChildrenVersion || _cellsOwner != self.Owner)
+        {
+            _allCells = children.All(c => c.ActiveSelf && !c.IsDestroyed && !c.IgnoresLayout);
+            _cellsCheckedAt = self.Owner.ChildrenVersion;
+            _cellsOwner = self.Owner;
+        }
+        if (!_allCells) return null;
+        int cols = Math.Max(1, ColumnCount);
+        float pitch = CellSize.Y + CellSpacing.Y;
+        if (pitch <= 0) return null;
+        float top = local.Y - self.Rect.Y - PaddingTop, bottom = local.Bottom - self.Rect.Y - PaddingTop;
+        int r0 = Math.Max(0, (int)MathF.Floor(top / pitch));
+        int r1 = Math.Max(-1, (int)MathF.Floor(bottom / pitch));
+        int start = Math.Min(children.Count, r0 * cols);
+        int end = Math.Min(children.Count, (r1 + 1) * cols);
+        return (start, Math.Max(start, end));
+    }
+
+    /// <summary>Limits the next arrangement to a window of children (null: all of them).</summary>
+    internal void SetWindow((int Start, int End)? window) => _window = window;
+
     internal override void ArrangeChildren(RectTransform self)
     {
         int cols = Math.Max(1, ColumnCount);
         float usedW = cols * CellSize.X + (cols - 1) * CellSpacing.X;
         float avail = self.Rect.Width - PaddingLeft - PaddingRight;
         float x0 = PaddingLeft + (CenterColumns ? MathF.Max(0, (avail - usedW) / 2) : 0);
-        int i = 0;
-        foreach (var t in Items(self))
+        int count;
+        if (_window is var (start, end))
         {
-            int c = i % cols, r = i / cols;
-            PlaceTopLeft(t, new Vector2(x0 + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y)), CellSize);
-            i++;
+            var children = self.Owner.Children;
+            for (int i = start; i < end; i++) Place(children[i].Transform, i, cols, x0);
+            count = children.Count;
+        }
+        else
+        {
+            int i = 0;
+            foreach (var t in Items(self)) Place(t, i++, cols, x0);
+            count = i;
         }
         if (FitContent)
         {
-            int rows = (i + cols - 1) / cols;
+            int rows = (count + cols - 1) / cols;
             float h = PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y;
             self.SetSize(self.Rect.Width, h);
         }
+    }
+
+    private void Place(RectTransform t, int i, int cols, float x0)
+    {
+        int c = i % cols, r = i / cols;
+        PlaceTopLeft(t, new Vector2(x0 + c * (CellSize.X + CellSpacing.X), PaddingTop + r * (CellSize.Y + CellSpacing.Y)), CellSize);
     }
 }
 

@@ -42,6 +42,9 @@ public sealed class RectTransform
 
     public int Version { get; private set; }
 
+    /// <summary>The children the last layout pass placed and the draw pass visits; null: all.</summary>
+    internal (int Start, int End)? ChildWindow { get; set; }
+
     public void MarkDirty() => Version++;
 
     /// <summary>Sets a fixed size, whatever the anchors are.</summary>

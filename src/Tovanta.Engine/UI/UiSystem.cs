@@ -68,6 +68,7 @@ public sealed class UiSystem
     {
         var group = self.Owner.GetComponent<LayoutGroup>();
         group?.ArrangeChildren(self);
+        self.ChildWindow = null;
         ArrangeEach(self, group, k, offset, self.WorldRect);
     }
 
@@ -77,8 +78,11 @@ public sealed class UiSystem
     private static void ArrangeEach(RectTransform self, LayoutGroup? group, float k, Vector2 offset, RectF clip)
     {
         bool resized = false;
-        foreach (var child in self.Owner.Children)
+        var children = self.Owner.Children;
+        var (start, end) = self.ChildWindow ?? (0, children.Count);
+        for (int i = start; i < end; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var before = child.Transform.SizeDelta;
             Arrange(child.Transform, self.Rect, k, offset, clip);
@@ -86,8 +90,8 @@ public sealed class UiSystem
         }
         if (!resized) return;
         group!.ArrangeChildren(self);
-        foreach (var child in self.Owner.Children)
-            if (child.ActiveSelf) Arrange(child.Transform, self.Rect, k, offset, clip);
+        for (int i = start; i < end; i++)
+            if (children[i].ActiveSelf) Arrange(children[i].Transform, self.Rect, k, offset, clip);
     }
 
     // Maps a node's local layout space to window pixels with a scale k and an offset o:
@@ -115,10 +119,19 @@ public sealed class UiSystem
             var r = t.Rect;
             t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
             t.WorldScale = kx;
+            t.ChildWindow = null;
             if (self.Children.Count == 0) return;
             if (!t.WorldRect.Overlaps(clip)) return;
             var inner = self.GetComponent<RectMask>() is not null ? clip.Intersect(t.WorldRect) : clip;
+            if (group is GridLayoutGroup grid && !grid.FitContent && kx > 0 && ky > 0)
+            {
+                // A long grid lays out and draws only the rows inside the clip.
+                var local = new RectF((inner.X - oo.X) / kx, (inner.Y - oo.Y) / ky, inner.Width / kx, inner.Height / ky);
+                t.ChildWindow = grid.VisibleWindow(t, local);
+                grid.SetWindow(t.ChildWindow);
+            }
             if (group is not null && !group.FitContent) group.ArrangeChildren(t);
+            (group as GridLayoutGroup)?.SetWindow(null);
             var fitted = t.SizeDelta;
             ArrangeEach(t, group, kx, oo, inner);
             if (group is not { FitContent: true } || Vector2.DistanceSquared(fitted, t.SizeDelta) <= 1e-4f) return;
@@ -170,8 +183,11 @@ public sealed class UiSystem
         if (pushed) ctx.Backend.PushClip(ctx.Clip);
         if (ctx.Clip.Width > 0 && ctx.Clip.Height > 0)
         {
-            foreach (var child in o.Children)
+            var children = o.Children;
+            var (start, end) = t.ChildWindow ?? (0, children.Count);
+            for (int i = start; i < end && i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
                 // Culls whole rows of a long list: children stay inside their parents' rectangles,
                 // so a child outside the clip has nothing to draw.
