@@ -23,6 +23,9 @@ public static class CategoryGrid
     public static void Run(Results results)
     {
         const string name = "category-grid";
+        // A first round lets the JIT settle on optimised code for both sizes; the second is measured.
+        Measure(50);
+        Measure(5000);
         var small = Measure(50);
         var large = Measure(5000);
         double ratio = large.Median / small.Median;
@@ -57,9 +60,9 @@ public static class CategoryGrid
         var screen = gd.AllGamesPanel[4];
         screen.SetActive(true);
         var scroll = screen.GetComponentInChildren<ScrollRect>()!;
-        for (int i = 0; i < 300; i++) Step(engine, clock);
+        for (int i = 0; i < 1000; i++) Step(engine, clock);
 
-        const int frames = 600;
+        const int frames = 2000;
         var ms = new List<double>(frames);
         for (int round = 0; round < 2; round++)
             for (int i = 0; i < frames / 2; i++)
@@ -71,6 +74,7 @@ public static class CategoryGrid
                 ms.Add(sw.Elapsed.TotalMilliseconds);
             }
         ms.Sort();
+        if (engine.HasQuit || !screen.ActiveInHierarchy) throw new InvalidOperationException("the category screen was not running while measured");
         int buttons = screen.GetComponentInChildren<ScrollRect>()!.content!.Owner.Children.Count;
         engine.Quit();
         engine.RunFrame();
