@@ -11,18 +11,21 @@ public sealed class AnalyticsInit : AppBehaviour
     protected override void Start()
     {
         _log = Log;
-        var analytics = Services.Analytics;
-        var push = Services.Push;
-        // Not awaited: the app does not wait for the check, and the continuation touches no scene object.
-        _ = analytics.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        // Not awaited: the app does not wait for the check, and what follows it touches no scene object.
+        _ = AfterCheck(Services.Analytics.CheckAndFixDependenciesAsync(), Services.Analytics, Services.Push);
+    }
+
+    private async Task AfterCheck(Task<DependencyStatus> check, IAnalytics analytics, IPushClient? push)
+    {
+        DependencyStatus? status = null;
+        try { status = await check.ConfigureAwait(false); }
+        catch (Exception e) { _log?.Info("Analytics dependency check failed: " + e.Message); }
+        analytics.SetAnalyticsCollectionEnabled(true);
+        if (status == DependencyStatus.Available && push is not null)
         {
-            analytics.SetAnalyticsCollectionEnabled(true);
-            if (t.IsCompletedSuccessfully && t.Result == DependencyStatus.Available && push is not null)
-            {
-                push.TokenReceived += OnTokenReceived;
-                push.MessageReceived += OnMessageReceived;
-            }
-        }, TaskScheduler.Default);
+            push.TokenReceived += OnTokenReceived;
+            push.MessageReceived += OnMessageReceived;
+        }
     }
 
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>

@@ -38,7 +38,9 @@ internal sealed class BrowserHost : IAsyncDisposable
             if (_disposed) return Task.FromResult(BrowserLaunch.Failed("The browser has been shut down."));
             if (_launch.IsCompleted)
             {
+#pragma warning disable RS0030 // the launch is known to have completed: reading it does not wait
                 var last = _launch.Result;
+#pragma warning restore RS0030
                 bool dead = last.Browser is { } b && (b.IsClosed || !b.IsConnected);
                 // A missing executable stays missing; any other failure may have been passing.
                 bool retry = last.Browser is null && !last.Permanent;
@@ -116,7 +118,9 @@ internal sealed class BrowserHost : IAsyncDisposable
                 bool exited = launcher.Process?.HasExited == true;
                 if (exited || watch.Elapsed > LaunchTimeout)
                 {
+#pragma warning disable RS0030 // inside its own continuation the task has completed
                     _ = launching.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = t.Result.CloseAsync(); }, TaskScheduler.Default);
+#pragma warning restore RS0030
                     throw new InvalidOperationException(exited
                         ? "it exited as soon as it was started"
                         : $"it did not answer within {LaunchTimeout.TotalSeconds:0} s");
