@@ -31,7 +31,7 @@ internal sealed class FontFaces : IDisposable
         Range(0x2000, 0x206F);  // General Punctuation: dashes, quotes, bullet, ellipsis
         Range(0x20A0, 0x20BF);  // currency signs
         Range(0x2190, 0x2199);  // arrows
-        foreach (var c in "™№★☆✕✓✔✖✗☰▶◀▲▼►◄●○■□◆◇♥♡♪♫⚙⌂⟳↻↺⋮⋯✦✧✉☎⚑☀☁☂☺☹♠♣♦")
+        foreach (var c in "™№★☆✕✓✔✖✗☰▶◀▲▼►◄●○■□◆◇♥♡♪♫⚙⌂⟳↻↺↩⏏⇪⋮⋯✦✧✉☎⚑☀☁☂☺☹♠♣♦")
             set.Add(c);
         return set.ToArray();
     }

@@ -23,16 +23,16 @@ public sealed partial class AppScene
 
     private static void DialogBadge(SceneObject card, string glyph, Color color)
     {
-        var b = Ui.Placed("Badge", card, Ui.Top, new Vector2(0, 56 + 60), new Vector2(120, 120));
+        var b = Ui.Placed("Badge", card, Ui.Top, new Vector2(0, 48), new Vector2(120, 120));
         b.AddComponent(new Circle { color = color.WithAlpha((byte)45), RaycastTarget = false });
         Ui.Label(b, "Glyph", glyph, 60, color, TextAlign.Center, bold: true);
     }
 
     private static (Text Heading, Text Message) DialogTexts(SceneObject card, string heading, string message)
     {
-        var h = Ui.Placed("Heading", card, Ui.Top, new Vector2(0, 212 + 36), new Vector2(800, 76));
+        var h = Ui.Placed("Heading", card, Ui.Top, new Vector2(0, 196), new Vector2(800, 76));
         var ht = h.AddComponent(new Text { text = heading, FontSize = 52, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
-        var m = Ui.Placed("Message", card, Ui.Top, new Vector2(0, 300 + 80), new Vector2(780, 160));
+        var m = Ui.Placed("Message", card, Ui.Top, new Vector2(0, 292), new Vector2(780, 150));
         var mt = m.AddComponent(new Text { text = message, FontSize = 36, color = Theme.TextSecondary, Alignment = TextAlign.Top, Wrap = true });
         return (ht, mt);
     }
@@ -40,8 +40,8 @@ public sealed partial class AppScene
     /// <summary>Two buttons side by side along the card's bottom: the main one on the right.</summary>
     private static void DialogButtons(SceneObject card, string secondary, Action onSecondary, string primary, Action onPrimary)
     {
-        Ui.TextButton(card, "Secondary", secondary, Ui.Bottom, new Vector2(-205, -56 - 52), new Vector2(370, 104), Theme.SurfaceRaised, Theme.TextPrimary, onSecondary, 38);
-        Ui.TextButton(card, "Primary", primary, Ui.Bottom, new Vector2(205, -56 - 52), new Vector2(370, 104), Theme.Accent, Color.White, onPrimary, 38);
+        Ui.TextButton(card, "Secondary", secondary, Ui.Bottom, new Vector2(-205, -56), new Vector2(370, 104), Theme.SurfaceRaised, Theme.TextPrimary, onSecondary, 38);
+        Ui.TextButton(card, "Primary", primary, Ui.Bottom, new Vector2(205, -56), new Vector2(370, 104), Theme.Accent, Color.White, onPrimary, 38);
     }
 
     private void RegisterTemplates()
@@ -60,7 +60,7 @@ public sealed partial class AppScene
         {
             var (root, card) = DialogFrame(null, "QuitAlert", 620);
             var s = root.AddComponent(With(new Gamequit()));
-            DialogBadge(card, "⏻", Theme.AccentSoft);
+            DialogBadge(card, "↩", Theme.AccentSoft);
             DialogTexts(card, "Leave Tovanta?", "Your games will be right here when you come back.");
             DialogButtons(card, "Stay", s.close, "Quit", s.quit);
             return root;
@@ -73,7 +73,7 @@ public sealed partial class AppScene
             var (h, m) = DialogTexts(card, "", "");
             s.heading = h;
             s.Description = m;
-            Ui.TextButton(card, "Ok", "OK", Ui.Bottom, new Vector2(0, -56 - 52), new Vector2(560, 104), Theme.Accent, Color.White, s.OnOk, 40);
+            Ui.TextButton(card, "Ok", "OK", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, s.OnOk, 40);
             return root;
         });
         t.Register("Prefabs/TopGame", () =>

@@ -72,7 +72,7 @@ public sealed partial class AppScene
         var sp = Ui.Placed("Spinner", o, Ui.Left, new Vector2(60, 0), new Vector2(52, 52));
         sp.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
         sp.AddComponent(With(new LoadingCircle()));
-        var t = Ui.Placed("Text", o, Ui.Left, new Vector2(110 + 140, 0), new Vector2(280, 60));
+        var t = Ui.Placed("Text", o, Ui.Left, new Vector2(132, 0), new Vector2(270, 60));
         t.AddComponent(new Text { text = "Loading games…", FontSize = 30, color = Theme.TextPrimary, Alignment = TextAlign.Left });
         // One indicator serves all five screens; it only shows while one of them is in front.
         o.AddComponent(new ShowWithAny { Screens = GameData.AllGamesPanel });
@@ -107,23 +107,23 @@ public sealed partial class AppScene
 
         var brand = Ui.Band("Brand", panel, 300);
         brand.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.Accent, Color.FromHex(0xB24B7F)), RaycastTarget = false });
-        var logo = Ui.Placed("Logo", brand, Ui.BottomLeft, new Vector2(48 + 60, -48 - 60), new Vector2(120, 120));
+        var logo = Ui.Placed("Logo", brand, Ui.BottomLeft, new Vector2(48, -44), new Vector2(120, 120));
         logo.AddComponent(new Image { color = Color.White, CornerRadius = 30, RaycastTarget = false });
         Ui.Label(logo, "T", "T", 78, Theme.Accent, TextAlign.Center, bold: true);
-        var name = Ui.Placed("Name", brand, Ui.BottomLeft, new Vector2(196 + 250, -112), new Vector2(500, 70));
+        var name = Ui.Placed("Name", brand, Ui.BottomLeft, new Vector2(196, -100), new Vector2(500, 70));
         name.AddComponent(new Text { text = "Tovanta", FontSize = 54, Bold = true, color = Color.White });
-        var tag = Ui.Placed("Tagline", brand, Ui.BottomLeft, new Vector2(196 + 250, -62), new Vector2(500, 44));
+        var tag = Ui.Placed("Tagline", brand, Ui.BottomLeft, new Vector2(196, -50), new Vector2(540, 44));
         tag.AddComponent(new Text { text = "King of multi genre games", FontSize = 28, color = new Color(255, 255, 255, 220) });
 
         var items = new (string Glyph, string Label, Action Act)[]
         {
-            ("⇪", "Share Tovanta", menu.OnShare),
+            ("↗", "Share Tovanta", menu.OnShare),
             ("✦", "More apps", menu.OnMoreApps),
             ("♪", "Sound", menu.OnSound),
             ("✉", "Help by e-mail", menu.OnEmail),
             ("§", "Privacy policy", menu.OnPolicy),
-            ("ⓘ", "About us", menu.OnMoreInfo),
-            ("⏻", "Exit", menu.OnExitGame),
+            ("i", "About us", menu.OnMoreInfo),
+            ("↩", "Exit", menu.OnExitGame),
         };
         for (int i = 0; i < items.Length; i++)
         {
@@ -132,10 +132,10 @@ public sealed partial class AppScene
             var img = row.AddComponent(new Image { color = Theme.Surface, RaycastTarget = true });
             var b = row.AddComponent(new Button { TargetGraphic = img, HoverBrighten = 0.35f });
             b.onClick.AddListener(act);
-            var g = Ui.Placed("Glyph", row, Ui.Left, new Vector2(48 + 40, 0), new Vector2(80, 80));
+            var g = Ui.Placed("Glyph", row, Ui.Left, new Vector2(48, 0), new Vector2(80, 80));
             g.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 24, RaycastTarget = false });
             Ui.Label(g, "G", glyph, 38, Theme.AccentSoft, TextAlign.Center, bold: true);
-            var t = Ui.Placed("Label", row, Ui.Left, new Vector2(160 + 260, 0), new Vector2(520, 70));
+            var t = Ui.Placed("Label", row, Ui.Left, new Vector2(160, 0), new Vector2(520, 70));
             t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
         }
         Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-40 - 44, 40 + 44), 88, menu.OnCloseObj, bg: new Color(0, 0, 0, 60), fg: Color.White);
@@ -149,7 +149,7 @@ public sealed partial class AppScene
         var script = root.AddComponent(With(new UpdateAlert()));
         DialogBadge(card, "⟳", Theme.Secondary);
         DialogTexts(card, "Update available", "A new version of Tovanta is ready, with new games and fixes. Update now to keep playing.");
-        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56 - 52), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
+        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
         root.SetActive(false);
         GameData.UpdateAlert = root;
     }

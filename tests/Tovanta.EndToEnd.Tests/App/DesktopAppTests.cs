@@ -37,7 +37,7 @@ public sealed class DesktopAppTests
         var dialog = app.Screenshot();
         Assert.True(Pixels.Difference(home, dialog, 0, 0, 540, 960) > 20, "no dialog appeared");
         // The dialog's main button sits right of centre near the card's bottom.
-        app.Click(372, 555);
+        app.Click(372, 581);
         var exited = await Task.Run(() => app.Process.WaitForExit(15000));
         Assert.True(exited, "the window did not close");
         Assert.Equal(0, app.Process.ExitCode);
