@@ -49,6 +49,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly List<string> _log = new();
     private readonly Lock _logLock = new();
     private readonly FileExtensionContentTypeProvider _types = new();
+    private readonly GamePages _pages;
     private readonly Dictionary<string, int> _adTurns = new();
     private volatile AdFill _adFill;
 
@@ -56,6 +57,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         _app = app;
         _contentDir = contentDir;
+        _pages = new GamePages(contentDir);
         _quiet = options.Quiet;
         _adFill = options.AdFill;
         BaseUrl = "";
@@ -165,9 +167,8 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapGet("/more-apps", () => Results.Content(Pages.MoreApps, "text/html; charset=utf-8"));
         _app.MapGet("/privacy", () => Results.Content(Pages.Privacy, "text/html; charset=utf-8"));
         _app.MapGet("/about", () => Results.Content(Pages.About, "text/html; charset=utf-8"));
-        _app.MapGet("/games/{slug}", (string slug) => ServeContentFile(Path.Combine("games", slug, "index.html")));
-        _app.MapGet("/games/{slug}/{**rest}", (string slug, string? rest) =>
-            ServeContentFile(Path.Combine("games", slug, string.IsNullOrEmpty(rest) ? "index.html" : rest)));
+        _app.MapGet("/games/{slug}", (string slug) => ServeGame(slug, null));
+        _app.MapGet("/games/{slug}/{**rest}", (string slug, string? rest) => ServeGame(slug, rest));
         _app.MapGet("/ads/creatives/{name}.png", (string name) => ServeContentFile(Path.Combine("ads", name + ".png")));
         _app.MapGet("/ads/{kind}", ServeAd);
         MapPushAndAnalytics();
@@ -242,6 +243,26 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         }
         sb.Append("</dl></main>").Append(Pages.Foot);
         return Results.Content(sb.ToString(), "text/html; charset=utf-8");
+    }
+
+    /// <summary>A game's page (its own index.html, or one built from its game.json), or another file of its folder.</summary>
+    private IResult ServeGame(string slug, string? rest)
+    {
+        if (string.IsNullOrEmpty(rest) || rest == "index.html")
+        {
+            if (slug.Contains("..", StringComparison.Ordinal) || slug.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return Results.NotFound();
+            try
+            {
+                if (_pages.Build(slug) is { } page) return Results.Content(page, "text/html; charset=utf-8");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
+            {
+                Say($"game {slug} could not be built: {ex.Message}");
+                return Results.Text("game unavailable\n", "text/plain", statusCode: 500);
+            }
+            return ServeContentFile(Path.Combine("games", slug, "index.html"));
+        }
+        return ServeContentFile(Path.Combine("games", slug, rest));
     }
 
     private IResult ServeContentFile(string relative)

@@ -1,5 +1,6 @@
-// Regenerates src/Tovanta.Server/content: one folder per game (page with the game inlined, two icons),
-// the house-ad creatives and their list, and catalogue.json. Run from anywhere inside the repository.
+// Regenerates src/Tovanta.Server/content: the shared game scripts (engine/), one folder per game (its
+// game.json, from which the server builds the page with the scripts inlined, and two icons), the
+// house-ad creatives and their list, and catalogue.json. Run from anywhere inside the repository.
 using System.Net;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -11,7 +12,10 @@ var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.GetFullPath(Path
 var jsDir = Path.Combine(toolDir, "js");
 Console.WriteLine($"writing demo content to {outDir}");
 
-var lib = File.ReadAllText(Path.Combine(jsDir, "lib.js"));
+var engineDir = Path.Combine(outDir, "engine");
+Directory.CreateDirectory(engineDir);
+foreach (var js in Directory.GetFiles(jsDir, "*.js"))
+    File.Copy(js, Path.Combine(engineDir, Path.GetFileName(js)), overwrite: true);
 var gamesDir = Path.Combine(outDir, "games");
 if (Directory.Exists(gamesDir))
     Directory.Delete(gamesDir, recursive: true);
@@ -23,7 +27,7 @@ foreach (var g in Games.All)
         throw new InvalidOperationException($"duplicate game id {g.Id}");
     var dir = Path.Combine(gamesDir, g.Slug);
     Directory.CreateDirectory(dir);
-    File.WriteAllText(Path.Combine(dir, "index.html"), Page(g, lib, File.ReadAllText(Path.Combine(jsDir, g.Mech + ".js"))));
+    File.WriteAllText(Path.Combine(dir, "game.json"), GameJson(g));
     File.WriteAllBytes(Path.Combine(dir, "icon-256.png"), Art.Png(256, 256, c => Art.Icon(c, g, 256)));
     File.WriteAllBytes(Path.Combine(dir, "icon-512.png"), Art.Png(512, 512, c => Art.Icon(c, g, 512)));
 }
@@ -40,7 +44,7 @@ static string FindToolDir()
     throw new DirectoryNotFoundException("ContentGen.csproj not found above " + AppContext.BaseDirectory);
 }
 
-static string Page(GameDef g, string lib, string mech)
+static string GameJson(GameDef g)
 {
     var cfg = new Dictionary<string, object>
     {
@@ -50,35 +54,8 @@ static string Page(GameDef g, string lib, string mech)
     };
     foreach (var (k, v) in g.Extra ?? [])
         cfg[k] = v;
-    // The default encoder escapes '<', so the config cannot close the script element early.
-    var json = JsonSerializer.Serialize(cfg);
-    var title = WebUtility.HtmlEncode(g.Title);
-    return $$"""
-        <!doctype html>
-        <html lang="en">
-        <head>
-        <meta charset="utf-8">
-        <meta name="viewport" content="width=device-width, initial-scale=1, maximum-scale=1, user-scalable=no">
-        <title>{{title}}</title>
-        <link rel="icon" href="data:,">
-        <style>
-        html, body { margin: 0; height: 100%; overflow: hidden; background: {{g.Colors.Bg2}}; touch-action: none; user-select: none; -webkit-user-select: none; }
-        canvas { display: block; touch-action: none; }
-        </style>
-        </head>
-        <body>
-        <canvas id="c" aria-label="{{title}}"></canvas>
-        <script>window.GAME = {{json}};</script>
-        <script>
-        {{lib}}
-        </script>
-        <script>
-        {{mech}}
-        </script>
-        </body>
-        </html>
-
-        """;
+    var game = new Dictionary<string, object> { ["title"] = g.Title, ["mech"] = g.Mech, ["background"] = g.Colors.Bg2, ["config"] = cfg };
+    return JsonSerializer.Serialize(game, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
 }
 
 static void WriteAds(string dir)
