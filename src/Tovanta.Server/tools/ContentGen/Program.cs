@@ -1,6 +1,6 @@
-// Regenerates src/Tovanta.Server/content: the shared game scripts (engine/), one folder per game (its
-// game.json, from which the server builds the page with the scripts inlined, and two icons), the
-// house-ad creatives and their list, and catalogue.json. Run from anywhere inside the repository.
+// Regenerates src/Tovanta.Server/content: one folder per game (its game.json, from which the server
+// builds the page with the scripts of content/engine inlined, and two icons), the house-ad creatives
+// and their list, and catalogue.json. Run from anywhere inside the repository.
 using System.Net;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -9,13 +9,10 @@ using ContentGen;
 
 var toolDir = FindToolDir();
 var outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.GetFullPath(Path.Combine(toolDir, "..", "..", "content"));
-var jsDir = Path.Combine(toolDir, "js");
 Console.WriteLine($"writing demo content to {outDir}");
 
+// The scripts live in content/engine and are edited there; every game must name one of them.
 var engineDir = Path.Combine(outDir, "engine");
-Directory.CreateDirectory(engineDir);
-foreach (var js in Directory.GetFiles(jsDir, "*.js"))
-    File.Copy(js, Path.Combine(engineDir, Path.GetFileName(js)), overwrite: true);
 var gamesDir = Path.Combine(outDir, "games");
 if (Directory.Exists(gamesDir))
     Directory.Delete(gamesDir, recursive: true);
@@ -25,6 +22,8 @@ foreach (var g in Games.All)
 {
     if (!ids.Add(g.Id))
         throw new InvalidOperationException($"duplicate game id {g.Id}");
+    if (!File.Exists(Path.Combine(engineDir, g.Mech + ".js")))
+        throw new InvalidOperationException($"{g.Slug} names the mechanic {g.Mech}, which content/engine lacks");
     var dir = Path.Combine(gamesDir, g.Slug);
     Directory.CreateDirectory(dir);
     File.WriteAllText(Path.Combine(dir, "game.json"), GameJson(g));
