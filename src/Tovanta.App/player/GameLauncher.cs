@@ -21,8 +21,6 @@ public abstract class GameLauncher : AppBehaviour
     public Text? status;
     public EmbeddedWebView? webViewObject;
 
-    private static readonly string[] PackagedExtensions = { ".jpg", ".js", ".html" };
-
     /// <summary>Whether this kind of launcher marks the home screen as left and hides the overlay when its game opens.</summary>
     protected virtual bool ManagesHomeState => true;
 
@@ -75,12 +73,7 @@ public abstract class GameLauncher : AppBehaviour
 
         var web = EmbeddedWebView.Create(E.Scene, Services);
         webViewObject = web;
-        web.Init(new WebViewCallbacks
-        {
-            Message = ShowStatus,
-            Error = ShowStatus,
-            Loaded = _ => web.EvaluateJS(EmbeddedWebView.UserAgentScript),
-        }, new WebViewOptions(Transparent: false, Zoom: true, UserAgent: "", ForceDarkMode: 0, AlternativeEngine: true, ContentMode: 0));
+        GamePage.Init(web, ShowStatus);
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
         gd.MainPanelMenu?.SetActive(false);
         gd.MainPanelRateUs?.SetActive(false);
@@ -89,87 +82,22 @@ public abstract class GameLauncher : AppBehaviour
         if (ManagesHomeState) gd.raycastImg?.SetActive(false);
         gd.GamesList?.SetActive(false);
 
-        var url = db.URL ?? "";
-        if (url.StartsWith("http", StringComparison.Ordinal))
-        {
-            web.LoadURL(url.Replace(" ", "%20"));
-            yield break;
-        }
-
-        // The copy belongs to the web view, not to this launcher: the launcher's button was just hidden
-        // with the games list, and a routine of a hidden object would stop at its first wait.
-        web.StartRoutine(CopyPackagedGame(web, url));
-    }
-
-    /// <summary>Copies a packaged game's picture, script and page into the data folder, then opens the page.</summary>
-    private IEnumerator CopyPackagedGame(EmbeddedWebView web, string url)
-    {
-        foreach (var ext in PackagedExtensions)
-        {
-            var rel = url.Replace(".html", ext);
-            if (!IsSafeRelativePath(rel))
-            {
-                Fail("This game's address is not a packaged game: " + rel);
-                yield break;
-            }
-            var src = E.PackagedAssetsPath + "/" + rel;
-            var dst = E.PersistentDataPath + "/" + rel;
-            byte[]? bytes = null;
-            if (src.Contains("://", StringComparison.Ordinal))
-            {
-                var req = E.Http.Get(src);
-                yield return req;
-                if (req.isNetworkError) { Fail("A file of this game could not be fetched: " + rel); yield break; }
-                bytes = req.bytes;
-            }
-            else
-            {
-                try { bytes = File.ReadAllBytes(src); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Fail("A file of this game is missing: " + rel);
-                    yield break;
-                }
-            }
-            try
-            {
-                var dir = Path.GetDirectoryName(dst);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(dst, bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Fail("A file of this game could not be copied: " + rel);
-                yield break;
-            }
-            if (ext == ".html")
-            {
-                web.LoadURL("file://" + dst.Replace(" ", "%20"));
-                yield break;
-            }
-        }
-    }
-
-    /// <summary>A packaged path must stay inside the packaged and data folders.</summary>
-    public static bool IsSafeRelativePath(string rel)
-    {
-        if (rel.Length == 0 || rel[0] == '/' || rel[0] == '\\' || Path.IsPathRooted(rel)) return false;
-        foreach (var seg in rel.Split('/', '\\'))
-            if (seg == "..") return false;
-        return true;
+        // The load belongs to the web view, not to this launcher: the launcher's button was just
+        // hidden with the games list, and a routine of a hidden object would stop at its first wait
+        // (a packaged game's files are fetched when the packaged folder is an address).
+        web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
+        yield break;
     }
 
     private void Fail(string message)
     {
         Log.Info(message);
-        ShowStatus(message);
+        GamePage.ShowStatus(status, message);
     }
 
     private void ShowStatus(string message)
     {
         Log.Info("Game page says: " + message);
-        if (status is null) return;
-        status.text = message;
-        status.gameObject.GetComponent<TextAnimation>()?.Play();
+        GamePage.ShowStatus(status, message);
     }
 }

@@ -16,6 +16,15 @@ public static class GamePage
 
     private static readonly string[] PackagedExtensions = { ".jpg", ".js", ".html" };
 
+    /// <summary>A packaged path must stay inside the packaged and data folders: not absolute, no "..".</summary>
+    public static bool IsSafeRelativePath(string rel)
+    {
+        if (rel.Length == 0 || rel[0] == '/' || rel[0] == '\\' || Path.IsPathRooted(rel)) return false;
+        foreach (var seg in rel.Split('/', '\\'))
+            if (seg == "..") return false;
+        return true;
+    }
+
     /// <summary>Page messages and load errors go to <paramref name="show"/>; every load posts the user agent back.</summary>
     public static void Init(EmbeddedWebView web, Action<string> show) =>
         web.Init(new WebViewCallbacks
@@ -49,7 +58,7 @@ public static class GamePage
         foreach (var ext in PackagedExtensions)
         {
             var rel = url.Replace(".html", ext);
-            if (!GameLauncher.IsSafeRelativePath(rel))
+            if (!IsSafeRelativePath(rel))
             {
                 fail("This game's address is not a packaged game: " + rel);
                 yield break;
