@@ -43,28 +43,24 @@ public sealed partial class Advertiser : AppBehaviour
         bannerView.LoadAd(AdRequest.Default());
     }
 
-    public void RequestInterstitial()
-    {
-        var ad = Sdk.CreateInterstitial(Services.Settings.InterstitialAdUnit);
-        interstitial = ad;
-        ad.LoadAd(AdRequest.Default());
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
-    }
+    public void RequestInterstitial() =>
+        interstitial = NewInterstitial(HandleOnAdLoaded, HandleOnAdFailedToLoad, HandleOnAdOpened, HandleOnAdClosed, HandleOnAdLeavingApplication);
 
-    public void RequestInterstitial2()
+    public void RequestInterstitial2() =>
+        interstitial2 = NewInterstitial(HandleOnAdLoaded2, HandleOnAdFailedToLoad2, HandleOnAdOpened2, HandleOnAdClosed2, HandleOnAdLeavingApplication2);
+
+    /// <summary>A new interstitial of the ad unit, loading, with one slot's handlers on its five events.</summary>
+    private IInterstitialAd NewInterstitial(EventHandler<EventArgs> loaded, EventHandler<AdFailedEventArgs> failed,
+        EventHandler<EventArgs> opened, EventHandler<EventArgs> closed, EventHandler<EventArgs> leaving)
     {
         var ad = Sdk.CreateInterstitial(Services.Settings.InterstitialAdUnit);
-        interstitial2 = ad;
         ad.LoadAd(AdRequest.Default());
-        ad.OnAdLoaded += HandleOnAdLoaded2;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad2;
-        ad.OnAdOpening += HandleOnAdOpened2;
-        ad.OnAdClosed += HandleOnAdClosed2;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication2;
+        ad.OnAdLoaded += loaded;
+        ad.OnAdFailedToLoad += failed;
+        ad.OnAdOpening += opened;
+        ad.OnAdClosed += closed;
+        ad.OnAdLeavingApplication += leaving;
+        return ad;
     }
 
     /// <summary>Shows the first slot's ad before a game; with none ready after three checks the game opens at once.</summary>
