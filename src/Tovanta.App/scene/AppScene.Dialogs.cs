@@ -15,6 +15,8 @@ public sealed partial class AppScene
     private static (SceneObject Root, SceneObject Card) DialogFrame(SceneObject? parent, string name, float height)
     {
         var root = Ui.Stretched(name, parent);
+        // Above a game's web view too, although it sits under the main canvas like every dialog.
+        root.AddComponent(new Canvas { SortOrder = 10, OverrideSorting = true });
         root.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
         var card = Ui.Placed("Card", root, Ui.Center, new Vector2(0, 0), new Vector2(900, height));
         card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 48, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 110), ShadowOffset = new Vector2(0, 16) });

@@ -7,6 +7,12 @@ namespace Tovanta.Engine.UI;
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// On a canvas inside another canvas: draw this subtree in its own turn by <see cref="SortOrder"/>
+    /// (a dialog above a web view's canvas, say), while it is still laid out as its parent's child.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
 }
 
 /// <summary>

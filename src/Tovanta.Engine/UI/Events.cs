@@ -36,6 +36,12 @@ public interface IDragHandler
     void OnEndDrag(PointerEvent e);
 }
 
+/// <summary>A drag handler that takes only drags along its own axis; others go on to the handler above it.</summary>
+public interface IAxisDragHandler : IDragHandler
+{
+    bool TakesDrag(Vector2 movement);
+}
+
 public interface IScrollHandler
 {
     void OnScroll(PointerEvent e);

@@ -116,7 +116,8 @@ public sealed class Spinner : Graphic
         {
             float a = turn + i * 2 * MathF.PI / Dots;
             var p = new Vector2(c.X + (r - dot) * MathF.Cos(a), c.Y + (r - dot) * MathF.Sin(a));
-            float strength = (i + 1) / (float)Dots;
+            // The bright head leads the turn (counter-clockwise as the rotation grows), its tail fades behind.
+            float strength = (Dots - i) / (float)Dots;
             ctx.Backend.FillCircle(p, dot * (0.55f + 0.45f * strength), Fade(color.WithAlpha((byte)(color.A * strength)), ctx.Alpha));
         }
     }

@@ -7,7 +7,7 @@ namespace Tovanta.Engine.UI;
 /// Scrolls its content inside its own rectangle by wheel or drag, with inertia, and keeps an optional
 /// scroll bar in step. The content is placed by its anchored position, top-left anchored.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
+public sealed class ScrollRect : Behaviour, IAxisDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -87,6 +87,14 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         verticalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.Y - v) > 1e-5f) normalizedPosition = normalizedPosition with { Y = v }; });
         horizontalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.X - v) > 1e-5f) normalizedPosition = normalizedPosition with { X = v }; });
+    }
+
+    /// <summary>A view that scrolls one way only leaves drags mostly along the other way to its parents.</summary>
+    public bool TakesDrag(Vector2 movement)
+    {
+        if (horizontal && vertical) return true;
+        bool mostlySideways = MathF.Abs(movement.X) > MathF.Abs(movement.Y);
+        return horizontal ? mostlySideways : vertical && !mostlySideways;
     }
 
     public void OnBeginDrag(PointerEvent e)

@@ -20,6 +20,7 @@ public sealed class UiSystem
     private SceneObject? _pressed;
     private IPressHandler? _pressHandler;
     private IDragHandler? _dragHandler;
+    private SceneObject? _pressedOwner;
     private IRawPointerHandler? _rawPressed;
     private IRawPointerHandler? _rawHovered;
     private IPressHandler? _hovered;
@@ -50,6 +51,7 @@ public sealed class UiSystem
 
     public void Layout(Scene scene)
     {
+        _nested.Clear();
         float w = _engine.Screen.Width, h = _engine.Screen.Height;
         foreach (var canvas in Canvases(scene))
         {
@@ -64,7 +66,7 @@ public sealed class UiSystem
         }
     }
 
-    private static void ArrangeChildren(RectTransform self, float k, Vector2 offset)
+    private void ArrangeChildren(RectTransform self, float k, Vector2 offset)
     {
         var group = self.Owner.GetComponent<LayoutGroup>();
         group?.ArrangeChildren(self);
@@ -75,7 +77,7 @@ public sealed class UiSystem
     // A group places its children by the sizes they had before they were arranged; a child that
     // then fits itself to its own content changes that size, so the group places them all again
     // around it, in this pass, rather than showing one frame of overlapping rows.
-    private static void ArrangeEach(RectTransform self, LayoutGroup? group, float k, Vector2 offset, RectF clip)
+    private void ArrangeEach(RectTransform self, LayoutGroup? group, float k, Vector2 offset, RectF clip)
     {
         bool resized = false;
         var children = self.Owner.Children;
@@ -98,7 +100,7 @@ public sealed class UiSystem
     // world = o + k * local. Each node's own scale applies about its pivot. A node that falls
     // outside the clip of a masked ancestor draws nothing and catches nothing, so its subtree is not
     // laid out: the cost of a long list follows what is visible, not its length.
-    private static void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, RectF clip)
+    private void Arrange(RectTransform t, RectF parentRect, float k, Vector2 o, RectF clip)
     {
         var self = t.Owner;
         var group = self.GetComponent<LayoutGroup>();
@@ -120,6 +122,7 @@ public sealed class UiSystem
             t.WorldRect = new RectF(oo.X + kx * r.X, oo.Y + ky * r.Y, kx * r.Width, ky * r.Height);
             t.WorldScale = kx;
             t.ChildWindow = null;
+            if (pass == 0 && IsNestedCanvas(self)) _nested.Add(self.GetComponent<Canvas>()!);
             if (self.Children.Count == 0) return;
             if (!t.WorldRect.Overlaps(clip)) return;
             var inner = self.GetComponent<RectMask>() is not null ? clip.Intersect(t.WorldRect) : clip;
@@ -142,7 +145,10 @@ public sealed class UiSystem
     {
         _building.Clear();
         var screen = new RectF(0, 0, _engine.Screen.Width, _engine.Screen.Height);
-        foreach (var canvas in Canvases(scene))
+        // Root canvases and the nested ones that sort themselves, found by the layout pass, in one order.
+        var all = Canvases(scene).Concat(_nested.Where(c => c.IsAttached && c.Owner.ActiveInHierarchy))
+            .OrderBy(c => c.SortOrder).ToList();
+        foreach (var canvas in all)
         {
             ctx.Clip = screen;
             ctx.Alpha = 1;
@@ -150,6 +156,10 @@ public sealed class UiSystem
         }
         (_targets, _building) = (_building, _targets);
     }
+
+    private readonly List<Canvas> _nested = new();
+
+    private static bool IsNestedCanvas(SceneObject o) => o.Parent is not null && o.GetComponent<Canvas>() is { OverrideSorting: true };
 
     private void DrawNode(SceneObject o, DrawContext ctx, bool raycasts)
     {
@@ -188,7 +198,7 @@ public sealed class UiSystem
             for (int i = start; i < end && i < children.Count; i++)
             {
                 var child = children[i];
-                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                if (!child.ActiveSelf || child.IsDestroyed || IsNestedCanvas(child)) continue;
                 // Culls whole rows of a long list: children stay inside their parents' rectangles,
                 // so a child outside the clip has nothing to draw.
                 if (!child.Transform.WorldRect.Overlaps(ctx.Clip)) continue;
@@ -246,12 +256,15 @@ public sealed class UiSystem
             _pressPos = p;
             _dragging = false;
             _pressHandler = Nearest<IPressHandler>(hit.Owner);
-            _dragHandler = Nearest<IDragHandler>(hit.Owner);
+            _pressedOwner = hit.Owner;
+            _dragHandler = null;
             _pressHandler?.OnPress(ev);
         }
 
         if (_pressed is not null && input.ButtonsDown[0] | input.ButtonsReleased[0])
         {
+            if (!_dragging && _dragHandler is null && _pressedOwner is not null && Vector2.Distance(p, _pressPos) > DragThreshold)
+                _dragHandler = DragHandlerFor(_pressedOwner, p - _pressPos);
             if (!_dragging && _dragHandler is not null && Vector2.Distance(p, _pressPos) > DragThreshold)
             {
                 _dragging = true;
@@ -282,6 +295,15 @@ public sealed class UiSystem
             if (raw is not null) raw.OnWheel(ev);
             else Nearest<IScrollHandler>(hit.Owner)?.OnScroll(ev);
         }
+    }
+
+    // A horizontal carousel inside a vertical list hands a vertical drag on to the list.
+    private static IDragHandler? DragHandlerFor(SceneObject o, Vector2 movement)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is IDragHandler d && (d is not IAxisDragHandler a || a.TakesDrag(movement))) return d;
+        return null;
     }
 
     private static bool AnyHeld(InputFrame f) => f.ButtonsDown[0] || f.ButtonsDown[1] || f.ButtonsDown[2];
