@@ -42,6 +42,9 @@ public sealed partial class GameData
             appVersion = _version[1].Appversion;
         }
 
+        // A second start-time download in one run (a retry while the icon cache is incomplete)
+        // replaces the sorted lists rather than listing every game twice.
+        foreach (var g in Groups) g.Clear();
         SortCatalogue();
         var db = DB.Instance!;
         db.VersionNumber = _s;

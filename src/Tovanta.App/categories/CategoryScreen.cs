@@ -42,8 +42,18 @@ public abstract class CategoryScreen : AppBehaviour
             gd.LoadingPacman?.SetActive(true);
             BuildGrid(gd);
         }
-        else ResumeIcons(gd);
+        else
+        {
+            // Opened before the catalogue had arrived (an offline start), the grid gets the games the
+            // catalogue brought since.
+            if (Group(gd).Ids.Count > _prefabObj.Count) AddButtons(gd);
+            ResumeIcons(gd);
+        }
         if (_content is not null) _content.Transform.AnchoredPosition = Vector2.Zero;
+        // The grid is back at its start: no drift left over from a fling, and the bar says so.
+        var scroll = _content?.Parent?.GetComponent<ScrollRect>();
+        scroll?.StopMovement();
+        scroll?.verticalScrollbar?.SetValueWithoutNotify(0);
     }
 
     private bool _fetching;
@@ -55,7 +65,7 @@ public abstract class CategoryScreen : AppBehaviour
     private void ResumeIcons(GameData gd)
     {
         var g = Group(gd);
-        if (_fetching || imgCount >= g.Ids.Count || imgCount >= g.Urls.Count) return;
+        if (_fetching || !HasIconToFetch(g)) return;
         gd.LoadingPacman?.SetActive(true);
         StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
     }
@@ -76,28 +86,48 @@ public abstract class CategoryScreen : AppBehaviour
     protected void BuildGrid(GameData gd)
     {
         var g = Group(gd);
-        transformval = 360;
-        int c = 1;
-        for (int j = 0; j < g.Ids.Count; j++)
+        AddButtons(gd);
+        if (HasIconToFetch(g))
+            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
+        else
+            gd.LoadingPacman?.SetActive(false);
+        MarkLoaded(gd);
+    }
+
+    /// <summary>One button per game of the category not yet on the grid, and the grid's height for them all.</summary>
+    private void AddButtons(GameData gd)
+    {
+        var g = Group(gd);
+        for (int j = _prefabObj.Count; j < g.Ids.Count; j++)
         {
             var o = InstantiateUnder(TemplatePath, _content);
-            if (o is not null) _prefabObj.Add(o);
-            if (j < _prefabObj.Count && LauncherOn(_prefabObj[j]) is { } l && j < g.Urls.Count && j < g.Orientations.Count)
+            if (o is null) break;
+            _prefabObj.Add(o);
+            if (LauncherOn(o) is { } l && j < g.Urls.Count && j < g.Orientations.Count)
             {
                 l._gameURL = g.Urls[j];
                 l._orientation = g.Orientations[j];
                 l._gameID = g.Ids[j];
             }
-            c++;
-            if (c > 4) { transformval += 360; c = 1; }
         }
-        if (imgCount < g.Urls.Count && imgCount < g.Ids.Count)
-            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
-        else
-            gd.LoadingPacman?.SetActive(false);
+        transformval = GridHeight(g.Ids.Count);
         if (_content is not null) _content.Transform.SetSize(_content.Transform.Rect.Width, transformval);
-        MarkLoaded(gd);
     }
+
+    /// <summary>360 layout units a band of four, plus one: 360 for up to three games, 720 for four to seven.</summary>
+    public static float GridHeight(int games)
+    {
+        float h = 360;
+        int c = 1;
+        for (int j = 0; j < games; j++)
+        {
+            c++;
+            if (c > 4) { h += 360; c = 1; }
+        }
+        return h;
+    }
+
+    private bool HasIconToFetch(ListGroup g) => imgCount < g.Ids.Count && imgCount < g.Urls.Count && imgCount < _prefabObj.Count;
 
     protected IEnumerator LoadFromWeb(string url, int i)
     {
@@ -118,7 +148,7 @@ public abstract class CategoryScreen : AppBehaviour
             Log.Info($"Category icon is not an image (HTTP {req.responseCode}): {url}");
         imgCount++;
         var g = Group(gd);
-        if (imgCount < g.Ids.Count && imgCount < g.Urls.Count)
+        if (HasIconToFetch(g))
             StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
         else
         {

@@ -15,13 +15,9 @@ public sealed partial class GameData
         var db = DB.Instance!;
         db.topGameCount = topGameId.Count;
         db.SaveData();
-        for (int a = 0; a < topGameURL.Count; a++)
-        {
-            var obj = InstantiateUnder("Prefabs/TopGame", _content);
-            if (obj is not null) _prefabObj.Add(obj);
-            if (a < _prefabObj.Count) SetLauncher(_prefabObj[a], Groups[6], a);
-            InstantiateUnder("Prefabs/Dot", _dotcontent);
-        }
+        StalledAt = null;
+        EnsureTopObjects(topGameURL.Count);
+        for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], Groups[6], a);
         if (topGameURL.Count == 0)
         {
             LoadActionGamesInit();
@@ -96,18 +92,36 @@ public sealed partial class GameData
     private void LocalTopRow(bool withData)
     {
         int n = DB.Instance?.topGameCount ?? 0;
-        for (int i = 0; i < n; i++)
+        EnsureTopObjects(n);
+        for (int i = 0; i < n && i < _prefabObj.Count; i++)
         {
             var sprite = ReadCachedIcon(IconRowKind.Top, i);
+            if (withData) SetLauncher(_prefabObj[i], Groups[6], i);
+            var img = _prefabObj[i].GetComponent<Image>();
+            if (sprite is not null && img is not null) img.sprite = sprite;
+        }
+    }
+
+    /// <summary>
+    /// Gives the carousel exactly <paramref name="n"/> top-game objects, each followed by its dot.
+    /// The first build creates them all; a later build in the same run (a retry after a stalled or
+    /// failed start) reuses them instead of adding a second carousel behind the first.
+    /// </summary>
+    private void EnsureTopObjects(int n)
+    {
+        while (_prefabObj.Count < n)
+        {
             var obj = InstantiateUnder("Prefabs/TopGame", _content);
-            if (obj is not null) _prefabObj.Add(obj);
-            if (i < _prefabObj.Count)
-            {
-                if (withData) SetLauncher(_prefabObj[i], Groups[6], i);
-                var img = _prefabObj[i].GetComponent<Image>();
-                if (sprite is not null && img is not null) img.sprite = sprite;
-            }
+            if (obj is null) break;
+            _prefabObj.Add(obj);
             InstantiateUnder("Prefabs/Dot", _dotcontent);
+        }
+        while (_prefabObj.Count > n)
+        {
+            Destroy(_prefabObj[^1]);
+            _prefabObj.RemoveAt(_prefabObj.Count - 1);
+            int dot = _prefabObj.Count;
+            if (_dotcontent is { } dots && dot < dots.Children.Count) Destroy(dots.Children[dot]);
         }
     }
 

@@ -95,13 +95,28 @@ public sealed partial class GameData
             var target = IconTarget(row, i);
             if (target is not null) target.sprite = sprite;
             ref int count = ref Counter(row);
-            Platform.AtomicFile.WriteAllBytes(CachePath(row, count), req.bytes);
+            var path = CachePath(row, count);
+            try { Platform.AtomicFile.WriteAllBytes(path, req.bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The pass stops at a file it cannot store, as at a failed download: the icon is on its
+                // button, and Retry takes the pass up from here once the disk can take it.
+                Log.Info("Icon could not be cached at " + path + ": " + e.Message);
+                try { File.Delete(path + ".tmp"); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+                StalledAt = (row, url, i);
+                PassStalled?.Invoke();
+                yield break;
+            }
         }
         else
         {
             // An error page or broken file is not an icon: the button keeps its picture and nothing is
-            // cached under the icon's name, but the rest of the home screen still fills.
+            // cached under the icon's name (an older catalogue's icon there would show on the wrong
+            // game), but the rest of the home screen still fills.
             Log.Info($"Icon is not an image (HTTP {req.responseCode}, {req.bytes.Length} bytes): {url}");
+            var stale = CachePath(row, Counter(row));
+            try { File.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Old cached icon could not be removed: " + stale); }
         }
         ref int c = ref Counter(row);
         c++;

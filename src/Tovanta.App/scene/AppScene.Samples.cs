@@ -77,6 +77,9 @@ public sealed partial class AppScene
         var menu = menuObj.AddComponent(With(new swipeMenu()));
         // One plane per top game, showing its icon once the home screen has it.
         menuObj.AddComponent(new TopGamePlanes { Menu = menu, PlaneSize = new Vector2(440, 440), Data = GameData });
+        var hint = Ui.Stretched("Hint", menuObj);
+        hint.AddComponent(new Text { text = "‹  pages through the top games", FontSize = 34, color = Theme.TextSecondary, Alignment = TextAlign.Bottom });
+        hint.Transform.Stretch(0, 0, 0, 24);
         var spin = Ui.Placed("LoadingCircle", menuObj, Ui.Center, Vector2.Zero, new Vector2(96, 96));
         spin.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
         spin.AddComponent(With(new LoadingCircle()));
@@ -140,9 +143,11 @@ public sealed class TopGamePlanes : Behaviour
         while (_icons.Count < pages.Count)
         {
             int i = _icons.Count;
-            var plane = new SceneObject("Plane" + i, Owner);
-            plane.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? 0 : swipeMenu.OffScreenX, 0), PlaneSize);
-            plane.SetAsFirstSibling();
+            // The menu starts one past its last plane, so every plane waits off to the right until
+            // the arrow brings it in; planes are drawn in order, under the arrows.
+            var plane = new SceneObject("Plane" + i);
+            plane.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(swipeMenu.OffScreenX, 0), PlaneSize);
+            plane.SetParent(Owner, 1 + i);
             _icons.Add(plane.AddComponent(new Image { color = Color.White, CornerRadius = 48, Backdrop = Theme.Placeholder, RaycastTarget = false }));
             Menu.planeList.Add(plane.Transform);
         }

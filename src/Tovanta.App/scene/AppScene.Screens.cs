@@ -64,6 +64,21 @@ public sealed partial class AppScene
         GameData.AllGamesPanel = screens;
     }
 
+    /// <summary>
+    /// When the icon pass stops after the loading panel is down (a sports icon, say), the home screen
+    /// offers the retry the loading card would have.
+    /// </summary>
+    private void BuildPassRetry(SceneObject canvas)
+    {
+        var o = Ui.Placed("PassRetry", canvas, Ui.Bottom, new Vector2(0, -190), new Vector2(900, 110));
+        var group = o.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
+        o.AddComponent(new Image { color = Theme.SurfaceRaised.WithAlpha((byte)245), CornerRadius = 55, ShadowColor = Theme.Shadow, RaycastTarget = true });
+        var t = Ui.Placed("Text", o, Ui.Left, new Vector2(48, 0), new Vector2(560, 60));
+        t.AddComponent(new Text { text = "Some game icons did not load", FontSize = 32, color = Theme.TextPrimary });
+        Ui.TextButton(o, "Retry", "Retry", Ui.Right, new Vector2(-24, 0), new Vector2(200, 78), Theme.Accent, Color.White, GameData.ResumePass, 32);
+        o.AddComponent(new PassRetryVisibility { Data = GameData, Group = group });
+    }
+
     private void BuildLoadingPacman(SceneObject canvas)
     {
         var o = Ui.Placed("LoadingPacman", canvas, Ui.Bottom, new Vector2(0, -190), new Vector2(420, 96));
@@ -152,6 +167,21 @@ public sealed partial class AppScene
         Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
         root.SetActive(false);
         GameData.UpdateAlert = root;
+    }
+}
+
+/// <summary>Shows the home screen's retry while the icon pass is stalled and the loading card is gone.</summary>
+public sealed class PassRetryVisibility : Behaviour
+{
+    public Catalogue.GameData? Data { get; init; }
+    public CanvasGroup? Group { get; init; }
+
+    protected override void Update()
+    {
+        if (Data is null || Group is null) return;
+        bool show = Data.StalledAt is not null && Data.loadingPanel is { ActiveSelf: false };
+        Group.Alpha = show ? 1 : 0;
+        Group.BlocksRaycasts = show;
     }
 }
 

@@ -76,6 +76,7 @@ public sealed partial class AppScene
         bg.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = false });
 
         BuildHome(Canvas);
+        BuildPassRetry(Canvas);
         BuildCategoryScreens(Canvas);
         BuildLoadingPacman(Canvas);
         BuildDropDown(Canvas);

@@ -70,7 +70,8 @@ public sealed class swipeMenu : AppBehaviour, IPressHandler
         Slide(count, OffScreenX);
         Slide(count - 1, 0);
         count--;
-        rightButton?.SetActive(true);
+        // An arrow that could not move is not offered: from the last plane there is no next one.
+        rightButton?.SetActive(count < planeList.Count - 1);
         if (count == 0) leftButton?.SetActive(false);
     }
 
