@@ -119,7 +119,7 @@ public class PagingMenuTests
     }
 
     [Fact]
-    public async Task Starting_past_the_last_plane_next_does_nothing_and_previous_lands_on_the_last_plane()
+    public async Task Starting_past_the_last_plane_next_does_nothing_and_previous_lands_on_the_last_plane_with_no_next_arrow()
     {
         var d = await OpenAsync(topGameCount: 5);
         await using var _app = d.App;
@@ -132,7 +132,9 @@ public class PagingMenuTests
         d.Settle();
         Assert.Equal(2, d.Menu.Count);
         Assert.Equal(0f, d.Planes[2].Transform.LocalX);
-        Assert.True(d.Right.ActiveSelf);
+        // On the last plane there is no next one to offer.
+        Assert.False(d.Right.ActiveSelf);
+        Assert.True(d.Left.ActiveSelf);
         Assert.Empty(d.App.Engine.Exceptions);
     }
 
