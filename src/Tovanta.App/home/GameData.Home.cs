@@ -8,6 +8,9 @@ namespace Tovanta.App.Catalogue;
 
 public sealed partial class GameData
 {
+    // The routine of the icon pass's current step.
+    private Routine? _pass;
+
     /// <summary>Builds the top row with its dots and starts the icon pass at the first top game.</summary>
     public void LoadGamesOnebyOne()
     {
@@ -16,6 +19,8 @@ public sealed partial class GameData
         db.topGameCount = topGameId.Count;
         db.SaveData();
         StalledAt = null;
+        // One pass at a time: a pass started again (a retry) replaces one still under way.
+        _pass?.Stop();
         EnsureTopObjects(topGameURL.Count);
         for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], Groups[6], a);
         if (topGameURL.Count == 0)
@@ -23,7 +28,7 @@ public sealed partial class GameData
             LoadActionGamesInit();
             return;
         }
-        StartRoutine(LoadFromWebTop5(topGameURL[_topImageCount] + "/icon-512.png", _topImageCount));
+        _pass = StartRoutine(LoadFromWebTop5(topGameURL[_topImageCount] + "/icon-512.png", _topImageCount));
     }
 
     public void LoadActionGamesInit() => RowInit(IconRowKind.Action);
@@ -46,7 +51,7 @@ public sealed partial class GameData
             RowEnd(row);
             return;
         }
-        StartRoutine(IconRoutine(row, group.Urls[0] + "/icon-256.png", 0));
+        _pass = StartRoutine(IconRoutine(row, group.Urls[0] + "/icon-256.png", 0));
     }
 
     /// <summary>Copies entry k of a group into the launcher on an object; an entry the group lacks leaves it as it is.</summary>

@@ -135,7 +135,7 @@ public sealed partial class GameData
             yield break;
         }
         var next = group.Urls[c] + (top ? "/icon-512.png" : "/icon-256.png");
-        StartRoutine(IconRoutine(row, next, c));
+        _pass = StartRoutine(IconRoutine(row, next, c));
     }
 
     /// <summary>Raised when the icon pass stops at a failed download.</summary>
@@ -146,7 +146,7 @@ public sealed partial class GameData
     {
         if (StalledAt is not { } s) return;
         StalledAt = null;
-        StartRoutine(IconRoutine(s.Row, s.Url, s.Index));
+        _pass = StartRoutine(IconRoutine(s.Row, s.Url, s.Index));
     }
 
     private void RowEnd(IconRowKind row)
