@@ -1,4 +1,6 @@
+using System.Text;
 using Tovanta.App.Platform;
+using Tovanta.App.Scenes;
 
 namespace Tovanta.Desktop;
 
@@ -8,48 +10,59 @@ namespace Tovanta.Desktop;
 /// </summary>
 public sealed class DesktopSettings
 {
-    public string? Catalogue { get; set; }
-    public string? AdServer { get; set; }
-    public string? ProbeUrl { get; set; }
-    public string DataFolder { get; set; } = DefaultDataFolder();
-    public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
-    public string? Chromium { get; set; }
-    public bool Headless { get; set; }
-    public int Frames { get; set; }
-    public string? StoreUrl { get; set; }
-    public string? BannerAdUnit { get; set; }
-    public string? InterstitialAdUnit { get; set; }
-    public string? SupportEmail { get; set; }
-    public string? AnalyticsCollector { get; set; }
-    public string? PushServer { get; set; }
-    public bool NoBrowserLaunch { get; set; }
-    public string? Screen { get; set; }
-    public bool Help { get; set; }
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    public const string Usage = """
-        Usage: tovanta [options]
+    /// <summary>One setting: its option, its environment variable, what it is for.</summary>
+    private sealed record Setting(string Option, string Env, string Arg, string Help);
 
-          --catalogue URL       catalogue endpoint (…/gamesdata.php); without it the demo catalogue
-                                is served on 127.0.0.1 and every endpoint points at it
-          --ad-server URL       house-ad server (default: the catalogue's host)
-          --probe URL           connectivity probe page (default: the catalogue's host + /probe)
-          --store-url URL       the app's store page
-          --data DIR            data folder (default: $XDG_DATA_HOME/tovanta or ~/.local/share/tovanta)
-          --assets DIR          packaged games folder (default: assets/ beside the program)
-          --chromium PATH       the Chromium that runs games (default: found on PATH)
-          --screen NAME         open a sample screen over the app:
-                                  web-game      the standalone web game screen, on a demo game
-                                  paging-menu   the paging menu over the top games, with a loading circle
-                                  header-demo   a game screen with the custom request header buttons
-          --headless            run without a window (for scripted runs); --frames N stops after N frames
-          --no-browser-launch   note outside addresses in the log instead of opening them
-          --help                this text
+    private static readonly Setting[] Settings =
+    {
+        new("--catalogue", "TOVANTA_CATALOGUE", "URL", "catalogue endpoint (…/gamesdata.php); without it the demo catalogue is served on 127.0.0.1 and every endpoint points at it"),
+        new("--ad-server", "TOVANTA_AD_SERVER", "URL", "house-ad server (default: the catalogue's host)"),
+        new("--probe", "TOVANTA_PROBE", "URL", "connectivity probe page (default: the catalogue's host + /probe)"),
+        new("--data", "TOVANTA_DATA", "DIR", "data folder (default: $XDG_DATA_HOME/tovanta or ~/.local/share/tovanta)"),
+        new("--assets", "TOVANTA_ASSETS", "DIR", "packaged games folder (default: assets/ beside the program)"),
+        new("--chromium", "TOVANTA_CHROMIUM", "PATH", "the Chromium that runs games (default: found on PATH)"),
+        new("--store-url", "TOVANTA_STORE_URL", "URL", "the app's store page"),
+        new("--second-store-url", "TOVANTA_SECOND_STORE_URL", "URL", "the app's page in the other platform's store (in the share text)"),
+        new("--more-apps-url", "TOVANTA_MORE_APPS_URL", "URL", "the more-apps site"),
+        new("--policy-url", "TOVANTA_POLICY_URL", "URL", "the privacy policy (default: …/privacypolicy.html)"),
+        new("--about-url", "TOVANTA_ABOUT_URL", "URL", "the about page (default: …/aboutus.html)"),
+        new("--headers-url", "TOVANTA_HEADERS_URL", "URL", "the request-header echo page of the header demo"),
+        new("--support-email", "TOVANTA_SUPPORT_EMAIL", "ADDRESS", "the support e-mail address"),
+        new("--banner-ad-unit", "TOVANTA_BANNER_AD_UNIT", "ID", "banner ad unit"),
+        new("--interstitial-ad-unit", "TOVANTA_INTERSTITIAL_AD_UNIT", "ID", "interstitial ad unit"),
+        new("--analytics", "TOVANTA_ANALYTICS", "URL", "analytics collector (default: the demo server's; none with --catalogue)"),
+        new("--push", "TOVANTA_PUSH", "URL", "push-messaging server (default: the demo server; none with --catalogue)"),
+        new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
+    };
 
-        Environment: TOVANTA_CATALOGUE, TOVANTA_AD_SERVER, TOVANTA_PROBE, TOVANTA_DATA, TOVANTA_ASSETS,
-        TOVANTA_CHROMIUM, TOVANTA_STORE_URL, TOVANTA_BANNER_AD_UNIT, TOVANTA_INTERSTITIAL_AD_UNIT,
-        TOVANTA_SUPPORT_EMAIL, TOVANTA_ANALYTICS (collector), TOVANTA_PUSH (push server).
-        F2 shows or hides the sample screens.
-        """;
+    private string? Get(string option) => _values.TryGetValue(option, out var v) ? v : null;
+
+    public string? Catalogue => Get("--catalogue");
+    public string? AdServer => Get("--ad-server");
+    public string? ProbeUrl => Get("--probe");
+    public string DataFolder => (Get("--data") ?? DefaultDataFolder()).TrimEnd('/');
+    public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
+    public string? Chromium => Get("--chromium");
+    public string? Screen => Get("--screen");
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public bool NoBrowserLaunch { get; private set; }
+    public bool Help { get; private set; }
+
+    public static string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder("Usage: tovanta [options]\n\n");
+            foreach (var s in Settings) sb.Append($"  {s.Option + " " + s.Arg,-30} {s.Help}\n{"",33}env {s.Env}\n");
+            sb.Append($"  {"--headless",-30} run without a window (for scripted runs); --frames N stops after N frames\n");
+            sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
+            sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
+            return sb.ToString();
+        }
+    }
 
     public static string DefaultDataFolder()
     {
@@ -61,65 +74,49 @@ public sealed class DesktopSettings
     public static DesktopSettings Parse(string[] args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var s = new DesktopSettings();
-        s.Catalogue = env("TOVANTA_CATALOGUE");
-        s.AdServer = env("TOVANTA_AD_SERVER");
-        s.ProbeUrl = env("TOVANTA_PROBE");
-        s.DataFolder = env("TOVANTA_DATA") ?? s.DataFolder;
-        s.AssetsFolder = env("TOVANTA_ASSETS") ?? s.AssetsFolder;
-        s.Chromium = env("TOVANTA_CHROMIUM");
-        s.StoreUrl = env("TOVANTA_STORE_URL");
-        s.BannerAdUnit = env("TOVANTA_BANNER_AD_UNIT");
-        s.InterstitialAdUnit = env("TOVANTA_INTERSTITIAL_AD_UNIT");
-        s.SupportEmail = env("TOVANTA_SUPPORT_EMAIL");
-        s.AnalyticsCollector = env("TOVANTA_ANALYTICS");
-        s.PushServer = env("TOVANTA_PUSH");
+        var d = new DesktopSettings();
+        foreach (var s in Settings)
+            if (env(s.Env) is { Length: > 0 } v) d._values[s.Option] = v;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            var known = Settings.FirstOrDefault(s => s.Option == args[i]);
+            if (known is not null) { d._values[known.Option] = Next(); continue; }
             switch (args[i])
             {
-                case "--catalogue": s.Catalogue = Next(); break;
-                case "--ad-server": s.AdServer = Next(); break;
-                case "--probe": s.ProbeUrl = Next(); break;
-                case "--data": s.DataFolder = Next().TrimEnd('/'); break;
-                case "--assets": s.AssetsFolder = Next(); break;
-                case "--chromium": s.Chromium = Next(); break;
-                case "--store-url": s.StoreUrl = Next(); break;
-                case "--headless": s.Headless = true; break;
-                case "--frames": s.Frames = int.Parse(Next()); break;
-                case "--no-browser-launch": s.NoBrowserLaunch = true; break;
-                case "--screen":
-                    s.Screen = Next();
-                    if (!Tovanta.App.Scenes.StartScreens.All.Contains(s.Screen)) throw new ArgumentException("unknown screen " + s.Screen + "; one of: " + string.Join(", ", Tovanta.App.Scenes.StartScreens.All));
-                    break;
-                case "--help": case "-h": s.Help = true; break;
+                case "--headless": d.Headless = true; break;
+                case "--frames": d.Frames = int.Parse(Next()); break;
+                case "--no-browser-launch": d.NoBrowserLaunch = true; break;
+                case "--help": case "-h": d.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        return s;
+        if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
+            throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));
+        return d;
     }
 
     /// <summary>The app's settings, with every endpoint on one server (the embedded one, or the configured catalogue's host).</summary>
     public AppSettings ToAppSettings(string serverBase)
     {
         var b = serverBase.TrimEnd('/');
+        bool demo = Catalogue is null;
         return new AppSettings
         {
             CatalogueUrl = Catalogue ?? b + "/gamesdata.php",
             ProbeUrl = ProbeUrl ?? b + "/probe",
-            StoreUrl = StoreUrl ?? b + "/store",
-            SecondStoreUrl = b + "/store?edition=other",
-            MoreAppsUrl = b + "/more-apps",
-            PolicyUrl = b + "/privacy",
-            AboutUrl = b + "/about",
-            HeadersEchoUrl = b + "/headers",
+            StoreUrl = Get("--store-url") ?? b + "/store",
+            SecondStoreUrl = Get("--second-store-url") ?? b + "/store?edition=other",
+            MoreAppsUrl = Get("--more-apps-url") ?? b + "/more-apps",
+            PolicyUrl = Get("--policy-url") ?? b + "/privacypolicy.html",
+            AboutUrl = Get("--about-url") ?? b + "/aboutus.html",
+            HeadersEchoUrl = Get("--headers-url") ?? b + "/headers",
             AdServerUrl = AdServer ?? b,
-            SupportEmail = SupportEmail ?? "support@tovanta.example",
-            BannerAdUnit = BannerAdUnit ?? "tovanta-banner-home",
-            InterstitialAdUnit = InterstitialAdUnit ?? "tovanta-interstitial-game",
-            AnalyticsCollectorUrl = AnalyticsCollector ?? (Catalogue is null ? b + "/analytics/batch" : ""),
-            PushServerUrl = PushServer ?? (Catalogue is null ? b : ""),
+            SupportEmail = Get("--support-email") ?? "support@tovanta.example",
+            BannerAdUnit = Get("--banner-ad-unit") ?? "tovanta-banner-home",
+            InterstitialAdUnit = Get("--interstitial-ad-unit") ?? "tovanta-interstitial-game",
+            AnalyticsCollectorUrl = Get("--analytics") ?? (demo ? b + "/analytics/batch" : ""),
+            PushServerUrl = Get("--push") ?? (demo ? b : ""),
         };
     }
 

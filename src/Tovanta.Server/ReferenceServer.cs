@@ -167,6 +167,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapGet("/more-apps", () => Results.Content(Pages.MoreApps, "text/html; charset=utf-8"));
         _app.MapGet("/privacy", () => Results.Content(Pages.Privacy, "text/html; charset=utf-8"));
         _app.MapGet("/about", () => Results.Content(Pages.About, "text/html; charset=utf-8"));
+        // The addresses the app's menu opens by default, as on the maker's web site.
+        _app.MapGet("/privacypolicy.html", () => Results.Content(Pages.Privacy, "text/html; charset=utf-8"));
+        _app.MapGet("/aboutus.html", () => Results.Content(Pages.About, "text/html; charset=utf-8"));
         _app.MapGet("/games/{slug}", (string slug) => ServeGame(slug, null));
         _app.MapGet("/games/{slug}/{**rest}", (string slug, string? rest) => ServeGame(slug, rest));
         _app.MapGet("/ads/creatives/{name}.png", (string name) => ServeContentFile(Path.Combine("ads", name + ".png")));

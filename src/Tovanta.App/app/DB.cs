@@ -76,13 +76,25 @@ public sealed class DB : AppBehaviour
     }
 
     /// <summary>Writes the ten stored fields, creating the file or replacing its content.</summary>
-    public void CreateUserDefaults() => StateFile.Write(FilePath, this);
+    public void CreateUserDefaults() => Write();
 
     /// <summary>Writes the ten stored fields, but only when the file already exists.</summary>
     public void SaveData()
     {
         if (!File.Exists(FilePath)) return;
-        StateFile.Write(FilePath, this);
+        Write();
+    }
+
+    // A full disk or a read-only folder must not end the operation that saved: the record keeps
+    // working in memory and the file keeps its last whole content.
+    private void Write()
+    {
+        try { StateFile.Write(FilePath, this); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("State file not saved: " + e.Message);
+            try { File.Delete(FilePath + ".tmp"); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Reads the stored fields from the file; returns false when a member failed to load.</summary>

@@ -16,7 +16,8 @@ public sealed class DataManager : AppBehaviour
         {
             if (Directory.Exists(db.FolderPath))
             {
-                // A record that did not load whole is not written back, so a damaged file stays for inspection.
+                // A record that did not load whole is not written back here; the controller's own start
+                // step saves the values in memory a moment later.
                 if (db.GetUserData()) db.SaveData();
             }
             else

@@ -18,6 +18,9 @@ public sealed class SplashScreen : AppBehaviour
 
     public static SplashScreen? GetInstance() => instance;
 
+    /// <summary>Set once the splash has found no connection and handed over to the offline paths.</summary>
+    public bool Decided { get; private set; }
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
@@ -39,6 +42,7 @@ public sealed class SplashScreen : AppBehaviour
             GameData.GetInstance()?.LoadJsonData();
             yield break;
         }
+        Decided = true;
         bool loaded = DB.Instance?.isLoaded ?? false;
         LoadingText?.SetActive(false);
         if (loaded)

@@ -103,7 +103,9 @@ public static class StateFile
         if (!o.TryGetProperty(key, out var e)) return false;
         switch (e.ValueKind)
         {
-            case JsonValueKind.String: v = e.GetString(); return true;
+            case JsonValueKind.String:
+                try { v = e.GetString(); return true; }
+                catch (InvalidOperationException) { return false; } // a lone surrogate: not text
             case JsonValueKind.Null: v = null; return true;
             case JsonValueKind.Number: v = e.GetRawText(); return true;
             case JsonValueKind.True: v = "True"; return true;

@@ -89,7 +89,10 @@ public sealed partial class GameData
             LoadAllLoadedDataOffline();
             SplashScreen.GetInstance()?.gameObject.SetActive(false);
         }
-        ShowDialog("Prefabs/InternetAlert");
+        // The connection itself is fine: the dialog says what went wrong instead of "no connection".
+        var dialog = ShowDialog("Prefabs/InternetAlert");
+        if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.text = "Games unavailable";
+        if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.text = message + " Please try again in a moment.";
     }
 
     /// <summary>

@@ -63,13 +63,15 @@ public sealed partial class GameData
         {
             (actionButtons, Groups[1]), (adventureButtons, Groups[2]), (arcadeButtons, Groups[3]), (puzzleButtons, Groups[4]), (sportsButtons, Groups[5]),
         };
+        // A row with fewer than four games keeps its spare buttons as they are; the other rows and the
+        // top games are still given their games.
         for (int k = 0; k < 4; k++)
         {
             foreach (var (buttons, group) in rows)
             {
-                if (k >= buttons.Count || k >= group.Urls.Count || k >= group.Orientations.Count) return;
+                if (k >= buttons.Count || k >= group.Urls.Count || k >= group.Orientations.Count) continue;
                 var l = buttons[k].gameObject.GetComponent<GameURL2>();
-                if (l is null) return;
+                if (l is null) continue;
                 l._gameURL = group.Urls[k];
                 l._orientation = group.Orientations[k];
                 if (k < group.Ids.Count) l._gameID = group.Ids[k];

@@ -12,13 +12,13 @@ public sealed class AnalyticsInit : AppBehaviour
     {
         _log = Log;
         // Not awaited: the app does not wait for the check, and what follows it touches no scene object.
-        _ = AfterCheck(Services.Analytics.CheckAndFixDependenciesAsync(), Services.Analytics, Services.Push);
+        _ = AfterCheck(Services.Analytics, Services.Push);
     }
 
-    private async Task AfterCheck(Task<DependencyStatus> check, IAnalytics analytics, IPushClient? push)
+    private async Task AfterCheck(IAnalytics analytics, IPushClient? push)
     {
         DependencyStatus? status = null;
-        try { status = await check.ConfigureAwait(false); }
+        try { status = await analytics.CheckAndFixDependenciesAsync().ConfigureAwait(false); }
         catch (Exception e) { _log?.Info("Analytics dependency check failed: " + e.Message); }
         analytics.SetAnalyticsCollectionEnabled(true);
         if (status == DependencyStatus.Available && push is not null)

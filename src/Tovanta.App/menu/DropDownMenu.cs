@@ -22,7 +22,8 @@ public sealed class DropDownMenu : AppBehaviour
     public void OnShare()
     {
         var s = Services.Settings;
-        Services.Share?.Share(ShareTitle, ShareText(s.StoreUrl, s.SecondStoreUrl));
+        if (Services.Share is null) { Log.Info("No share sheet on this system; nothing shared"); return; }
+        Services.Share.Share(ShareTitle, ShareText(s.StoreUrl, s.SecondStoreUrl));
     }
 
     public void OnMoreApps() => E.OpenURL(Services.Settings.MoreAppsUrl);

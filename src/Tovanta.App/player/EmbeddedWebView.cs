@@ -22,6 +22,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     private WebViewSurface? _surface;
     private SceneObject? _fallback;
     private Text? _fallbackText;
+    private SceneObject? _openInBrowser;
     private (int W, int H) _size;
 
     public IWebView? View => _view;
@@ -61,6 +62,7 @@ public sealed class EmbeddedWebView : AppBehaviour
         text.Transform.Stretch(24, 66, 24, 90);
         _fallbackText = text.AddComponent(new Text { FontSize = 16, color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
         var btnObj = new SceneObject("OpenInBrowser", card);
+        _openInBrowser = btnObj;
         btnObj.Transform.Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(300, 52));
         var bg = btnObj.AddComponent(new Image { color = Theme.Accent, CornerRadius = 26 });
         var btn = btnObj.AddComponent(new Button { TargetGraphic = bg });
@@ -110,6 +112,8 @@ public sealed class EmbeddedWebView : AppBehaviour
 
         bool unavailable = _view.State == WebViewState.Unavailable;
         _fallback?.SetActive(unavailable && _view.Visible);
+        // The system browser can take a web address; a packaged game's file it is not given.
+        _openInBrowser?.SetActive(_view.CurrentUrl is { } u && (u.StartsWith("http://", StringComparison.Ordinal) || u.StartsWith("https://", StringComparison.Ordinal)));
         if (unavailable && _fallbackText is not null)
         {
             var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";

@@ -34,6 +34,13 @@ public abstract class GameLauncher : AppBehaviour
             return;
         }
         var gd = GameData.GetInstance();
+        if (string.IsNullOrEmpty(_gameURL) && gd is { jsonLoad: false })
+        {
+            // A home screen built offline from the cache knows no addresses yet, and the connection
+            // is back: fetch the catalogue first, then open this game with its own address.
+            StartRoutine(OpenAfterCatalogue(gd));
+            return;
+        }
         gd?.raycastImg?.SetActive(true);
         var db = DB.Instance!;
         db.HomeScreenGame = true;
@@ -44,6 +51,17 @@ public abstract class GameLauncher : AppBehaviour
         db.SaveData();
         Services.Analytics.LogEvent(db.GameID ?? "");
         Advertiser.instance?.ShowInterstitial();
+    }
+
+    private IEnumerator OpenAfterCatalogue(GameData gd)
+    {
+        gd.raycastImg?.SetActive(true);
+        var refresh = gd.StartRoutine(gd.LoadData2());
+        while (!refresh.IsFinished) yield return null;
+        gd.raycastImg?.SetActive(false);
+        if (gd.jsonLoad && !string.IsNullOrEmpty(_gameURL)) OnOpenGameURL();
+        else if (!gd.jsonLoad) ShowDialog("Prefabs/InternetAlert");
+        else Log.Info("This button has no game in the catalogue");
     }
 
     /// <summary>Opens whatever game the state record holds, with no probe, ad or event.</summary>

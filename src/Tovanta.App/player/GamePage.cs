@@ -20,6 +20,7 @@ public static class GamePage
     public static bool IsSafeRelativePath(string rel)
     {
         if (rel.Length == 0 || rel[0] == '/' || rel[0] == '\\' || Path.IsPathRooted(rel)) return false;
+        if (rel.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || rel.Any(char.IsControl)) return false;
         foreach (var seg in rel.Split('/', '\\'))
             if (seg == "..") return false;
         return true;
@@ -76,7 +77,7 @@ public static class GamePage
             else
             {
                 try { bytes = File.ReadAllBytes(src); }
-                catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     fail("A file of this game is missing: " + rel);
                     yield break;
@@ -88,7 +89,7 @@ public static class GamePage
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(dst, bytes ?? Array.Empty<byte>());
             }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 fail("A file of this game could not be copied: " + rel);
                 yield break;

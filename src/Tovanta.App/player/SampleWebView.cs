@@ -67,7 +67,9 @@ public sealed class SampleWebView : AppBehaviour
         var top = (int)(GameData.GetInstance()?.marginYPos ?? 0);
         web.SetMargins(0, top, 0, 0, false);
         web.SetVisibility(true);
-        yield return GamePage.Load(E, web, Url, Fail);
+        // Owned by the web view, as the launchers' load is: hiding this screen must not stop a copy.
+        web.StartRoutine(GamePage.Load(E, web, Url, Fail));
+        yield break;
     }
 
     private void Fail(string message)

@@ -152,6 +152,34 @@ public sealed partial class AppScene
         loading.AddComponent(new LoadingProgress { Label = label, Fill = fill, Track = track, Retry = retry.gameObject, Backdrop = veil, Logos = logos });
 
         var splash = splashObj.AddComponent(With(new SplashScreen { TovantaLogo = app, QuorvelLogo = maker, LoadingText = loading, duration = 1.0f }));
-        _ = splash;
+
+        // After "Not now" on the splash's no-connection dialog, the splash still offers a way on.
+        var again = Ui.Placed("TryAgain", splashObj, Ui.Bottom, new Vector2(0, -150), new Vector2(520, 110));
+        var group = again.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
+        Ui.TextButton(again, "Button", "Try again", Ui.Center, Vector2.Zero, new Vector2(520, 110), Theme.Accent, Color.White, () =>
+        {
+            // The dialog's own retry: online it loads what fits, offline it shows the dialog again.
+            var dialog = _engine.Templates.Load("Prefabs/InternetAlert") is { } t ? _engine.Scene.Instantiate(t, Canvas) : null;
+            dialog?.GetComponent<InternetCheckScript>()?.OnRetry();
+        }, 40);
+        again.AddComponent(new SplashTryAgain { Splash = splash, Group = group, Data = gd, Canvas = Canvas });
+    }
+}
+
+/// <summary>Shows the splash's "Try again" once it is waiting with no dialog and no catalogue.</summary>
+public sealed class SplashTryAgain : Behaviour
+{
+    public SplashScreen? Splash { get; init; }
+    public CanvasGroup? Group { get; init; }
+    public Catalogue.GameData? Data { get; init; }
+    public SceneObject? Canvas { get; init; }
+
+    protected override void Update()
+    {
+        if (Splash is null || Group is null || Data is null || Canvas is null || Engine is null) return;
+        bool dialog = Canvas.Children.Any(c => c.Name == "InternetAlert" && !c.IsDestroyed && !Engine.Scene.IsPendingDestroy(c));
+        bool show = Splash.Decided && !Data.jsonLoad && !dialog && Engine.Http.InFlight == 0;
+        Group.Alpha = show ? 1 : 0;
+        Group.BlocksRaycasts = show;
     }
 }

@@ -43,7 +43,16 @@ public sealed partial class AppScene
         Ui.TextButton(band, "CloseWebView", "Close web view", Ui.Right, new Vector2(-48, 0), new Vector2(380, 96),
             Theme.SurfaceRaised, Theme.TextPrimary, () =>
             {
-                if (sample.webViewObject?.gameObject is { } o) _engine.Scene.Destroy(o);
+                // "Through the ad" opens the game on the home launcher's own screen: close that one
+                // like the home screen's close control would, whichever view is up.
+                var web = _engine.Scene.Find("WebViewObject");
+                if (web is null) return;
+                if (web.GetComponent<EmbeddedWebView>() == sample.webViewObject) _engine.Scene.Destroy(web);
+                else
+                {
+                    GameData.CloseGame();
+                    if (Tovanta.App.App.DB.Instance is { } db) { db.MainPanel = true; db.SaveData(); }
+                }
             }, fontSize: 34);
         Ui.IconButton(band, "Hide", "✕", Ui.Right, new Vector2(-48 - 380 - 24, 0), 88, () => panel.SetActive(false));
 

@@ -35,7 +35,16 @@ public sealed class WebRequest : IWait
     public string? error { get; private set; }
     public long responseCode { get; private set; }
     public byte[] bytes { get; private set; } = Array.Empty<byte>();
-    public string text => bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
+    /// <summary>The body as UTF-8 text; a byte-order mark in front (hand-edited files carry one) is not part of it.</summary>
+    public string text
+    {
+        get
+        {
+            if (bytes.Length == 0) return "";
+            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+        }
+    }
 
     /// <summary>The decoded body when <see cref="WantTexture"/> is set and the body is an image; else null.</summary>
     public Texture2D? texture { get; private set; }

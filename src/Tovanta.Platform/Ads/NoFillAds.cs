@@ -41,7 +41,8 @@ public sealed class NoFillAds : IAdsSdk
         public event EventHandler<EventArgs>? OnAdLeavingApplication;
         public bool IsLoaded() => false;
         public void Show() { }
-        public void LoadAd(AdRequest request) => Task.Run(() => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs("No fill")));
+        // Like an SDK asking its server: the answer comes a moment later, after the caller subscribed.
+        public void LoadAd(AdRequest request) => Task.Delay(50).ContinueWith(_ => OnAdFailedToLoad?.Invoke(this, new AdFailedEventArgs("No fill")), TaskScheduler.Default);
     }
 }
 #pragma warning restore CS0067

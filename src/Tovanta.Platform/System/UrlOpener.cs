@@ -33,7 +33,8 @@ public sealed class UrlOpener
         if (!Launch) return;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // The browser it starts inherits our streams: pipes nobody reads would stall it.
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             var p = Process.Start(psi);
             if (p is not null) _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
