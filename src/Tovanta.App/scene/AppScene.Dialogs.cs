@@ -132,9 +132,9 @@ public sealed partial class AppScene
 
         var maker = Ui.Placed("QuorvelLogo", logos, Ui.Bottom, new Vector2(0, -260), new Vector2(600, 150));
         maker.Transform.LocalScale = new Vector3(0, 0, 0);
-        var by = Ui.Placed("By", maker, Ui.Top, new Vector2(0, 24), new Vector2(600, 48));
+        var by = Ui.Placed("By", maker, Ui.Top, new Vector2(0, 4), new Vector2(600, 48));
         by.AddComponent(new Text { text = "a game collection by", FontSize = 30, color = Theme.TextSecondary, Alignment = TextAlign.Center });
-        var q = Ui.Placed("Name", maker, Ui.Bottom, new Vector2(0, -44), new Vector2(600, 80));
+        var q = Ui.Placed("Name", maker, Ui.Bottom, new Vector2(0, -6), new Vector2(600, 80));
         q.AddComponent(new Text { text = "QUORVEL", FontSize = 58, Bold = true, color = Theme.AccentSoft, Alignment = TextAlign.Center });
 
         var loading = Ui.Placed("LoadingText", splashObj, Ui.Bottom, new Vector2(0, -200), new Vector2(860, 190));
