@@ -28,7 +28,7 @@ public sealed partial class AppScene
 
         var band = Ui.Band("Title", panel, HeaderHeight);
         Ui.Fill(band, Theme.Header);
-        var title = Ui.Placed("Name", band, Ui.Left, new Vector2(48, 0), new Vector2(420, 70));
+        var title = Ui.Placed("Name", band, Ui.TopLeft, new Vector2(48, 12), new Vector2(420, 70));
         title.AddComponent(new Text { text = "Samples", FontSize = 52, Bold = true, color = Theme.TextPrimary });
 
         // The standalone screen's web view covers everything below the header strip, so the
@@ -40,7 +40,8 @@ public sealed partial class AppScene
             Url = OriginOf(_services.Settings.CatalogueUrl) + SampleGamePath,
             orientation = DeviceOrientation.Portrait,
         }));
-        Ui.TextButton(band, "CloseWebView", "Close web view", Ui.Right, new Vector2(-48, 0), new Vector2(380, 96),
+        // Kept in the top 80 units, which stay above a web view's top margin in either orientation.
+        Ui.TextButton(band, "CloseWebView", "Close web view", Ui.TopRight, new Vector2(-48, 12), new Vector2(380, 72),
             Theme.SurfaceRaised, Theme.TextPrimary, () =>
             {
                 // "Through the ad" opens the game on the home launcher's own screen: close that one
@@ -54,7 +55,7 @@ public sealed partial class AppScene
                     if (Tovanta.App.App.DB.Instance is { } db) { db.MainPanel = true; db.SaveData(); }
                 }
             }, fontSize: 34);
-        Ui.IconButton(band, "Hide", "✕", Ui.Right, new Vector2(-48 - 380 - 24, 0), 88, () => panel.SetActive(false));
+        Ui.IconButton(band, "Hide", "✕", Ui.TopRight, new Vector2(-48 - 380 - 24, 12), 72, () => panel.SetActive(false));
 
         var heading = Ui.Placed("Heading", sampleObj, Ui.TopLeft, new Vector2(40, 36), new Vector2(920, 56));
         heading.AddComponent(new Text { text = "Standalone game screen", FontSize = 40, Bold = true, color = Theme.TextPrimary });
