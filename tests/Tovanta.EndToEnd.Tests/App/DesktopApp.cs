@@ -47,6 +47,7 @@ public sealed class DesktopApp : IAsyncDisposable
         _ = xvfb.StandardError.ReadToEndAsync();
         var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
         var display = ":" + number!.Trim();
+        await WaitForDisplay(display);
 
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
@@ -60,6 +61,23 @@ public sealed class DesktopApp : IAsyncDisposable
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         return new DesktopApp(xvfb, display, dataDir, app);
+    }
+
+    /// <summary>Waits until the X server answers a client, so the app does not meet a display still starting.</summary>
+    private static async Task WaitForDisplay(string display)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end)
+        {
+            var psi = new ProcessStartInfo("xdpyinfo", $"-display {display}") { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            if (p.ExitCode == 0) return;
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("the virtual display " + display + " never answered");
     }
 
     public async Task<bool> WaitForLine(string text, double seconds = 30)
