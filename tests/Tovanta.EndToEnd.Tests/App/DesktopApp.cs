@@ -40,14 +40,7 @@ public sealed class DesktopApp : IAsyncDisposable
 
     public static async Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args)
     {
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true,
-        }) ?? throw new InvalidOperationException("Xvfb did not start");
-        _ = xvfb.StandardError.ReadToEndAsync();
-        var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        var display = ":" + number!.Trim();
-        await WaitForDisplay(display);
+        var (xvfb, display) = await PrivateDisplay.StartAsync();
 
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
@@ -61,23 +54,6 @@ public sealed class DesktopApp : IAsyncDisposable
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         return new DesktopApp(xvfb, display, dataDir, app);
-    }
-
-    /// <summary>Waits until the X server answers a client, so the app does not meet a display still starting.</summary>
-    private static async Task WaitForDisplay(string display)
-    {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < end)
-        {
-            var psi = new ProcessStartInfo("xdpyinfo", $"-display {display}") { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            await p.WaitForExitAsync();
-            if (p.ExitCode == 0) return;
-            await Task.Delay(100);
-        }
-        throw new InvalidOperationException("the virtual display " + display + " never answered");
     }
 
     public async Task<bool> WaitForLine(string text, double seconds = 30)

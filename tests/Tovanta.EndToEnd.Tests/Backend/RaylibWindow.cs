@@ -35,15 +35,7 @@ public sealed class RaylibWindow : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        // -displayfd picks a free display number and writes it once the server accepts clients.
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true,
-        }) ?? throw new InvalidOperationException("Xvfb did not start");
-        _ = _xvfb.StandardError.ReadToEndAsync();
-        var number = await _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb gave no display number");
-        Display = ":" + number.Trim();
+        (_xvfb, Display) = await App.PrivateDisplay.StartAsync();
         _thread.Start();
         await _opened.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
