@@ -67,6 +67,16 @@ public sealed partial class GameData
     /// <summary>Fills every row from the sorted lists and the local image cache, with no network.</summary>
     public void LoadAllLoadedData()
     {
+        DecodeCacheAhead(DB.Instance?.topGameCount ?? 0);
+        try
+        {
+            LoadRowsFromCache();
+        }
+        finally { _decoded = null; }
+    }
+
+    private void LoadRowsFromCache()
+    {
         LoadLocalActionImages();
         LoadLocalAdventureImages();
         LoadLocalArcadeImages();
@@ -132,6 +142,16 @@ public sealed partial class GameData
 
     /// <summary>Builds the home screen from the cache alone, when the app starts offline after a complete run.</summary>
     public void LoadAllLoadedDataOffline()
+    {
+        DecodeCacheAhead(DB.Instance?.topGameCount ?? 0);
+        try
+        {
+            LoadRowsFromCacheOffline();
+        }
+        finally { _decoded = null; }
+    }
+
+    private void LoadRowsFromCacheOffline()
     {
         LoadLocalActionOfflineImages();
         LoadLocalAdventureOfflineImages();

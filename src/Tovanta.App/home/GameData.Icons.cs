@@ -178,19 +178,46 @@ public sealed partial class GameData
     public Sprite? ReadCachedIcon(IconRowKind row, int index)
     {
         var path = CachePath(row, index);
+        if (_decoded is not null && _decoded.TryGetValue(path, out var early)) return Finish(path, early);
+        return Finish(path, ReadAndDecode(path));
+    }
+
+    // Decoded images of a whole home screen, read together before the rows take them one by one.
+    private Dictionary<string, (DecodedImage? Image, string? Problem)>? _decoded;
+
+    /// <summary>
+    /// Reads and decodes every cached icon the home screen is about to show, on all cores at once:
+    /// the screen is still complete when the caller returns, but the pause is a fraction as long.
+    /// </summary>
+    private void DecodeCacheAhead(int topCount)
+    {
+        var paths = new List<string>();
+        foreach (var row in new[] { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports })
+            for (int k = 0; k < 4; k++) paths.Add(CachePath(row, k));
+        for (int i = 0; i < topCount; i++) paths.Add(CachePath(IconRowKind.Top, i));
+        var results = new (DecodedImage?, string?)[paths.Count];
+        Parallel.For(0, paths.Count, i => results[i] = ReadAndDecode(paths[i]));
+        _decoded = new Dictionary<string, (DecodedImage?, string?)>(StringComparer.Ordinal);
+        for (int i = 0; i < paths.Count; i++) _decoded[paths[i]] = results[i];
+    }
+
+    private static (DecodedImage? Image, string? Problem) ReadAndDecode(string path)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, "Cached icon missing: " + path); }
+        var img = ImageDecoder.TryDecode(bytes);
+        return img is null ? (null, "Cached icon is not an image: " + path) : (img, null);
+    }
+
+    private Sprite? Finish(string path, (DecodedImage? Image, string? Problem) r)
+    {
+        if (r.Image is null)
         {
-            Log.Info("Cached icon missing: " + path);
+            Log.Info(r.Problem ?? "Cached icon not read: " + path);
             return null;
         }
-        var tex = new Texture2D(2, 2);
-        if (!tex.LoadImage(bytes))
-        {
-            Log.Info("Cached icon is not an image: " + path);
-            return null;
-        }
+        var tex = new Texture2D(r.Image.Width, r.Image.Height, r.Image.Pixels);
         return Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100);
     }
 }
