@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Tovanta.App.Ads;
 using Tovanta.App.App;
+using Tovanta.Engine.Core;
 using Tovanta.Engine.Net;
 
 namespace Tovanta.App.Catalogue;
@@ -28,14 +29,17 @@ public sealed partial class GameData
         }
         else
         {
-            if (!TryReadCatalogue(req, readVersions: true, out var versions, out var games, out var why))
+            var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: true));
+            yield return read;
+            var (versions, games, why) = read.Result;
+            if (games is null)
             {
                 Log.Info("Catalogue not readable: " + why);
                 NoCatalogue("The game list could not be read.");
                 yield break;
             }
             _version = versions!;
-            gameInstance = games!;
+            gameInstance = games;
             if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); NoCatalogue("The game list is empty."); yield break; }
             _s = _version[0].Version;
             if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
@@ -94,6 +98,13 @@ public sealed partial class GameData
         if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.text = "Games unavailable";
         if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.text = message + " Please try again in a moment.";
     }
+
+    /// <summary>
+    /// Reads the catalogue on a worker, so a long one does not hold the frame; the routine waits for it
+    /// and then sorts within one resumption on the main thread.
+    /// </summary>
+    private Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions) =>
+        Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why));
 
     /// <summary>
     /// Wraps the body into an Items object and reads it as version records and as game records.

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tovanta.Engine.Core;
 using Tovanta.Engine.Net;
 using Tovanta.App.Player;
 
@@ -18,13 +19,16 @@ public sealed partial class GameData
             Log.Info("Catalogue refresh failed: " + req.error);
             yield break;
         }
-        if (!TryReadCatalogue(req, readVersions: true, out var versions, out var games, out var why))
+        var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: true));
+        yield return read;
+        var (versions, games, why) = read.Result;
+        if (games is null)
         {
             Log.Info("Catalogue refresh not readable: " + why);
             yield break;
         }
         _version = versions!;
-        gameInstance = games!;
+        gameInstance = games;
         SortCatalogue();
         jsonLoad = true;
         LoadGamesURLS();
@@ -40,15 +44,21 @@ public sealed partial class GameData
         req.SetRequestHeader("Content-Type", "application/json");
         E.Http.Send(req);
         while (!req.isDone) yield return null;
-        string why = "";
         Game[]? games = null;
-        if (req.isNetworkError || !TryReadCatalogue(req, readVersions: false, out _, out games, out why))
+        string why = req.error ?? "";
+        if (!req.isNetworkError)
         {
-            Log.Info("Catalogue refresh not readable: " + (req.isNetworkError ? req.error : why));
+            var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: false));
+            yield return read;
+            (_, games, why) = read.Result;
+        }
+        if (games is null)
+        {
+            Log.Info("Catalogue refresh not readable: " + why);
         }
         else
         {
-            gameInstance = games!;
+            gameInstance = games;
             SortCatalogue();
             jsonLoad = true;
             LoadGamesURLS();

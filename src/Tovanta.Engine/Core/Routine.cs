@@ -109,3 +109,23 @@ public sealed class RoutineRunner
         r.IsFinished = true;
     }
 }
+
+/// <summary>Pauses a routine until a task ends, then hands over its result.</summary>
+public sealed class WaitForTask<T> : IWait
+{
+    public WaitForTask(Task<T> task) { Task = task; }
+    public Task<T> Task { get; }
+    public bool KeepWaiting => !Task.IsCompleted;
+
+    /// <summary>The task's result; read it once the routine has resumed (the task has ended by then).</summary>
+    public T Result
+    {
+        get
+        {
+            if (!Task.IsCompleted) throw new InvalidOperationException("the task has not ended yet");
+#pragma warning disable RS0030 // completed: reading the result does not wait
+            return Task.Result;
+#pragma warning restore RS0030
+        }
+    }
+}
