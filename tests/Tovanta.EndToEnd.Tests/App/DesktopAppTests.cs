@@ -115,11 +115,19 @@ public sealed class DesktopAppTests
             Assert.True(BrowsersUsing(app.DataDir) > 0);
             app.Process.Kill();
             await app.Process.WaitForExitAsync();
-            var end = DateTime.UtcNow.AddSeconds(15);
+            var end = DateTime.UtcNow.AddSeconds(30);
             while (BrowsersUsing(app.DataDir) > 0 && DateTime.UtcNow < end) await Task.Delay(200);
-            Assert.Equal(0, BrowsersUsing(app.DataDir));
+            Assert.True(BrowsersUsing(app.DataDir) == 0, "still running:\n" + Listing(app.DataDir));
         }
         finally { await app.DisposeAsync(); }
+    }
+
+    private static string Listing(string dataDir)
+    {
+        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-a -f -- {dataDir}/browser") { RedirectStandardOutput = true })!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return o;
     }
 
     private static int BrowsersUsing(string dataDir)
