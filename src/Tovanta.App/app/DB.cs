@@ -109,7 +109,7 @@ public sealed class DB : AppBehaviour
     protected override void Update()
     {
         // A full-screen ad owns the keyboard while it is up; the quit dialog would open unseen beneath it.
-        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel && E.Scene.Find(FullScreenAdName) is null)
+        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel && E.Scene.FindRoot(FullScreenAdName) is null)
             ShowDialog("Prefabs/QuitAlert");
     }
 

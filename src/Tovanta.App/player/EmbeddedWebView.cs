@@ -122,7 +122,7 @@ public sealed class EmbeddedWebView : AppBehaviour
 
         var input = E.Input.Frame;
         if (!_view.Visible || unavailable || (input.Keys.Count == 0 && input.Chars.Count == 0)) return;
-        if (E.Scene.Find(App.DB.FullScreenAdName) is not null) return;
+        if (E.Scene.FindRoot(App.DB.FullScreenAdName) is not null) return;
         foreach (var k in E.Input.Frame.Keys) _view.SendKey(k.Key, k.Down);
         foreach (var c in E.Input.Frame.Chars) _view.SendChar(c);
     }

@@ -203,7 +203,9 @@ internal sealed class BannerSlot : Behaviour
         var engine = Engine;
         if (engine is null) return;
         AdLook.Match(_scaler, engine.Screen);
-        bool inGame = engine.Scene.Find(WebViewObjectName) is not null;
+        // A game's web view is always a top-level object; a search of the whole scene every frame
+        // would cost as much as the longest category grid.
+        bool inGame = engine.Scene.FindRoot(WebViewObjectName) is not null;
         _strip.SetActive(_shown is not null && !inGame);
     }
 
