@@ -57,7 +57,15 @@ public sealed partial class AppScene
             script._content = content;
             script.canvas = canvas.GetComponent<Canvas>();
             screen.AddComponent(With(script));
-            Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
+            var back = Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
+            // While a game is open over this screen, its header strip shows the game's status line,
+            // which the home header (now beneath) would otherwise show.
+            var strip = Ui.Placed("StatusStrip", back.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
+            strip.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
+            strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
+            var mirror = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
+            mirror.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+            strip.AddComponent(new StatusMirror { Source = Status });
             screen.SetActive(false);
             screens[c] = screen;
         }
@@ -167,6 +175,22 @@ public sealed partial class AppScene
         Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
         root.SetActive(false);
         GameData.UpdateAlert = root;
+    }
+}
+
+/// <summary>Shows the game's status line in a category screen's header while a game is open over it.</summary>
+public sealed class StatusMirror : Behaviour
+{
+    public Text? Source { get; init; }
+
+    protected override void Update()
+    {
+        var group = Owner.GetComponent<CanvasGroup>();
+        var text = Owner.GetComponentInChildren<Text>();
+        if (group is null || text is null || Source is null) return;
+        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Scene.FindRoot("WebViewObject") is not null;
+        group.Alpha = open ? 1 : 0;
+        if (open && text.text != Source.text) text.text = Source.text;
     }
 }
 
