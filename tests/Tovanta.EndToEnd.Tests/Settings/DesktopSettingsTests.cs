@@ -1,0 +1,47 @@
+using Tovanta.Desktop;
+
+namespace Tovanta.EndToEnd.Tests.Settings;
+
+public class DesktopSettingsTests
+{
+    [Fact]
+    public void An_option_beats_its_environment_variable_and_every_endpoint_defaults_to_the_catalogue_host()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["TOVANTA_CATALOGUE"] = "https://cdn.example/gamesdata.php",
+            ["TOVANTA_SUPPORT_EMAIL"] = "help@env.example",
+            ["TOVANTA_DATA"] = "/tmp/env-data/",
+        };
+        var s = DesktopSettings.Parse(new[] { "--support-email", "help@cli.example", "--screen", "web-game" }, k => env.GetValueOrDefault(k));
+        var app = s.ToAppSettings(DesktopSettings.OriginOf(s.Catalogue!));
+        Assert.Equal("https://cdn.example/gamesdata.php", app.CatalogueUrl);
+        Assert.Equal("https://cdn.example/probe", app.ProbeUrl);
+        Assert.Equal("https://cdn.example/privacypolicy.html", app.PolicyUrl);
+        Assert.Equal("https://cdn.example/aboutus.html", app.AboutUrl);
+        Assert.Equal("help@cli.example", app.SupportEmail);
+        Assert.Equal("/tmp/env-data", s.DataFolder);
+        Assert.Equal("web-game", s.Screen);
+        // A catalogue of one's own brings no demo analytics or push.
+        Assert.Equal("", app.AnalyticsCollectorUrl);
+        Assert.Equal("", app.PushServerUrl);
+    }
+
+    [Theory]
+    [InlineData("--screen", "nowhere")]
+    [InlineData("--frobnicate", null)]
+    [InlineData("--catalogue", null)]
+    public void A_bad_command_line_is_refused_with_a_reason(string option, string? value)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        var e = Assert.Throws<ArgumentException>(() => DesktopSettings.Parse(args, _ => null));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void The_help_names_every_option()
+    {
+        foreach (var option in new[] { "--catalogue", "--ad-server", "--data", "--screen", "--policy-url", "--headless", "--help" })
+            Assert.Contains(option, DesktopSettings.Usage);
+    }
+}
