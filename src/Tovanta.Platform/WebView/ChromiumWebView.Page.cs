@@ -22,7 +22,7 @@ public sealed partial class ChromiumWebView
     private IBrowser? _browser;
 
     private int _navigation;           // bumped by every navigation; older ones keep quiet when they fail
-    private volatile bool _navigating; // one of ours is in flight: its failure is reported by it, not by the request
+    private volatile string? _navigatingTo; // ours in flight: its own failure is reported by it, not by the request
     private readonly Queue<DateTime> _crashes = new();
 
     private async Task RunAsync()
@@ -151,7 +151,7 @@ public sealed partial class ChromiumWebView
     {
         int id = Interlocked.Increment(ref _navigation);
         _lastUrl = url;
-        _navigating = true;
+        _navigatingTo = url;
         _ = Task.Run(async () =>
         {
             try
@@ -177,7 +177,7 @@ public sealed partial class ChromiumWebView
             }
             finally
             {
-                if (id == Volatile.Read(ref _navigation)) _navigating = false;
+                if (id == Volatile.Read(ref _navigation)) _navigatingTo = null;
             }
         });
     }
@@ -198,13 +198,20 @@ public sealed partial class ChromiumWebView
 
     private void OnRequestFailed(IPage page, IRequest request)
     {
-        if (!IsMainDocument(page, request) || _navigating) return;
+        if (!IsMainDocument(page, request)) return;
+        // Only the request of our own navigation is left to it: a page that moves on by itself before
+        // it has finished loading must still have its failure reported.
+        string first = request.RedirectChain.Length > 0 ? request.RedirectChain[0].Url : request.Url;
+        if (_navigatingTo is { } ours && (SameAddress(first, ours) || SameAddress(request.Url, ours))) return;
         // A page that navigates away from a load in progress aborts it; that is not a failure.
         if (request.FailureText is null or "net::ERR_ABORTED") return;
         string text = $"{request.FailureText} at {request.Url}";
         _log.Info("Web view: navigation failed: " + text);
         Raise(c => c.Error, text);
     }
+
+    private static bool SameAddress(string a, string b) =>
+        a == b || (Uri.TryCreate(a, UriKind.Absolute, out var x) && Uri.TryCreate(b, UriKind.Absolute, out var y) && x == y);
 
     private void OnResponse(IPage page, IResponse response)
     {

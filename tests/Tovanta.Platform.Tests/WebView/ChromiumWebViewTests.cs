@@ -229,6 +229,11 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         await Until(() => seen.Errors.Count > 1, "the error of a navigation the page started");
         Assert.Equal($"net::ERR_CONNECTION_REFUSED at {refused}", seen.Errors[1]);
         Assert.Contains(refused, seen.Started);
+
+        // Also when it moves on before its own load has finished.
+        view.LoadURL(fx.Server.Url("/jump-early?to=" + Uri.EscapeDataString(refused)));
+        await Until(() => seen.Errors.Count > 2, "the error of a navigation the page started while loading");
+        Assert.Equal($"net::ERR_CONNECTION_REFUSED at {refused}", seen.Errors[2]);
     }
 
     private static int ClosedPort()

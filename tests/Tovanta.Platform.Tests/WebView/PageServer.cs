@@ -54,6 +54,10 @@ public sealed class PageServer : IAsyncDisposable
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
         app.MapGet("/jump", (string to) => Html(
             $"<body><script>setTimeout(() => location.href = {JsonSerializer.Serialize(to)}, 50);</script></body>"));
+        // Moves on at once, while a slow picture still holds its own load back.
+        app.MapGet("/jump-early", (string to) => Html(
+            $"<body><script>location.href = {JsonSerializer.Serialize(to)};</script><img src='/slow'></body>"));
+        app.MapGet("/slow", async () => { await Task.Delay(3000); return Results.NotFound(); });
         app.MapGet("/headers", (HttpContext context) =>
         {
             string value = context.Request.Headers.TryGetValue(HeaderName, out var v) ? v.ToString() : "(none)";
