@@ -60,14 +60,15 @@ public sealed class RaylibBackend : IBackend
             error = "A window is already open: Raylib drives one window per process.";
             return false;
         }
-        error = DisplayProbe.Check(Environment.GetEnvironmentVariable("DISPLAY"));
+        error = DisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
         if (error is not null) return false;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
         SetConfigFlags(ConfigFlags.VSyncHint);
-        InitWindow(width, height, title);
+        try { InitWindow(width, height, title); }
+        finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())
         {
             error = "The window could not be opened: the display refused an OpenGL 3.3 context.";

@@ -52,24 +52,13 @@ public sealed class DesktopApp : IAsyncDisposable
         psi.ArgumentList.Add("--no-browser-launch");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
-        // Now and then, under the whole suite's load, the window library's first connection to a
-        // fresh virtual display is refused although other clients connect; the app then says so and
-        // exits. That start is tried again; any other early exit is the test's to see.
-        for (int attempt = 1; ; attempt++)
-        {
-            var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
-            var started = new DesktopApp(xvfb, display, dataDir, app);
-            var end = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < end && !app.HasExited && !started.Lines.Any(l => l.Contains("Demo catalogue served", StringComparison.Ordinal)))
-                await Task.Delay(50);
-            await Task.Delay(500);
-            bool refused = started.Lines.Any(l => l.Contains("Failed to initialize GLFW", StringComparison.Ordinal));
-            if (!refused || attempt == 3) return started;
-            await Task.Run(() => app.WaitForExit(5000));
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
-            app.Dispose();
-            await Task.Delay(500);
-        }
+        var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        var started = new DesktopApp(xvfb, display, dataDir, app);
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < end && !app.HasExited && !started.Lines.Any(l => l.Contains("Demo catalogue served", StringComparison.Ordinal)))
+            await Task.Delay(50);
+        await Task.Delay(500);
+        return started;
     }
 
     public async Task<bool> WaitForLine(string text, double seconds = 30)
@@ -131,8 +120,7 @@ public sealed class DesktopApp : IAsyncDisposable
             await Process.WaitForExitAsync();
         }
         Process.Dispose();
-        if (!_xvfb.HasExited) { _xvfb.Kill(); await _xvfb.WaitForExitAsync(); }
-        _xvfb.Dispose();
+        await PrivateDisplay.StopAsync(_xvfb);
     }
 }
 

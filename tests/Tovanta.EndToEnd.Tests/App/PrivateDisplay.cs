@@ -1,33 +1,57 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tovanta.EndToEnd.Tests.App;
 
 /// <summary>
-/// A virtual X server of the test's own. Its number is one that no server has used, lock or socket:
-/// a socket left behind by a server that died can make clients of the same number fail while others
-/// succeed, so such numbers are passed over.
+/// A virtual X server of the test's own. The server picks its own free number and writes it out once
+/// it accepts clients: a number chosen here could be taken by another run between the choice and the
+/// server's start, and a client would then talk to the other run's server and lose it when that ends.
 /// </summary>
 public static class PrivateDisplay
 {
     public static async Task<(Process Server, string Display)> StartAsync()
     {
-        var rng = new Random();
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            int n = rng.Next(200, 900);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true,
             }) ?? throw new InvalidOperationException("Xvfb did not start");
-            _ = server.StandardOutput.ReadToEndAsync();
             _ = server.StandardError.ReadToEndAsync();
-            if (await Answers(":" + n, server)) return (server, ":" + n);
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
+            string? line = null;
+            try { line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)); }
+            catch (TimeoutException) { }
+            if (int.TryParse(line?.Trim(), out int n) && !server.HasExited)
+            {
+                _ = server.StandardOutput.ReadToEndAsync();
+                string display = ":" + n;
+                if (await Answers(display, server)) return (server, display);
+            }
+            await StopAsync(server);
         }
         throw new InvalidOperationException("no private virtual display could be started");
     }
+
+    /// <summary>
+    /// Asks the server to end so it removes its own lock and socket; a killed server leaves both behind
+    /// and its number is lost to later runs on this machine.
+    /// </summary>
+    public static async Task StopAsync(Process? server)
+    {
+        if (server is null) return;
+        if (!server.HasExited)
+        {
+            kill(server.Id, 15);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try { await server.WaitForExitAsync(patience.Token); }
+            catch (OperationCanceledException) { server.Kill(); await server.WaitForExitAsync(); }
+        }
+        server.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     private static async Task<bool> Answers(string display, Process server)
     {

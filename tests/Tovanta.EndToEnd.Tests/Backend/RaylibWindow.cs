@@ -103,8 +103,7 @@ public sealed class RaylibWindow : IAsyncLifetime
     {
         _work.CompleteAdding();
         if (_thread.IsAlive) await Task.Run(() => _thread.Join(TimeSpan.FromSeconds(10)));
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); await _xvfb.WaitForExitAsync(); }
-        _xvfb?.Dispose();
+        await App.PrivateDisplay.StopAsync(_xvfb);
     }
 }
 
