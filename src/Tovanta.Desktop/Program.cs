@@ -108,5 +108,8 @@ if (settings.Frames > 0)
 }
 else engine.Run();
 
+// The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
+push?.Dispose();
+analytics.Dispose();
 if (server is not null) await server.DisposeAsync();
 return 0;

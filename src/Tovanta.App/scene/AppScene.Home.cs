@@ -114,7 +114,7 @@ public sealed partial class AppScene
         t.AddComponent(new Text { text = title, FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
         if (seeAll is not null)
         {
-            var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40 - 110, 0), new Vector2(220, 72),
+            var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40, 0), new Vector2(220, 72),
                 Theme.SurfaceRaised, accent, seeAll, fontSize: 32);
             b.PressScale = true;
         }

@@ -34,6 +34,7 @@ public sealed class BatchUploader : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _worker;
     private int _dropped;
+    private int _disposed;
 
     public BatchUploader(string endpoint, Log log, BatchUploaderOptions? options = null)
     {
@@ -145,6 +146,7 @@ public sealed class BatchUploader : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         _http.CancelPendingRequests();
         _http.Dispose();

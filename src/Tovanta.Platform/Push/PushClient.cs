@@ -214,8 +214,11 @@ public sealed class PushClient : IPushClient, IDisposable
         }
     }
 
+    private int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         _events.CompleteAdding();
         _http.CancelPendingRequests();

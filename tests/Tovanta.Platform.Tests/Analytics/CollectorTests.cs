@@ -96,6 +96,9 @@ public sealed class CollectorTests : IAsyncLifetime
         Assert.Equal(3, analytics.Uploader!.Pending);
         Assert.True(await Eventually.True(() => _lines.Any(l => l.StartsWith("Analytics collector not reached: ", StringComparison.Ordinal))));
         Assert.Equal(5, FileEvents().Length);
+
+        analytics.Dispose();
+        analytics.Dispose();
     }
 
     [Theory]

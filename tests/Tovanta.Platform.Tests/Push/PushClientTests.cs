@@ -113,5 +113,9 @@ public sealed class PushClientTests : IAsyncLifetime
         Assert.True(await Eventually.True(() => _lines.Count(l => l.StartsWith("Push server not reached: ", StringComparison.Ordinal)) >= 2));
         Assert.Null(client.Token);
         Assert.Empty(heard.Tokens);
+
+        // Stopped early by its owner and again by a using block: the second stop is a no-op.
+        client.Dispose();
+        client.Dispose();
     }
 }
