@@ -44,6 +44,9 @@ public interface IBackend : IDisposable
 
     string Clipboard { get; set; }
 
+    /// <summary>Switches the window between full screen and windowed; a backend without a window ignores it.</summary>
+    void ToggleFullscreen() { }
+
     /// <summary>Frames per second the backend measured; 0 when it does not know.</summary>
     int Fps { get; }
 }

@@ -92,6 +92,15 @@ public sealed class EngineHost : IDisposable
         catch (Exception e) { Log.Info("Could not open " + url + ": " + e.Message); }
     }
 
+    /// <summary>
+    /// Asks for one more drawn frame; for state the engine cannot see change by itself (input, drawn
+    /// properties, tweens, due routines and completed requests already ask on their own).
+    /// </summary>
+    public void RequestRedraw() { }
+
+    /// <summary>Switches the window between full screen and its windowed size.</summary>
+    public void ToggleFullscreen() => Backend.ToggleFullscreen();
+
     /// <summary>Ends the run at the end of this frame, after every behaviour has had its quit call.</summary>
     public void Quit() => _quitRequested = true;
 

@@ -32,6 +32,9 @@ public sealed class UiSystem
 
     internal UiSystem(EngineHost engine) { _engine = engine; }
 
+    /// <summary>The keyboard focus shared by every canvas.</summary>
+    public FocusManager Focus { get; } = new();
+
     /// <summary>Rectangles drawn by the immediate-mode pass last frame; the pointer there is theirs.</summary>
     internal List<RectF> GuiRects { get; } = new();
 
