@@ -40,7 +40,7 @@ public sealed partial class GameData
     private IEnumerator LoadJson2Routine()
     {
         loadingCircle?.SetActive(true);
-        var req = WebRequest.Get(Services.Settings.CatalogueUrl);
+        var req = new WebRequest(Services.Settings.CatalogueUrl);
         req.SetRequestHeader("Content-Type", "application/json");
         E.Http.Send(req);
         while (!req.isDone) yield return null;

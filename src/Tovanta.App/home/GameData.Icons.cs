@@ -75,9 +75,7 @@ public sealed partial class GameData
     /// </summary>
     private IEnumerator IconRoutine(IconRowKind row, string url, int i)
     {
-        var req = WebRequest.Get(url);
-        req.WantTexture = true;
-        E.Http.Send(req);
+        var req = E.Http.Get(url, texture: true);
         yield return req;
         if (req.isNetworkError || !req.isDone)
         {
@@ -206,7 +204,7 @@ public sealed partial class GameData
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, "Cached icon missing: " + path); }
-        var img = ImageDecoder.TryDecode(bytes);
+        var img = ImageDecoder.TryDecode(bytes, ImageDecoder.DefaultMaxSide);
         return img is null ? (null, "Cached icon is not an image: " + path) : (img, null);
     }
 

@@ -101,6 +101,12 @@ public sealed class RoutineRunner
             {
                 case null: return;
                 case WaitForSeconds w: r.WakeAt = _engine.Clock.Now + w.Seconds; return;
+                case Net.WebRequest { IsSent: false } q:
+                    // Nothing would ever finish it: waiting would hang, and resuming would read an empty success.
+                    _engine.ReportException($"{r.Owner.GetType().Name} routine",
+                        new InvalidOperationException("waited for a web request that was never sent: " + q.Url));
+                    r.IsFinished = true;
+                    return;
                 case IWait w: r.Wait = w; return;
                 case IEnumerator nested: r.Frames.Push(nested); continue;
                 default: return;

@@ -68,21 +68,30 @@ public sealed class Texture2D
 
 public sealed record DecodedImage(int Width, int Height, byte[] Pixels);
 
-public static class ImageDecoder
+public static partial class ImageDecoder
 {
     /// <summary>Largest image edge we accept; a bigger one is treated as not an image.</summary>
     public const int MaxEdge = 8192;
 
-    /// <summary>Decodes to RGBA, or null when the bytes are not a supported image.</summary>
-    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes)
+    /// <summary>Decodes to RGBA at full size, or null when the bytes are not a supported image.</summary>
+    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes) => TryDecode(bytes, int.MaxValue);
+
+    /// <summary>
+    /// Decodes to RGBA with the longest side at most <paramref name="maxSide"/> pixels, keeping the
+    /// image's proportions; null when the bytes are not a supported image or are past the size limit.
+    /// </summary>
+    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes, int maxSide)
     {
         if (bytes.Length < 8) return null;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes.ToArray()));
+            var array = bytes.ToArray();
+            var info = ImageInfo.FromStream(new MemoryStream(array, writable: false));
             if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
                 info.Value.Width > MaxEdge || info.Value.Height > MaxEdge) return null;
-            var r = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            if (Math.Max(info.Value.Width, info.Value.Height) > Math.Max(1, maxSide))
+                return DecodeReduced(array, info.Value.Width, info.Value.Height, Math.Max(1, maxSide));
+            var r = ImageResult.FromMemory(array, ColorComponents.RedGreenBlueAlpha);
             if (r is null || r.Width <= 0 || r.Height <= 0) return null;
             return new DecodedImage(r.Width, r.Height, r.Data);
         }

@@ -51,6 +51,7 @@ public sealed class HttpTransport : IDisposable
         return req;
     }
 
+    /// <summary>Makes a GET request for the address and sends it.</summary>
     public WebRequest Get(string url, bool texture = false) => Send(new WebRequest(url) { WantTexture = texture });
 
     private async Task RunAsync(WebRequest req)
@@ -70,7 +71,7 @@ public sealed class HttpTransport : IDisposable
                 }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(resp, cts.Token).ConfigureAwait(false);
-            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
+            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body, req.MaxImageSide) : null;
             int status = (int)resp.StatusCode;
             _mainThread.Post(() => req.Complete(status, body, image));
         }

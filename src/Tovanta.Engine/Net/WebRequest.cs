@@ -5,22 +5,29 @@ using Tovanta.Engine.Graphics;
 namespace Tovanta.Engine.Net;
 
 /// <summary>
-/// A non-blocking HTTP GET. Yield it from a routine to wait until it is done. Its state changes
-/// only on the main thread, when the completion is drained from the main-thread queue.
+/// A non-blocking HTTP GET. Only <see cref="HttpTransport"/> sends one (its <c>Get</c>, or <c>Send</c>
+/// for a request given headers first); yield it from a routine to wait until it is done. Yielding one
+/// that was never sent is a fault of the routine, which ends there with a line in the log. Its state
+/// changes only on the main thread, when the completion is drained from the main-thread queue.
 /// </summary>
 public sealed class WebRequest : IWait
 {
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
 
-    internal WebRequest(string url) { Url = url; }
-
-    public static WebRequest Get(string url) => new(url);
+    /// <summary>A request not sent yet: set its headers, then hand it to the transport's Send.</summary>
+    public WebRequest(string url) { Url = url; }
 
     public string Url { get; }
     public IReadOnlyDictionary<string, string> Headers => _headers;
 
     /// <summary>Decode the body as an image off the main thread (a texture download handler).</summary>
     public bool WantTexture { get; set; }
+
+    /// <summary>
+    /// The longest side, in pixels, a decoded texture may have; a larger image is decoded down to it.
+    /// Bounds what one image costs whatever the server sends.
+    /// </summary>
+    public int MaxImageSide { get; set; } = ImageDecoder.DefaultMaxSide;
 
     /// <summary>Seconds before the request counts as a network error; 0 uses the transport's default.</summary>
     public double TimeoutSeconds { get; set; }

@@ -178,6 +178,25 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Waiting_for_a_request_that_was_never_sent_ends_the_routine_with_a_logged_fault()
+    {
+        using var t = new TestEngine();
+        var (_, host) = Spawn(t);
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return new WebRequest("http://127.0.0.1:9/never-sent");
+            resumed = true;
+        }
+        var r = host.StartRoutine(Body());
+        t.Frames(3);
+        Assert.True(r.IsFinished);
+        Assert.False(resumed);
+        Assert.Contains(t.Lines, l => l.Contains("never sent", StringComparison.Ordinal) && l.Contains("/never-sent", StringComparison.Ordinal));
+        Assert.Equal(0, t.Engine.Http.InFlight);
+    }
+
+    [Fact]
     public async Task A_web_request_resumes_the_routine_when_the_reply_is_in()
     {
         var release = new TaskCompletionSource();

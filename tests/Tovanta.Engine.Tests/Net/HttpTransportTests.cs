@@ -38,7 +38,7 @@ public sealed class TransportFixture : IAsyncDisposable
     /// <summary>Sends and drains the queue, as frames would, until the request is done.</summary>
     public WebRequest Fetch(string url, bool texture = false, double timeout = 0)
     {
-        var req = Http.Send(new Func<WebRequest>(() => { var r = WebRequest.Get(url); r.WantTexture = texture; r.TimeoutSeconds = timeout; return r; })());
+        var req = Http.Send(new WebRequest(url) { WantTexture = texture, TimeoutSeconds = timeout });
         var end = DateTime.UtcNow.AddSeconds(15);
         while (!req.isDone && DateTime.UtcNow < end)
         {
@@ -162,7 +162,7 @@ public class HttpTransportTests : IAsyncLifetime
     {
         string? seen = null;
         await using var server = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "ok")) { OnHead = h => seen = h };
-        var req = WebRequest.Get(server.Url("/h"));
+        var req = new WebRequest(server.Url("/h"));
         req.SetRequestHeader("X-Game-Id", "neon-dash");
         _f.Http.Send(req);
         var end = DateTime.UtcNow.AddSeconds(10);
@@ -204,6 +204,28 @@ public class ImageDecoderTests
         var texture = Texture2D.SolidColor(Color.White, 2, 2);
         Assert.False(texture.LoadImage(bytes));
         Assert.Equal((2, 2, 0), (texture.Width, texture.Height, texture.Version));
+    }
+
+    // A solid colour in each format, larger than the budget: the result keeps proportions and colour.
+    public static TheoryData<string, int, int, int, int> Reduced => new()
+    {
+        { "png", 8192, 8192, 1024, 1024 },
+        { "png", 8192, 64, 1024, 8 },
+        { "jpg", 3000, 2000, 1024, 683 },
+        { "bmp", 2048, 1024, 1024, 512 },
+        { "png", 300, 200, 300, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reduced))]
+    public void A_large_image_is_decoded_down_to_the_budget(string format, int w, int h, int ow, int oh)
+    {
+        var img = ImageDecoder.TryDecode(Images.Solid(format, w, h, 40, 90, 160), ImageDecoder.DefaultMaxSide);
+        Assert.NotNull(img);
+        Assert.Equal((ow, oh), (img!.Width, img.Height), (a, b) => Math.Abs(a.Item1 - b.Item1) <= 1 && Math.Abs(a.Item2 - b.Item2) <= 1);
+        Assert.Equal(img.Width * img.Height * 4, img.Pixels.Length);
+        var mid = img.Pixels.AsSpan((img.Height / 2 * img.Width + img.Width / 2) * 4, 4).ToArray();
+        Assert.All(new[] { (mid[0], 40), (mid[1], 90), (mid[2], 160), (mid[3], 255) }, p => Assert.InRange(p.Item1, p.Item2 - 4, p.Item2 + 4));
     }
 
     [Fact]
