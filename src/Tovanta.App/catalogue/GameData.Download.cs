@@ -107,17 +107,15 @@ public sealed partial class GameData
         Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why));
 
     /// <summary>
-    /// Wraps the body into an Items object and reads it as version records and as game records.
-    /// False when the body is not a catalogue array (an error page, an empty text, a lone object).
+    /// Reads the body as version records and as game records in one pass over its bytes. False when
+    /// the body is not a catalogue array (an error page, an empty text, a lone object).
     /// </summary>
-    private bool TryReadCatalogue(WebRequest req, bool readVersions, out VersionData[]? versions, out Game[]? games, out string why)
+    private static bool TryReadCatalogue(WebRequest req, bool readVersions, out VersionData[]? versions, out Game[]? games, out string why)
     {
         versions = null; games = null; why = "";
-        string wrapped = JsonHelper.Wrap(req.text);
         try
         {
-            if (readVersions) versions = JsonHelper.FromJson<VersionData>(wrapped).Select(v => v ?? new VersionData()).ToArray();
-            games = JsonHelper.FromJson<Game>(wrapped).Select(g => g ?? new Game()).ToArray();
+            (versions, games) = CatalogueReader.Read(req.bytes, readVersions);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -127,13 +125,24 @@ public sealed partial class GameData
         }
     }
 
+    /// <summary>Longest identifier, title or address an entry may have to be listed.</summary>
+    public const int MaxFieldLength = 2048;
+
     /// <summary>Appends every game from element 1 on to the all-games lists and to the first category it matches.</summary>
     public void SortCatalogue()
     {
         var groups = Groups;
+        groups[0].EnsureCapacity(groups[0].Count + gameInstance.Length);
+        int leftOut = 0, firstLeftOut = -1;
         for (int i = 1; i < gameInstance.Length; i++)
         {
             var g = gameInstance[i];
+            // A field this long is no real game's; kept, it would swell every state save and log line.
+            if (g.GameId.Length > MaxFieldLength || g.title.Length > MaxFieldLength || g.GameURL.Length > MaxFieldLength)
+            {
+                if (leftOut++ == 0) firstLeftOut = i;
+                continue;
+            }
             groups[0].Append(g);
             for (int c = 1; c < groups.Length; c++)
             {
@@ -144,5 +153,7 @@ public sealed partial class GameData
                 }
             }
         }
+        if (leftOut > 0)
+            Log.Info($"Catalogue: {leftOut} entries left out of the lists (the first is element {firstLeftOut}): an identifier, title or address is over {MaxFieldLength} characters");
     }
 }

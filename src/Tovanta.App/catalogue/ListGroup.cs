@@ -33,6 +33,12 @@ public sealed class ListGroup
         Orientations.Add(g.Orientation);
     }
 
+    /// <summary>Makes room for that many entries in each list at once, so a long catalogue is not copied as it grows.</summary>
+    public void EnsureCapacity(int count)
+    {
+        foreach (var l in new[] { Titles, ImagePaths, Categories, ThumbPaths, Urls, Ids, Orientations }) l.EnsureCapacity(count);
+    }
+
     public void Clear()
     {
         Titles.Clear(); ImagePaths.Clear(); Categories.Clear(); ThumbPaths.Clear();

@@ -64,6 +64,24 @@ public static class JsonHelper
     public static string Wrap(string body) => "{\"Items\":" + body + "}";
 
     /// <summary>
+    /// A value where a text belongs, read as the catalogue's hand-written values need: a number or a
+    /// boolean as its text, null as empty, an object or an array skipped and read as empty (rather
+    /// than spoiling the whole catalogue).
+    /// </summary>
+    internal static string ReadText(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String: return reader.GetString() ?? "";
+            case JsonTokenType.Number: return System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan);
+            case JsonTokenType.True: return "true";
+            case JsonTokenType.False: return "false";
+            case JsonTokenType.Null: return "";
+            default: reader.Skip(); return "";
+        }
+    }
+
+    /// <summary>
     /// Catalogues are often written by hand: a number or a boolean where a text belongs is read as its
     /// text, and null as empty.
     /// </summary>
@@ -71,23 +89,7 @@ public static class JsonHelper
     {
         public override bool HandleNull => true;
 
-        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType switch
-            {
-                JsonTokenType.String => reader.GetString() ?? "",
-                JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray()),
-                JsonTokenType.True => "true",
-                JsonTokenType.False => "false",
-                JsonTokenType.Null => "",
-                _ => SkipNested(ref reader),
-            };
-
-        // An object or an array where a text belongs reads as empty rather than spoiling the whole catalogue.
-        private static string SkipNested(ref Utf8JsonReader reader)
-        {
-            reader.Skip();
-            return "";
-        }
+        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadText(ref reader);
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
     }

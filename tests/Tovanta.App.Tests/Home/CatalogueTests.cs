@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Tovanta.App.Catalogue;
 using Tovanta.App.Tests.Harness;
@@ -29,6 +30,70 @@ public class CatalogueTests
         Assert.Equal("", games[3].GameURL);
         Assert.Throws<System.Text.Json.JsonException>(() => JsonHelper.FromJson<GameData.Game>(JsonHelper.Wrap("<html>error</html>")));
         Assert.Throws<System.Text.Json.JsonException>(() => JsonHelper.FromJson<GameData.Game>(JsonHelper.Wrap("{\"a\":1}")));
+    }
+
+    // Bodies as servers and hand-edited files send them; the one-pass read must take each exactly as
+    // the mapper reads the wrapped text, or fail where it fails.
+    public static TheoryData<string, byte[]> Bodies => new()
+    {
+        { "hand-written values", Encoding.UTF8.GetBytes("""
+            [{"Version":7,"title":"v"},{"Appversion":true,"title":"First","GameId":"A1","Orientation":null},
+             {"title":{"a":[1,{"b":2}]},"GameURL":[1,2],"GameId":-1.5e3,"GameI\u0064":"escaped","gameid":"case"},
+             null,{"title":"dup","title":"last wins","Version":"x"}]
+            """) },
+        { "byte-order mark", Encoding.UTF8.GetBytes("\uFEFF[{\"Version\":\"1\"},{\"Appversion\":\"2\"}]") },
+        { "bad UTF-8", [.. "[{\"Version\":\"a"u8, 0xC3, 0x28, .. "\"},{\"title\":\""u8, 0xFF, .. "\"}]"u8] },
+        { "empty array", "[]"u8.ToArray() },
+        { "html page", "<html>error</html>"u8.ToArray() },
+        { "lone object", "{\"a\":1}"u8.ToArray() },
+        { "empty", Array.Empty<byte>() },
+        { "a number element", "[{},3]"u8.ToArray() },
+        { "trailing text", "[{}] x"u8.ToArray() },
+        { "unclosed", "[{},{\"title\":\"a\"}"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "nested to the depth limit", Encoding.UTF8.GetBytes("[{\"title\":" + new string('[', 61) + new string(']', 61) + "}]") },
+        { "nested past the depth limit", Encoding.UTF8.GetBytes("[{\"title\":" + new string('[', 62) + new string(']', 62) + "}]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_one_pass_read_gives_what_the_wrapped_mapping_gives(string what, byte[] body)
+    {
+        string Dump(GameData.VersionData[] v, GameData.Game[] g) => JsonHelper.ToJson(v) + JsonHelper.ToJson(g);
+        string expected, actual;
+        var text = Encoding.UTF8.GetString(body.AsSpan().StartsWith("\uFEFF"u8) ? body[3..] : body);
+        try { expected = Dump(JsonHelper.FromJson<GameData.VersionData>(JsonHelper.Wrap(text)).Select(v => v ?? new()).ToArray(), JsonHelper.FromJson<GameData.Game>(JsonHelper.Wrap(text)).Select(g => g ?? new()).ToArray()); }
+        catch (System.Text.Json.JsonException) { expected = "unreadable"; }
+        try { var (v, g) = CatalogueReader.Read(body, readVersions: true); actual = Dump(v!, g); }
+        catch (System.Text.Json.JsonException) { actual = "unreadable"; }
+        Assert.True(expected == actual, $"{what}: expected {expected}, got {actual}");
+        if (actual != "unreadable") Assert.Null(CatalogueReader.Read(body, readVersions: false).Versions);
+    }
+
+    [Fact]
+    public async Task Entries_with_an_oversized_identifier_title_or_address_are_left_out_with_one_log_line()
+    {
+        await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = "http://127.0.0.1:9" });
+        app.Frame();
+        var gd = app.GameData;
+        string big = new('x', GameData.MaxFieldLength + 1), edge = new('y', GameData.MaxFieldLength);
+        gd.gameInstance = new[]
+        {
+            new GameData.Game { GameId = "zero" },
+            new GameData.Game { category = "ACTION", GameId = big },
+            new GameData.Game { category = "ACTION", GameId = "T", title = big },
+            new GameData.Game { category = "ACTION", GameId = "U", GameURL = "http://h/" + big },
+            new GameData.Game { category = "ACTION", GameId = "edge", title = edge, GameURL = edge, imagepath = big },
+            new GameData.Game { category = "ACTION", GameId = "A2" },
+        };
+        int before = app.Lines.Count(l => l.Contains("left out", StringComparison.Ordinal));
+        gd.SortCatalogue();
+        Assert.Equal(new[] { "edge", "A2" }, gd.actionGameId);
+        Assert.Equal(new[] { "edge", "A2" }, gd.gameId);
+        var lines = app.Lines.Where(l => l.Contains("left out", StringComparison.Ordinal)).ToList();
+        Assert.Equal(before + 1, lines.Count);
+        Assert.Contains("3 entries", lines[^1]);
+        Assert.DoesNotContain("xxxx", lines[^1]);
     }
 
     [Fact]
