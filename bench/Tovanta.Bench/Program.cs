@@ -9,6 +9,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
+    (CatalogueRead.Name, r => { CatalogueRead.Run(r); return Task.CompletedTask; }),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
@@ -28,12 +29,20 @@ foreach (var (name, run) in chosen)
     Console.WriteLine($"  {name} took {sw.Elapsed.TotalSeconds:0.0} s");
 }
 
+var outPath = Path.Combine(FindBenchFolder(), "results.md");
+// A run of some scenarios keeps the rows the others left in the table.
+if (args.Length > 0 && File.Exists(outPath))
+    results.Rows.InsertRange(0, File.ReadAllLines(outPath)
+        .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Scenario ", StringComparison.Ordinal))
+        .Select(l => l.Split('|').Select(c => c.Trim()).ToArray())
+        .Where(c => c.Length >= 6 && !chosen.Any(s => c[1].StartsWith(s.Name, StringComparison.Ordinal)))
+        .Select(c => new Result(c[1], c[2], c[3], c[4])));
 var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
-var outPath = Path.Combine(FindBenchFolder(), "results.md");
 File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
+foreach (var f in results.Figures) Console.WriteLine(f);
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

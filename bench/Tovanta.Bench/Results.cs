@@ -11,6 +11,11 @@ public sealed class Results
 {
     public List<Result> Rows { get; } = new();
 
+    /// <summary>Headline lines (`NAME: R (goal G)` last for each scenario), printed after everything else.</summary>
+    public List<string> Figures { get; } = new();
+
+    public void Figure(string line) => Figures.Add(line);
+
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 
