@@ -12,17 +12,29 @@ using Tovanta.Engine.UI;
 namespace Tovanta.App.Categories;
 
 /// <summary>
-/// A category's full list: built the first time it is shown, a grid of every game with icons fetched
-/// one by one; each showing offers the second interstitial; its close button closes an open game or
-/// returns home.
+/// A category's full list: a grid over every game of the category that makes tiles only for the rows
+/// in and near the view and hands them on as the list scrolls; icons are fetched one at a time, in
+/// list order, for the rows the user reaches, and kept in a bounded cache. Each showing offers the
+/// second interstitial; its close button closes an open game or returns home.
 /// </summary>
 public abstract class CategoryScreen : AppBehaviour
 {
+    /// <summary>Decoded icons kept per screen: 48 MB of pixels, some two hundred icons of 256 pixels.</summary>
+    public const long IconBudgetBytes = 48L * 1024 * 1024;
+
     public SceneObject? _content;
+    /// <summary>How many games, from the first, have had their icon fetched; the next one in list order.</summary>
     public int imgCount;
+    /// <summary>The screen's tiles, in the order they were made; each shows whichever game its row has now.</summary>
     public List<SceneObject> _prefabObj = new();
     public Canvas? canvas;
     public float transformval;
+
+    private VirtualGrid? _grid;
+    private IconCache? _icons;
+    private System.Collections.BitArray _fetched = new(0);
+    private bool _fetching;
+    private bool _stalled;
 
     /// <summary>The category's lists in the central controller.</summary>
     protected abstract ListGroup Group(GameData gd);
@@ -31,12 +43,16 @@ public abstract class CategoryScreen : AppBehaviour
     protected abstract void MarkLoaded(GameData gd);
     protected abstract GameLauncher? LauncherOn(SceneObject o);
 
+    /// <summary>The grid of this screen, for keyboard focus and tests: it can scroll a game into view.</summary>
+    public VirtualGrid? Grid => _grid ??= _content?.GetComponent<VirtualGrid>();
+
     protected override void OnEnable()
     {
         var gd = GameData.GetInstance();
         if (gd is null) return;
         gd.raycastImg?.SetActive(false);
         Advertiser.instance?.ShowInterstitial2();
+        _stalled = false;
         if (!IsLoaded(gd))
         {
             gd.LoadingPacman?.SetActive(true);
@@ -45,35 +61,15 @@ public abstract class CategoryScreen : AppBehaviour
         else
         {
             // Opened before the catalogue had arrived (an offline start), the grid gets the games the
-            // catalogue brought since.
-            if (Group(gd).Ids.Count > _prefabObj.Count) AddButtons(gd);
-            ResumeIcons(gd);
+            // catalogue brought since; icons that stopped arriving are fetched again.
+            if (Group(gd).Ids.Count != Grid?.ItemCount) AddButtons(gd);
         }
         if (_content is not null) _content.Transform.AnchoredPosition = Vector2.Zero;
         // The grid is back at its start: no drift left over from a fling, and the bar says so.
         var scroll = _content?.Parent?.GetComponent<ScrollRect>();
         scroll?.StopMovement();
         scroll?.verticalScrollbar?.SetValueWithoutNotify(0);
-    }
-
-    private bool _fetching;
-
-    /// <summary>
-    /// Icons that stopped arriving (a failed request, or the screen closed early) are fetched on the
-    /// next showing, one at a time, instead of staying blank for the rest of the run.
-    /// </summary>
-    private void ResumeIcons(GameData gd)
-    {
-        var g = Group(gd);
-        if (_fetching || !HasIconToFetch(g)) return;
-        gd.LoadingPacman?.SetActive(true);
-        StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
-    }
-
-    private void StartFetch(string url, int i)
-    {
-        _fetching = true;
-        StartRoutine(LoadFromWeb(url, i));
+        NextIcon();
     }
 
     protected override void OnDisable()
@@ -85,33 +81,51 @@ public abstract class CategoryScreen : AppBehaviour
 
     protected void BuildGrid(GameData gd)
     {
-        var g = Group(gd);
         AddButtons(gd);
-        if (HasIconToFetch(g))
-            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
-        else
-            gd.LoadingPacman?.SetActive(false);
+        if (Group(gd).Ids.Count == 0) gd.LoadingPacman?.SetActive(false);
         MarkLoaded(gd);
     }
 
-    /// <summary>One button per game of the category not yet on the grid, and the grid's height for them all.</summary>
+    /// <summary>Gives the grid the category's games and the content its height for them all.</summary>
     private void AddButtons(GameData gd)
     {
         var g = Group(gd);
-        for (int j = _prefabObj.Count; j < g.Ids.Count; j++)
+        var grid = Grid;
+        if (grid is null) return;
+        if (_icons is null)
         {
-            var o = InstantiateUnder(TemplatePath, _content);
-            if (o is null) break;
-            _prefabObj.Add(o);
-            if (LauncherOn(o) is { } l && j < g.Urls.Count && j < g.Orientations.Count)
-            {
-                l._gameURL = g.Urls[j];
-                l._orientation = g.Orientations[j];
-                l._gameID = g.Ids[j];
-            }
+            _icons = new IconCache(E.Backend, IconBudgetBytes);
+            grid.CreateTile = () => MakeTile();
+            grid.BindTile = (tile, i) => BindTile(tile, i);
+            grid.RangeChanged += NextIcon;
         }
-        transformval = GridHeight(g.Ids.Count);
-        if (_content is not null) _content.Transform.SetSize(_content.Transform.Rect.Width, transformval);
+        int count = g.Ids.Count;
+        if (_fetched.Length < count) _fetched.Length = count;
+        grid.ItemCount = count;
+        grid.Refresh();
+        transformval = GridHeight(count);
+        _content!.Transform.SetSize(_content.Transform.Rect.Width, transformval);
+    }
+
+    private SceneObject? MakeTile()
+    {
+        var o = InstantiateUnder(TemplatePath, _content);
+        if (o is not null) _prefabObj.Add(o);
+        return o;
+    }
+
+    private void BindTile(SceneObject tile, int i)
+    {
+        var gd = GameData.GetInstance();
+        if (gd is null) return;
+        var g = Group(gd);
+        if (LauncherOn(tile) is { } l && i < g.Urls.Count && i < g.Orientations.Count && i < g.Ids.Count)
+        {
+            l._gameURL = g.Urls[i];
+            l._orientation = g.Orientations[i];
+            l._gameID = g.Ids[i];
+        }
+        if (tile.GetComponent<Image>() is { } img) img.sprite = _icons?.Get(i);
     }
 
     /// <summary>360 layout units a band of four, plus one: 360 for up to three games, 720 for four to seven.</summary>
@@ -127,34 +141,49 @@ public abstract class CategoryScreen : AppBehaviour
         return h;
     }
 
-    private bool HasIconToFetch(ListGroup g) => imgCount < g.Ids.Count && imgCount < g.Urls.Count && imgCount < _prefabObj.Count;
+    /// <summary>
+    /// Starts the fetch of the first icon, in list order, that a tile needs and the cache lacks;
+    /// at most one is in flight. After a failed request it waits for the next showing.
+    /// </summary>
+    private void NextIcon()
+    {
+        var gd = GameData.GetInstance();
+        if (_fetching || _stalled || gd is null || !gameObject.ActiveInHierarchy || _icons is null || Grid is not { } grid) return;
+        var g = Group(gd);
+        var (start, end) = grid.Bound;
+        for (int i = start; i < end && i < g.Urls.Count; i++)
+        {
+            if (_icons.Has(i)) continue;
+            gd.LoadingPacman?.SetActive(true);
+            _fetching = true;
+            StartRoutine(LoadFromWeb(g.Urls[i] + "/icon-256.png", i));
+            return;
+        }
+        gd.LoadingPacman?.SetActive(false);
+    }
 
     protected IEnumerator LoadFromWeb(string url, int i)
     {
         var req = E.Http.Get(url, texture: true);
         yield return req;
+        _fetching = false;
         var gd = GameData.GetInstance();
         if (req.isNetworkError || !req.isDone || gd is null)
         {
             Log.Info("Category icon download failed: " + url + " " + req.error);
-            _fetching = false;
+            _stalled = true;
             gd?.LoadingPacman?.SetActive(false);
             yield break;
         }
         var tex = req.texture;
-        if (tex is not null && i < _prefabObj.Count && _prefabObj[i].GetComponent<Image>() is { } img)
-            img.sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, 1.0f);
-        else if (tex is null)
-            Log.Info($"Category icon is not an image (HTTP {req.responseCode}): {url}");
-        imgCount++;
-        var g = Group(gd);
-        if (HasIconToFetch(g))
-            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
-        else
-        {
-            _fetching = false;
-            gd.LoadingPacman?.SetActive(false);
-        }
+        var sprite = tex is null ? null : Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, 1.0f);
+        if (tex is null) Log.Info($"Category icon is not an image (HTTP {req.responseCode}): {url}");
+        var grid = Grid;
+        _icons?.Add(i, sprite, k => grid?.TileOf(k) is not null);
+        if (grid?.TileOf(i)?.GetComponent<Image>() is { } img) img.sprite = sprite;
+        if (i < _fetched.Length) _fetched[i] = true;
+        while (imgCount < _fetched.Length && _fetched[imgCount]) imgCount++;
+        NextIcon();
     }
 
     public void OnClose()

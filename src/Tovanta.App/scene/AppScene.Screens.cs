@@ -28,7 +28,7 @@ public sealed partial class AppScene
             view.AddComponent(new RectMask());
             var scroll = view.AddComponent(new ScrollRect { vertical = true, WheelStep = 200 });
             var content = Ui.Band("Content", view, 360);
-            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });
+            content.AddComponent(new VirtualGrid { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });
             scroll.content = content.Transform;
 
             var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));

@@ -52,7 +52,16 @@ public static partial class ImageDecoder
         return BoxReduce(r.Width, r.Height, r.Data, maxSide);
     }
 
+    // Large images are shrunk one at a time: each pipeline holds tens of megabytes of its own, and a
+    // cache of two dozen 8192-pixel icons decoded on every core at once would add those up.
+    private static readonly Lock VipsGate = new();
+
     private static DecodedImage? DecodeWithVips(byte[] bytes, int maxSide)
+    {
+        lock (VipsGate) return DecodeWithVipsAlone(bytes, maxSide);
+    }
+
+    private static DecodedImage? DecodeWithVipsAlone(byte[] bytes, int maxSide)
     {
         try
         {

@@ -126,7 +126,8 @@ public sealed class UiSystem
             t.WorldScale = kx;
             t.ChildWindow = null;
             if (pass == 0 && IsNestedCanvas(self)) _nested.Add(self.GetComponent<Canvas>()!);
-            if (self.Children.Count == 0) return;
+            // A virtual grid makes its own children while it is arranged, so it is arranged even with none.
+            if (self.Children.Count == 0 && group is not VirtualGrid) return;
             if (!t.WorldRect.Overlaps(clip)) return;
             var inner = self.GetComponent<RectMask>() is not null ? clip.Intersect(t.WorldRect) : clip;
             if (group is GridLayoutGroup grid && !grid.FitContent && kx > 0 && ky > 0)

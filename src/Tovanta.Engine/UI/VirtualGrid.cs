@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tovanta.Engine.Core;
+
+namespace Tovanta.Engine.UI;
+
+/// <summary>
+/// Cells of a fixed size over a long list of items, left to right, then top to bottom, on the content
+/// of a scroll view. Only the rows in and near the view have tiles; as the list scrolls, the tiles of
+/// rows that leave are given to rows that come in. Placement happens in the layout pass, so tiles,
+/// what is drawn and what catches a tap always agree with the scroll position of that frame.
+/// </summary>
+public sealed class VirtualGrid : LayoutGroup
+{
+    private readonly Dictionary<int, SceneObject> _bound = new();
+    private readonly Dictionary<SceneObject, int> _indexOf = new();
+    private readonly Stack<SceneObject> _free = new();
+    private readonly List<SceneObject> _tiles = new();
+    private bool _rebind;
+
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSpacing { get; set; }
+
+    /// <summary>Columns per row; it may change at any time (with the window's width, say).</summary>
+    public int ColumnCount { get; set; } = 4;
+
+    /// <summary>Centres the columns in the available width.</summary>
+    public bool CenterColumns { get; set; } = true;
+
+    /// <summary>Rows kept beyond each edge of the view, so a fast scroll shows no row without its tile.</summary>
+    public int ExtraRows { get; set; } = 1;
+
+    /// <summary>How many items the list has.</summary>
+    public int ItemCount { get; set; }
+
+    /// <summary>Makes one more tile under this object; null when it cannot.</summary>
+    public Func<SceneObject?>? CreateTile { get; set; }
+
+    /// <summary>Shows item index on a tile, which may have shown another item before.</summary>
+    public Action<SceneObject, int>? BindTile { get; set; }
+
+    /// <summary>Raised in the layout pass when the items that have tiles change.</summary>
+    public event Action? RangeChanged;
+
+    /// <summary>The items that have tiles, first and one past the last.</summary>
+    public (int Start, int End) Bound { get; private set; }
+
+    /// <summary>Every tile made so far, shown or kept for reuse.</summary>
+    public IReadOnlyList<SceneObject> Tiles => _tiles;
+
+    public int Columns => Math.Max(1, ColumnCount);
+
+    private float Pitch => CellSize.Y + CellSpacing.Y;
+
+    /// <summary>The tile showing an item, or null when its row is out of reach of the view.</summary>
+    public SceneObject? TileOf(int index) => _bound.GetValueOrDefault(index);
+
+    /// <summary>The item a tile shows, or -1 for a tile kept for reuse.</summary>
+    public int IndexOf(SceneObject tile) => _indexOf.GetValueOrDefault(tile, -1);
+
+    /// <summary>Binds every tile again on the next layout pass (the items themselves changed).</summary>
+    public void Refresh() => _rebind = true;
+
+    /// <summary>Top of an item's cell in this object's layout space, from its top edge.</summary>
+    public float CellTop(int index) => PaddingTop + index / Columns * Pitch;
+
+    /// <summary>Scrolls the view the least distance that shows the whole cell of an item.</summary>
+    public void ScrollIntoView(int index)
+    {
+        var scroll = Owner.Parent?.GetComponent<ScrollRect>();
+        if (scroll?.content != Transform || index < 0 || index >= ItemCount) return;
+        float range = scroll.Range.Y;
+        if (range <= 0) return;
+        float view = scroll.Transform.Rect.Height;
+        float offset = -Transform.AnchoredPosition.Y;
+        float top = CellTop(index), bottom = top + CellSize.Y;
+        float target = top < offset ? top : bottom > offset + view ? bottom - view : offset;
+        if (target == offset) return;
+        scroll.StopMovement();
+        scroll.normalizedPosition = scroll.normalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
+    }
+
+    internal override void ArrangeChildren(RectTransform self)
+    {
+        int cols = Columns;
+        var (start, end) = Reach(self, cols);
+        if (_rebind || (start, end) != Bound)
+        {
+            foreach (var (i, tile) in _bound.ToList())
+                if (_rebind || i < start || i >= end) Unbind(i, tile);
+            _rebind = false;
+            for (int i = start; i < end; i++)
+                if (!_bound.ContainsKey(i) && !Bind(i)) { end = i; break; }
+            bool changed = (start, end) != Bound;
+            Bound = (start, end);
+            if (changed) RangeChanged?.Invoke();
+        }
+        float usedW = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        float avail = self.Rect.Width - PaddingLeft - PaddingRight;
+        float x0 = PaddingLeft + (CenterColumns ? MathF.Max(0, (avail - usedW) / 2) : 0);
+        foreach (var (i, tile) in _bound)
+        {
+            int c = i % cols, r = i / cols;
+            PlaceTopLeft(tile.Transform, new Vector2(x0 + c * (CellSize.X + CellSpacing.X), PaddingTop + r * Pitch), CellSize);
+        }
+    }
+
+    // The rows that meet the view of the scroll view this object is the content of, widened by the
+    // extra rows; with no view above it, the first rows that fit this object's own height.
+    private (int Start, int End) Reach(RectTransform self, int cols)
+    {
+        if (ItemCount <= 0 || Pitch <= 0) return (0, 0);
+        var view = Owner.Parent?.Transform.Rect ?? self.Rect;
+        float top = view.Y - self.Rect.Y - PaddingTop, bottom = view.Bottom - self.Rect.Y - PaddingTop;
+        int rows = (ItemCount + cols - 1) / cols;
+        int r0 = Math.Clamp((int)MathF.Floor(top / Pitch) - ExtraRows, 0, rows);
+        int r1 = Math.Clamp((int)MathF.Floor(bottom / Pitch) + ExtraRows, r0 - 1, rows - 1);
+        return (r0 * cols, Math.Min(ItemCount, (r1 + 1) * cols));
+    }
+
+    private bool Bind(int index)
+    {
+        if (!_free.TryPop(out var tile))
+        {
+            tile = CreateTile?.Invoke();
+            if (tile is null) return false;
+            _tiles.Add(tile);
+        }
+        if (!tile.ActiveSelf) tile.SetActive(true);
+        _bound[index] = tile;
+        _indexOf[tile] = index;
+        BindTile?.Invoke(tile, index);
+        return true;
+    }
+
+    private void Unbind(int index, SceneObject tile)
+    {
+        _bound.Remove(index);
+        _indexOf.Remove(tile);
+        if (tile.IsDestroyed) { _tiles.Remove(tile); return; }
+        tile.SetActive(false);
+        _free.Push(tile);
+    }
+}
