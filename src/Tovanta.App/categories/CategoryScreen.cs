@@ -159,7 +159,8 @@ public abstract class CategoryScreen : AppBehaviour
             StartRoutine(LoadFromWeb(g.Urls[i] + "/icon-256.png", i));
             return;
         }
-        gd.LoadingPacman?.SetActive(false);
+        // Before its first layout the grid has no rows in reach yet; that is not the end of the icons.
+        if (end > start || grid.ItemCount == 0) gd.LoadingPacman?.SetActive(false);
     }
 
     protected IEnumerator LoadFromWeb(string url, int i)
