@@ -10,6 +10,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
     (CatalogueRead.Name, r => { CatalogueRead.Run(r); return Task.CompletedTask; }),
+    (CategoryWindow.Name, CategoryWindow.RunAsync),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)

@@ -19,8 +19,11 @@ namespace Tovanta.App.Categories;
 /// </summary>
 public abstract class CategoryScreen : AppBehaviour
 {
-    /// <summary>Decoded icons kept per screen: 48 MB of pixels, some two hundred icons of 256 pixels.</summary>
-    public const long IconBudgetBytes = 48L * 1024 * 1024;
+    /// <summary>
+    /// Decoded icons kept per screen: 24 MB of pixels, some hundred icons of 256 pixels, three screens'
+    /// worth of rows; the icons a tile shows are kept even past it.
+    /// </summary>
+    public const long IconBudgetBytes = 24L * 1024 * 1024;
 
     public SceneObject? _content;
     /// <summary>How many games, from the first, have had their icon fetched; the next one in list order.</summary>

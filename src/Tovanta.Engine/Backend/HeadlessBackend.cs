@@ -76,6 +76,13 @@ public sealed class HeadlessBackend : IBackend
     public void PushClip(RectF rect) { }
     public void PopClip() { }
     public Font LoadFont(string path, bool bold) => new(Path.GetFileNameWithoutExtension(path), bold);
-    public void Release(Texture2D texture) => texture.BackendHandle = null;
+    /// <summary>Every texture released, in order, as often as it was released.</summary>
+    public List<Texture2D> Released { get; } = new();
+
+    public void Release(Texture2D texture)
+    {
+        Released.Add(texture);
+        texture.BackendHandle = null;
+    }
     public void Dispose() { }
 }
