@@ -26,6 +26,7 @@ public sealed partial class AppScene
 
             var view = Ui.Stretched("Grid", screen, 0, HeaderHeight, 0, 0);
             view.AddComponent(new RectMask());
+            view.AddComponent(new HitArea());
             var scroll = view.AddComponent(new ScrollRect { vertical = true, WheelStep = 200 });
             var content = Ui.Band("Content", view, 360);
             content.AddComponent(new VirtualGrid { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });

@@ -94,6 +94,15 @@ public class Image : Graphic
     }
 }
 
+/// <summary>
+/// Catches the pointer over its rectangle and draws nothing: a scroll view with gaps between its
+/// items still takes the wheel and drags there, instead of leaving them to what lies behind it.
+/// </summary>
+public sealed class HitArea : Graphic
+{
+    public override void Draw(DrawContext ctx, RectF rect, float scale) { }
+}
+
 /// <summary>A filled circle inscribed in the rectangle (page dots, badges).</summary>
 public sealed class Circle : Graphic
 {

@@ -88,4 +88,38 @@ public class LongGridTests
         Assert.Equal("G" + GameShownBy(last.Texture), app.Db.GameID);
         Assert.Empty(app.Engine.Exceptions);
     }
+
+    [Fact]
+    public async Task The_grid_scrolls_by_wheel_and_drag_from_any_point_of_it_gaps_between_tiles_included()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var sports = app.GameData.Groups[5];
+        for (int n = 0; n < 3000; n++) sports.Append(new GameData.Game { category = "SPORTS", GameURL = "http://127.0.0.1:9/g" + n, GameId = "G" + n });
+        var panel = app.GameData.AllGamesPanel[4];
+        panel.SetActive(true);
+        app.Frames(3);
+        var scroll = panel.GetComponentInChildren<ScrollRect>()!;
+        var view = scroll.Transform.WorldRect;
+        int gaps = 0;
+        for (float y = view.Y + 10; y < view.Bottom; y += 53)
+        {
+            var p = new Vector2(view.X + 20, y);
+            if (app.Engine.Ui.HitTest(p)?.Owner.GetComponent<GameURLSpo>() is null) gaps++;
+            float before = scroll.content!.AnchoredPosition.Y;
+            app.Backend.Wheel(p, -1);
+            app.Frames(2);
+            Assert.True(scroll.content.AnchoredPosition.Y == before - scroll.WheelStep, $"a wheel notch at {p} moved the grid from {before} to {scroll.content.AnchoredPosition.Y}");
+        }
+        Assert.True(gaps > 2, "no point fell between tiles");
+
+        float top = scroll.content!.AnchoredPosition.Y;
+        app.Backend.Press(new Vector2(view.X + 5, view.Center.Y));
+        app.Frame();
+        for (int i = 1; i <= 10; i++) { app.Backend.MovePointer(new Vector2(view.X + 5, view.Center.Y - i * 30)); app.Frame(); }
+        app.Backend.Release(new Vector2(view.X + 5, view.Center.Y - 300));
+        app.Frame();
+        Assert.True(scroll.content.AnchoredPosition.Y < top - 200, $"a drag from the grid's edge moved it from {top} to {scroll.content.AnchoredPosition.Y}");
+    }
 }
