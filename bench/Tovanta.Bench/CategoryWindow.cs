@@ -23,8 +23,7 @@ public static class CategoryWindow
 {
     public const string Name = "category-10k";
     public const double FrameGoalMs = 20, RssGoalMb = 150, SizeGoal = 1.2;
-    private static readonly int Rounds = int.Parse(Environment.GetEnvironmentVariable("BENCH_ROUNDS") ?? "5");
-    private const int OpenFrames = 30, ScrollFrames = 1200, HoldFrames = 30;
+    private const int Rounds = 5, OpenFrames = 30, ScrollFrames = 1200, HoldFrames = 30;
 
     private sealed record Run(int Games, double LongestMs, double OpenMs, double MedianScrollMs, double RssGrowthMb, int Tiles, int Icons);
 
@@ -107,8 +106,6 @@ public static class CategoryWindow
         for (int i = 0; i < HoldFrames; i++) frames.Add(Step(engine, clock));
         double rssAfter = Rss();
         frames.AddRange(scrolling);
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null)
-            Console.WriteLine($"{games}: " + string.Join(" ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(8).Select(x => $"{x.i}:{x.f:0.0}")) + $" gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}");
         if (engine.HasQuit || !screen.ActiveInHierarchy) throw new InvalidOperationException("the category screen was not running while measured");
         int tiles = scroll.content!.Owner.Children.Count;
         double open = frames[0];
@@ -168,11 +165,15 @@ public static class CategoryWindow
 
         public void Dispose()
         {
-            try { _xvfb.Kill(); _xvfb.WaitForExit(2000); } catch (InvalidOperationException) { }
+            // A terminated Xvfb removes its lock and socket; a killed one would leave them behind.
+            try { _ = kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(3000)) _xvfb.Kill(); } catch (InvalidOperationException) { }
             _xvfb.Dispose();
         }
 
         [DllImport("libc", CharSet = CharSet.Ansi)]
         private static extern int setenv(string name, string value, int overwrite);
+
+        [DllImport("libc")]
+        private static extern int kill(int pid, int signal);
     }
 }
