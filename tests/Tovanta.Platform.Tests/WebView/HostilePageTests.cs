@@ -16,7 +16,7 @@ namespace Tovanta.Platform.Tests.WebView;
 /// Its own browser, started with a desktop opener on PATH that records what it is asked to open,
 /// and a site of pages that try to get out of their view.
 /// </summary>
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[global::System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HostileFixture : IAsyncLifetime
 {
     public MainThreadQueue Main { get; } = new();
