@@ -16,7 +16,6 @@ namespace Tovanta.Platform.Tests.WebView;
 /// Its own browser, started with a desktop opener on PATH that records what it is asked to open,
 /// and a site of pages that try to get out of their view.
 /// </summary>
-[global::System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class HostileFixture : IAsyncLifetime
 {
     public MainThreadQueue Main { get; } = new();
@@ -40,7 +39,7 @@ public sealed class HostileFixture : IAsyncLifetime
         {
             string script = Path.Combine(bin, name);
             File.WriteAllText(script, $"#!/bin/sh\ncase \"$*\" in *{Token}*) echo \"$0 $*\" >> '{OpenedLog}';; esac\n");
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         // The browser inherits this PATH: were it allowed to hand an address to the desktop, the recorder would hear it.
         _path = Environment.GetEnvironmentVariable("PATH");
