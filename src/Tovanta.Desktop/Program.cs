@@ -28,7 +28,11 @@ if (settings.Help)
     return 0;
 }
 
-Directory.CreateDirectory(settings.DataFolder);
+if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+{
+    Console.Error.WriteLine("tovanta: " + unusable);
+    return 2;
+}
 using var log = new Log();
 log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
 log.Info("Tovanta starting; data folder " + settings.DataFolder);

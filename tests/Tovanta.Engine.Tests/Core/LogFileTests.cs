@@ -2,7 +2,7 @@ using Tovanta.Engine.Diagnostics;
 
 namespace Tovanta.Engine.Tests.Core;
 
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class LogFileTests
 {
     [Theory]
