@@ -45,6 +45,7 @@ if (settings.Catalogue is null)
     server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
     serverBase = server.BaseUrl;
     log.Info("Demo catalogue served at " + serverBase);
+    log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + server.PushSendToken);
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 
