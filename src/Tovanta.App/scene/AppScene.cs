@@ -85,6 +85,12 @@ public sealed partial class AppScene
         BuildUpdateAlert(Canvas);
         BuildSamples(Canvas);
         RegisterTemplates();
+        if (_services.Settings.PlayGameId is { Length: > 0 } play)
+        {
+            var player = new SceneObject("PlayOnReady");
+            player.AddComponent(With(new PlayOnReady { gameId = play }));
+            return new[] { db, managers, gdObj, adsObj, analytics, Canvas, player };
+        }
         return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
     }
 }
