@@ -35,12 +35,7 @@ public sealed partial class AppScene
     /// <summary>Builds the scene, registers its templates and loads it into the engine.</summary>
     public static AppScene Load(EngineHost engine, AppServices services, string? startScreen = null)
     {
-        DB.ResetStatics();
-        GameData.ResetStatics();
-        Advertiser.ResetStatics();
-        SplashScreen.instance = null;
-        Player.Launchers.ResetStatics();
-        Widgets.swipe.ResetStatics();
+        AppStatics.ResetAll();
 
         var s = new AppScene(engine, services);
         var roots = s.Build();
