@@ -20,6 +20,7 @@ internal sealed class BrowserGuard
     private readonly ConcurrentDictionary<string, string> _crashes = new();
     private readonly ulong _rendererBytes;
     private Timer? _timer;
+    private readonly HashSet<object> _watchers = new();
     private int _capping;
 
     private BrowserGuard(IBrowser browser, ChromiumOptions options)
@@ -48,7 +49,24 @@ internal sealed class BrowserGuard
             options.Log.Info("Web view: the browser's guard could not be set up fully: " + e.GetBaseException().Message);
         }
         if (guard._rendererBytes > 0 && browser.Process is not null)
-            guard._timer = new Timer(_ => guard.CapNow(), null, TimeSpan.Zero, CapEvery);
+            guard._timer = new Timer(_ => guard.CapNow(), null, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    /// <summary>
+    /// A view shows pages on this browser: their processes are checked every second while any view
+    /// does, and not at all otherwise, so a browser with nothing open costs nothing.
+    /// </summary>
+    public static void Watch(IBrowser browser, object view, bool watching)
+    {
+        if (!Guards.TryGetValue(browser, out var g) || g._timer is null) return;
+        lock (g._watchers)
+        {
+            bool was = g._watchers.Count > 0;
+            if (watching) g._watchers.Add(view); else g._watchers.Remove(view);
+            bool now = g._watchers.Count > 0;
+            if (now && !was) g._timer.Change(TimeSpan.Zero, CapEvery);
+            else if (!now && was) g._timer.Change(Timeout.Infinite, Timeout.Infinite);
+        }
     }
 
     /// <summary>Why the page process of <paramref name="targetId"/> ended, once the browser has said so.</summary>

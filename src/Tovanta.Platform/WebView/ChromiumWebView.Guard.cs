@@ -92,6 +92,13 @@ public sealed partial class ChromiumWebView
             positionY = 0,
         });
 
+    /// <summary>The view no longer shows pages: its browser need not watch their processes for it.</summary>
+    private void Unwatch()
+    {
+        if (_browser is { } b) BrowserGuard.Watch(b, this, false);
+        _messageGate?.Dispose();
+    }
+
     private void RaiseCrashed(string text) =>
         _main.Post(() =>
         {

@@ -87,8 +87,10 @@ public sealed partial class ChromiumWebView
 
         _browser = browser;
         _page = page;
+        BrowserGuard.Watch(browser, this, true);
         if (_disposed)
         {
+            Unwatch();
             if (Interlocked.Exchange(ref _page, null) is { } p) ClosePage(p);
             return false;
         }
