@@ -15,6 +15,7 @@ public sealed class VirtualGrid : LayoutGroup
     private readonly Dictionary<SceneObject, int> _indexOf = new();
     private readonly Stack<SceneObject> _free = new();
     private readonly List<SceneObject> _tiles = new();
+    private readonly List<(int Index, SceneObject Tile)> _leaving = new();
     private bool _rebind;
 
     public Vector2 CellSize { get; set; } = new(100, 100);
@@ -85,11 +86,28 @@ public sealed class VirtualGrid : LayoutGroup
         var (start, end) = Reach(self, cols);
         if (_rebind || (start, end) != Bound)
         {
-            foreach (var (i, tile) in _bound.ToList())
-                if (_rebind || i < start || i >= end) Unbind(i, tile);
+            // Tiles of rows that left go straight to rows that came in; only those left over are hidden.
+            _leaving.Clear();
+            foreach (var (i, tile) in _bound)
+                if (_rebind || i < start || i >= end) _leaving.Add((i, tile));
+            foreach (var (i, tile) in _leaving)
+            {
+                _bound.Remove(i);
+                _indexOf.Remove(tile);
+            }
             _rebind = false;
+            int reuse = 0;
             for (int i = start; i < end; i++)
-                if (!_bound.ContainsKey(i) && !Bind(i)) { end = i; break; }
+            {
+                if (_bound.ContainsKey(i)) continue;
+                while (reuse < _leaving.Count && _leaving[reuse].Tile.IsDestroyed) _tiles.Remove(_leaving[reuse++].Tile);
+                var tile = reuse < _leaving.Count ? _leaving[reuse++].Tile : TakeTile();
+                if (tile is null) { end = i; break; }
+                _bound[i] = tile;
+                _indexOf[tile] = i;
+                BindTile?.Invoke(tile, i);
+            }
+            for (; reuse < _leaving.Count; reuse++) Park(_leaving[reuse].Tile);
             bool changed = (start, end) != Bound;
             Bound = (start, end);
             if (changed) RangeChanged?.Invoke();
@@ -117,25 +135,22 @@ public sealed class VirtualGrid : LayoutGroup
         return (r0 * cols, Math.Min(ItemCount, (r1 + 1) * cols));
     }
 
-    private bool Bind(int index)
+    // A hidden tile kept for reuse, shown again, or a new one; null when none can be made.
+    private SceneObject? TakeTile()
     {
-        if (!_free.TryPop(out var tile))
+        while (_free.TryPop(out var tile))
         {
-            tile = CreateTile?.Invoke();
-            if (tile is null) return false;
-            _tiles.Add(tile);
+            if (tile.IsDestroyed) { _tiles.Remove(tile); continue; }
+            tile.SetActive(true);
+            return tile;
         }
-        if (!tile.ActiveSelf) tile.SetActive(true);
-        _bound[index] = tile;
-        _indexOf[tile] = index;
-        BindTile?.Invoke(tile, index);
-        return true;
+        var made = CreateTile?.Invoke();
+        if (made is not null) _tiles.Add(made);
+        return made;
     }
 
-    private void Unbind(int index, SceneObject tile)
+    private void Park(SceneObject tile)
     {
-        _bound.Remove(index);
-        _indexOf.Remove(tile);
         if (tile.IsDestroyed) { _tiles.Remove(tile); return; }
         tile.SetActive(false);
         _free.Push(tile);
