@@ -38,6 +38,12 @@ public sealed partial class GameData
                 NoCatalogue("The game list could not be read.");
                 yield break;
             }
+            if (!HasGames(games))
+            {
+                Log.Info($"Catalogue has no games ({games.Length} elements); the one held is kept");
+                NoCatalogue("The game list is empty.");
+                yield break;
+            }
             _version = versions!;
             gameInstance = games;
             if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); NoCatalogue("The game list is empty."); yield break; }
@@ -55,6 +61,8 @@ public sealed partial class GameData
         if (!string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal))
         {
             db.UpdateVersion = db.VersionNumber;
+            // The cached icons are another version's until this version's pass has stored them all.
+            db.isLoaded = false;
             db.SaveData();
             SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
             LoadGamesOnebyOne();
@@ -64,6 +72,7 @@ public sealed partial class GameData
             LoadAllLoadedData();
             Advertiser.instance?.RequestBanner();
             loadingPanel?.SetActive(false);
+            RepairMissingIcons();
         }
         else
         {
@@ -73,7 +82,8 @@ public sealed partial class GameData
         jsonLoad = true;
         db.appUpdateVersion = "1.0";
         db.SaveData();
-        UpdateAlert?.SetActive(!string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
+        // A catalogue that names no app version announces no update.
+        UpdateAlert?.SetActive(!string.IsNullOrEmpty(appVersion) && !string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
     }
 
     /// <summary>Raised with a short text for the user when the first download of a run gives no catalogue.</summary>

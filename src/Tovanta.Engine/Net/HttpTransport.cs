@@ -36,6 +36,7 @@ public sealed class HttpTransport : IDisposable
     public TimeSpan DefaultTimeout { get; set; }
     public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
     public int InFlight => Volatile.Read(ref _inFlight);
+    internal MainThreadQueue MainThread => _mainThread;
 
     /// <summary>Every address asked for, in order, for diagnostics and tests.</summary>
     public event Action<string>? Requested;
@@ -70,6 +71,7 @@ public sealed class HttpTransport : IDisposable
                 }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(resp, cts.Token).ConfigureAwait(false);
+            req.Arrived?.Invoke((int)resp.StatusCode, body);
             DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
             int status = (int)resp.StatusCode;
             _mainThread.Post(() => req.Complete(status, body, image));

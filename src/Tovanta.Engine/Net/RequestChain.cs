@@ -1,0 +1,123 @@
+using StbImageSharp;
+using Tovanta.Engine.Core;
+
+namespace Tovanta.Engine.Net;
+
+/// <summary>
+/// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
+/// moment the one before it has arrived, not on a later frame, and its body is decoded while the next
+/// one is on the wire. The main thread takes the finished links in order and only applies them.
+/// An address that is not http or https is passed over without a request.
+/// </summary>
+public sealed class RequestChain : IWait
+{
+    private const int Pending = 0, Sent = 1, NotSent = 2;
+
+    private readonly HttpTransport _http;
+    private readonly string[] _urls;
+    private readonly bool _decode;
+    private readonly Func<int, int, byte[], bool>? _arrived;
+    private readonly WebRequest?[] _requests;
+    private readonly int[] _state;
+    private volatile bool _cancelled;
+    private int _next;
+
+    /// <param name="arrived">
+    /// Runs off the main thread as each body arrives (link index, status, body), before the next
+    /// request leaves; false ends the chain after this link.
+    /// </param>
+    private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived)
+    {
+        _http = http;
+        _urls = urls.ToArray();
+        _decode = decodeImages;
+        _arrived = arrived;
+        _requests = new WebRequest?[_urls.Length];
+        _state = new int[_urls.Length];
+    }
+
+    /// <summary>Starts the chain at its first link and returns it, ready to be yielded.</summary>
+    public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
+        Func<int, int, byte[], bool>? arrived = null)
+    {
+        var chain = new RequestChain(http, urls, decodeImages, arrived);
+        chain.Launch(0);
+        return chain;
+    }
+
+    public int Count => _urls.Length;
+
+    /// <summary>True for an absolute http or https address: the only kind a chain sends.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Whether the bytes start like an image the decoder reads (a cheap look at the header only).</summary>
+    public static bool HasImageHeader(byte[] bytes)
+    {
+        if (bytes.Length < 8) return false;
+        try { return ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { Width: > 0, Height: > 0 }; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>No further request leaves; one already on the wire is ignored when it lands.</summary>
+    public void Cancel() => _cancelled = true;
+
+    public bool IsCancelled => _cancelled;
+
+    /// <summary>Main thread: waits while the next link in order is not finished yet.</summary>
+    public bool KeepWaiting => !_cancelled && _next < _urls.Length && !IsReady(_next);
+
+    /// <summary>
+    /// Main thread: the next finished link in order. <paramref name="request"/> is null for an address
+    /// that was passed over; otherwise it is done, and a network error there has ended the chain.
+    /// </summary>
+    public bool TryTake(out int index, out WebRequest? request)
+    {
+        index = _next;
+        request = null;
+        if (_cancelled || _next >= _urls.Length || !IsReady(_next)) return false;
+        request = Volatile.Read(ref _state[_next]) == Sent ? _requests[_next] : null;
+        _next++;
+        return true;
+    }
+
+    private bool IsReady(int i) => Volatile.Read(ref _state[i]) switch
+    {
+        NotSent => true,
+        Sent => _requests[i]!.isDone,
+        _ => false,
+    };
+
+    // Runs on the caller's thread for the first link and on the transport's thread for the others.
+    private void Launch(int i)
+    {
+        while (i < _urls.Length && !_cancelled)
+        {
+            if (!IsWebAddress(_urls[i]))
+            {
+                Volatile.Write(ref _state[i], NotSent);
+                // Wakes the main loop, which has nothing else to hear this from.
+                _http.MainThread.Post(static () => { });
+                i++;
+                continue;
+            }
+            var req = WebRequest.Get(_urls[i]);
+            req.WantTexture = _decode;
+            int index = i;
+            req.Arrived = (status, body) => OnArrived(index, status, body);
+            _requests[i] = req;
+            Volatile.Write(ref _state[i], Sent);
+            _http.Send(req);
+            return;
+        }
+    }
+
+    private void OnArrived(int i, int status, byte[] body)
+    {
+        if (_cancelled) return;
+        bool go;
+        try { go = _arrived?.Invoke(i, status, body) ?? true; }
+        catch (Exception) { go = false; }
+        if (go) Launch(i + 1);
+    }
+}
