@@ -97,6 +97,8 @@ public sealed partial class GameData
     private void NoCatalogue(string message)
     {
         CatalogueUnavailable?.Invoke(message);
+        // After "Not now" the splash offers "Try again", as it does when the start found no connection.
+        SplashScreen.GetInstance()?.HandOver();
         var db = DB.Instance;
         if (db is not null && db.isLoaded && _prefabObj.Count == 0)
         {
