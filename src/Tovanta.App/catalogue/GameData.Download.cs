@@ -72,7 +72,8 @@ public sealed partial class GameData
             LoadAllLoadedData();
             Advertiser.instance?.RequestBanner();
             loadingPanel?.SetActive(false);
-            RepairMissingIcons();
+            // Every home tile holds its icon now, or once the missing ones have been fetched again.
+            if (!RepairMissingIcons()) Log.Info("Home icons cached");
         }
         else
         {

@@ -178,6 +178,7 @@ public sealed partial class GameData
                 if (!goOn || i == steps.Count - 1)
                 {
                     if (!repair && _chain == chain) _chain = null;
+                    if (repair && goOn && steps.All(s => File.Exists(s.Path))) Log.Info("Home icons cached");
                     yield break;
                 }
             }
@@ -316,13 +317,14 @@ public sealed partial class GameData
     /// After a cached start, fetches the home icons whose cache files were missing or unreadable, once,
     /// one at a time, stored under the same names with the same rules as the pass.
     /// </summary>
-    private void RepairMissingIcons()
+    private bool RepairMissingIcons()
     {
-        if (_missing.Count == 0) return;
+        if (_missing.Count == 0) return false;
         var steps = _missing.Select(m => new IconStep(m.Row, m.Index, IconAddress(m.Row, RowGroup(m.Row).Urls[m.Index]), CachePath(m.Row, m.Index))).ToList();
         _missing.Clear();
         Log.Info($"Fetching {steps.Count} home icons missing from the cache");
         StartRoutine(ApplyChain(steps, repair: true));
+        return true;
     }
 
     private bool ApplyRepair(IconStep step, WebRequest? req, Stored? stored)
