@@ -9,6 +9,8 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
+    ("first-run-home", HomeIcons.FirstRun),
+    ("cached-home", HomeIcons.Cached),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
@@ -28,12 +30,14 @@ foreach (var (name, run) in chosen)
     Console.WriteLine($"  {name} took {sw.Elapsed.TotalSeconds:0.0} s");
 }
 
+var outPath = Path.Combine(FindBenchFolder(), "results.md");
+results.KeepOthersFrom(outPath);
 var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
-var outPath = Path.Combine(FindBenchFolder(), "results.md");
 File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
+foreach (var f in results.Figures) Console.WriteLine(f);
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

@@ -16,6 +16,30 @@ public sealed class Results
 
     public void Add(string scenario, string measure, string value, string note = "") => Rows.Add(new Result(scenario, measure, value, note));
 
+    /// <summary>A scenario's headline line, "NAME: R (goal G)", printed after everything else.</summary>
+    public List<string> Figures { get; } = new();
+
+    public void Figure(string line) => Figures.Add(line);
+
+    /// <summary>
+    /// The rows of an earlier results file whose scenarios were not run this time, so a run of some
+    /// scenarios keeps the figures of the others.
+    /// </summary>
+    public void KeepOthersFrom(string path)
+    {
+        if (!File.Exists(path)) return;
+        var ran = Rows.Select(r => r.Scenario).ToHashSet(StringComparer.Ordinal);
+        var kept = new List<Result>();
+        foreach (var line in File.ReadLines(path))
+        {
+            var cells = line.Split('|');
+            if (cells.Length < 6 || !line.StartsWith("| ", StringComparison.Ordinal) || cells[1].Trim() is "Scenario" or "---") continue;
+            if (cells[1].Trim().StartsWith("---", StringComparison.Ordinal) || ran.Contains(cells[1].Trim())) continue;
+            kept.Add(new Result(cells[1].Trim(), cells[2].Trim(), cells[3].Trim(), cells[4].Trim()));
+        }
+        Rows.InsertRange(0, kept);
+    }
+
     public string ToMarkdown(TimeSpan total)
     {
         var sb = new StringBuilder();

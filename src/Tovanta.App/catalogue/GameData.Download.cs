@@ -116,8 +116,14 @@ public sealed partial class GameData
     /// Reads the catalogue on a worker, so a long one does not hold the frame; the routine waits for it
     /// and then sorts within one resumption on the main thread.
     /// </summary>
-    private Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions) =>
-        Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why));
+    private async Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions)
+    {
+        var mainThread = E.MainThread;
+        var read = await Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why)).ConfigureAwait(false);
+        // Posted work wakes the main loop, so the waiting routine goes on at once rather than a frame later.
+        mainThread.Post(static () => { });
+        return read;
+    }
 
     /// <summary>
     /// Wraps the body into an Items object and reads it as version records and as game records.

@@ -171,10 +171,11 @@ public sealed partial class GameData
             yield return chain;
             if (chain.IsCancelled) yield break;
             bool rowEnded = false;
-            while (!rowEnded && chain.TryTake(out int i, out var req))
+            while (!rowEnded && chain.TryTake(out int i, out var req, out var image))
             {
                 var step = steps[i];
-                bool goOn = repair ? ApplyRepair(step, req, stored[i]) : ApplyPassIcon(step, req, stored[i], out rowEnded);
+                var tex = image is null ? null : new Texture2D(image.Width, image.Height, image.Pixels);
+                bool goOn = repair ? ApplyRepair(step, req, tex, stored[i]) : ApplyPassIcon(step, req, tex, stored[i], out rowEnded);
                 if (!goOn || i == steps.Count - 1)
                 {
                     if (!repair && _chain == chain) _chain = null;
@@ -221,7 +222,7 @@ public sealed partial class GameData
     /// Shows one icon of the pass on its button, moves its row's counter on, and at the end of a row
     /// runs the row-end step. False when the pass stops here.
     /// </summary>
-    private bool ApplyPassIcon(IconStep step, WebRequest? req, Stored? stored, out bool rowEnded)
+    private bool ApplyPassIcon(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored, out bool rowEnded)
     {
         rowEnded = false;
         if (req is not null && req.isNetworkError)
@@ -230,7 +231,7 @@ public sealed partial class GameData
             Stall(step);
             return false;
         }
-        ShowIcon(step, req, stored);
+        ShowIcon(step, req, tex, stored);
         if (stored?.Problem is { } problem)
         {
             // The pass stops at a file it cannot store, as at a failed download: the icon is on its
@@ -258,7 +259,7 @@ public sealed partial class GameData
     /// The icon on its button when the body was an image; otherwise a log line, and nothing is left
     /// cached under the icon's name, but the rest of the home screen still fills.
     /// </summary>
-    private void ShowIcon(IconStep step, WebRequest? req, Stored? stored)
+    private void ShowIcon(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored)
     {
         if (req is null)
         {
@@ -266,7 +267,6 @@ public sealed partial class GameData
             if (!TryDelete(step.Path)) Log.Info("Old cached icon could not be removed: " + step.Path);
             return;
         }
-        var tex = req.texture;
         if (tex is null)
         {
             Log.Info($"Icon is not an image (HTTP {req.responseCode}, {req.bytes.Length} bytes): {step.Url}");
@@ -327,14 +327,14 @@ public sealed partial class GameData
         return true;
     }
 
-    private bool ApplyRepair(IconStep step, WebRequest? req, Stored? stored)
+    private bool ApplyRepair(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored)
     {
         if (req is not null && req.isNetworkError)
         {
             Log.Info("Icon download failed: " + step.Url + " " + req.error);
             return false;
         }
-        ShowIcon(step, req, stored);
+        ShowIcon(step, req, tex, stored);
         if (stored?.Problem is { } problem)
         {
             Log.Info("Icon could not be cached at " + step.Path + ": " + problem);

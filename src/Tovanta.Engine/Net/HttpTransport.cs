@@ -52,6 +52,16 @@ public sealed class HttpTransport : IDisposable
         return req;
     }
 
+    /// <summary>Sends from the transport's own thread, without a further hop: the next link of a chain.</summary>
+    internal void SendHere(WebRequest req)
+    {
+        if (req.IsSent) return;
+        req.IsSent = true;
+        Requested?.Invoke(req.Url);
+        Interlocked.Increment(ref _inFlight);
+        _ = RunAsync(req);
+    }
+
     public WebRequest Get(string url, bool texture = false) => Send(new WebRequest(url) { WantTexture = texture });
 
     private async Task RunAsync(WebRequest req)

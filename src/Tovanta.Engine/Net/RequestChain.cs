@@ -1,13 +1,16 @@
+using System.Collections.Concurrent;
 using StbImageSharp;
 using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
 
 namespace Tovanta.Engine.Net;
 
 /// <summary>
 /// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
-/// moment the one before it has arrived, not on a later frame, and its body is decoded while the next
-/// one is on the wire. The main thread takes the finished links in order and only applies them.
-/// An address that is not http or https is passed over without a request.
+/// moment the one before it has arrived, not on a later frame. Bodies are decoded in order on one
+/// worker of the chain's own, while the next request is on the wire, so decoding neither holds up
+/// the chain nor crowds the threads that carry it. The main thread takes the finished links in order
+/// and only applies them. An address that is not http or https is passed over without a request.
 /// </summary>
 public sealed class RequestChain : IWait
 {
@@ -19,13 +22,12 @@ public sealed class RequestChain : IWait
     private readonly Func<int, int, byte[], bool>? _arrived;
     private readonly WebRequest?[] _requests;
     private readonly int[] _state;
+    private readonly DecodedImage?[] _images;
+    private readonly int[] _decoded;
+    private readonly BlockingCollection<(int Index, byte[] Body)> _toDecode = new();
     private volatile bool _cancelled;
     private int _next;
 
-    /// <param name="arrived">
-    /// Runs off the main thread as each body arrives (link index, status, body), before the next
-    /// request leaves; false ends the chain after this link.
-    /// </param>
     private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived)
     {
         _http = http;
@@ -34,14 +36,22 @@ public sealed class RequestChain : IWait
         _arrived = arrived;
         _requests = new WebRequest?[_urls.Length];
         _state = new int[_urls.Length];
+        _images = new DecodedImage?[_urls.Length];
+        _decoded = new int[_urls.Length];
     }
 
-    /// <summary>Starts the chain at its first link and returns it, ready to be yielded.</summary>
+    /// <summary>
+    /// Starts the chain at its first link and returns it, ready to be yielded. <paramref name="arrived"/>
+    /// runs off the main thread as each body arrives (link index, status, body), before the next request
+    /// leaves; false ends the chain after that link.
+    /// </summary>
     public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
         Func<int, int, byte[], bool>? arrived = null)
     {
         var chain = new RequestChain(http, urls, decodeImages, arrived);
-        chain.Launch(0);
+        if (decodeImages && chain._urls.Length > 0)
+            new Thread(chain.DecodeInOrder) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
+        chain.Launch(0, fromTransport: false);
         return chain;
     }
 
@@ -60,7 +70,11 @@ public sealed class RequestChain : IWait
     }
 
     /// <summary>No further request leaves; one already on the wire is ignored when it lands.</summary>
-    public void Cancel() => _cancelled = true;
+    public void Cancel()
+    {
+        _cancelled = true;
+        _toDecode.CompleteAdding();
+    }
 
     public bool IsCancelled => _cancelled;
 
@@ -70,26 +84,30 @@ public sealed class RequestChain : IWait
     /// <summary>
     /// Main thread: the next finished link in order. <paramref name="request"/> is null for an address
     /// that was passed over; otherwise it is done, and a network error there has ended the chain.
+    /// <paramref name="image"/> is the decoded body, or null when it is not an image.
     /// </summary>
-    public bool TryTake(out int index, out WebRequest? request)
+    public bool TryTake(out int index, out WebRequest? request, out DecodedImage? image)
     {
         index = _next;
         request = null;
+        image = null;
         if (_cancelled || _next >= _urls.Length || !IsReady(_next)) return false;
         request = Volatile.Read(ref _state[_next]) == Sent ? _requests[_next] : null;
+        image = _images[_next];
+        _images[_next] = null;
         _next++;
+        if (_next >= _urls.Length || request is { isNetworkError: true }) _toDecode.CompleteAdding();
         return true;
     }
 
     private bool IsReady(int i) => Volatile.Read(ref _state[i]) switch
     {
         NotSent => true,
-        Sent => _requests[i]!.isDone,
+        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError || !_decode || Volatile.Read(ref _decoded[i]) == 1),
         _ => false,
     };
 
-    // Runs on the caller's thread for the first link and on the transport's thread for the others.
-    private void Launch(int i)
+    private void Launch(int i, bool fromTransport)
     {
         while (i < _urls.Length && !_cancelled)
         {
@@ -102,22 +120,43 @@ public sealed class RequestChain : IWait
                 continue;
             }
             var req = WebRequest.Get(_urls[i]);
-            req.WantTexture = _decode;
             int index = i;
             req.Arrived = (status, body) => OnArrived(index, status, body);
             _requests[i] = req;
             Volatile.Write(ref _state[i], Sent);
-            _http.Send(req);
+            if (fromTransport) _http.SendHere(req);
+            else _http.Send(req);
             return;
         }
     }
 
+    // On the transport's thread, before the completion is posted.
     private void OnArrived(int i, int status, byte[] body)
     {
         if (_cancelled) return;
         bool go;
         try { go = _arrived?.Invoke(i, status, body) ?? true; }
         catch (Exception) { go = false; }
-        if (go) Launch(i + 1);
+        if (go) Launch(i + 1, fromTransport: true);
+        if (_decode)
+        {
+            try
+            {
+                _toDecode.Add((i, body));
+                if (!go) _toDecode.CompleteAdding();
+            }
+            catch (InvalidOperationException) { }
+        }
+    }
+
+    private void DecodeInOrder()
+    {
+        foreach (var (i, body) in _toDecode.GetConsumingEnumerable())
+        {
+            if (_cancelled) break;
+            _images[i] = ImageDecoder.TryDecode(body);
+            Volatile.Write(ref _decoded[i], 1);
+            _http.MainThread.Post(static () => { });
+        }
     }
 }

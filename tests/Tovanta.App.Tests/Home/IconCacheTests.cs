@@ -102,8 +102,7 @@ public class IconCacheTests
         await using var second = await first.RestartAsync();
         second.PassSplash();
         var gd = second.GameData;
-        Assert.True(second.RunUntil(() => IconRequests(second).Length == 2 && second.Engine.Http.InFlight == 0 && File.Exists(second.DataDir + "/Arcade2.png")));
-        second.Frames(3);
+        Assert.True(second.RunUntil(() => second.LogHas("Home icons cached")), string.Join("\n", second.Lines));
         Assert.Equal(new[] { gd.arcadeGameURL[2] + "/icon-256.png", second.AbsoluteUrl(gd.topGameURL[1]) + "/icon-512.png" }, IconRequests(second));
         using var http = new HttpClient();
         Assert.Equal(await http.GetByteArrayAsync(gd.arcadeGameURL[2] + "/icon-256.png"), File.ReadAllBytes(second.DataDir + "/Arcade2.png"));
