@@ -123,6 +123,7 @@ public sealed partial class GameData
         return plan;
     }
 
+    // One chain of icon requests at a time: a new pass or repair ends the one under way.
     private void StopPass()
     {
         _pass?.Stop();
@@ -165,7 +166,7 @@ public sealed partial class GameData
         var stored = new Stored[steps.Count];
         var chain = RequestChain.Start(E.Http, steps.Select(s => s.Url).ToList(), decodeImages: true,
             (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()));
-        if (!repair) _chain = chain;
+        _chain = chain;
         while (true)
         {
             yield return chain;
@@ -178,7 +179,7 @@ public sealed partial class GameData
                 bool goOn = repair ? ApplyRepair(step, req, tex, stored[i]) : ApplyPassIcon(step, req, tex, stored[i], out rowEnded);
                 if (!goOn || i == steps.Count - 1)
                 {
-                    if (!repair && _chain == chain) _chain = null;
+                    if (_chain == chain) _chain = null;
                     if (repair && goOn && steps.All(s => File.Exists(s.Path))) Log.Info("Home icons cached");
                     yield break;
                 }
@@ -323,7 +324,8 @@ public sealed partial class GameData
         var steps = _missing.Select(m => new IconStep(m.Row, m.Index, IconAddress(m.Row, RowGroup(m.Row).Urls[m.Index]), CachePath(m.Row, m.Index))).ToList();
         _missing.Clear();
         Log.Info($"Fetching {steps.Count} home icons missing from the cache");
-        StartRoutine(ApplyChain(steps, repair: true));
+        StopPass();
+        _pass = StartRoutine(ApplyChain(steps, repair: true));
         return true;
     }
 
