@@ -11,6 +11,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
     ("first-run-home", HomeIcons.FirstRun),
     ("cached-home", HomeIcons.Cached),
+    ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)

@@ -28,7 +28,11 @@ if (settings.Help)
     return 0;
 }
 
-Directory.CreateDirectory(settings.DataFolder);
+if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+{
+    Console.Error.WriteLine("tovanta: " + unusable);
+    return 2;
+}
 using var log = new Log();
 var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
 // Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.
@@ -45,6 +49,7 @@ if (settings.Catalogue is null)
     server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
     serverBase = server.BaseUrl;
     log.Info("Demo catalogue served at " + serverBase);
+    log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + server.PushSendToken);
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 
