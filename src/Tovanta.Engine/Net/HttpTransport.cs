@@ -81,9 +81,11 @@ public sealed class HttpTransport : IDisposable
                 }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(resp, cts.Token).ConfigureAwait(false);
-            req.Arrived?.Invoke((int)resp.StatusCode, body);
-            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
             int status = (int)resp.StatusCode;
+            // The connection goes back to the pool before a chained request asks for one.
+            resp.Dispose();
+            req.Arrived?.Invoke(status, body);
+            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
             _mainThread.Post(() => req.Complete(status, body, image));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)

@@ -20,6 +20,7 @@ public sealed class RequestChain : IWait
     private readonly string[] _urls;
     private readonly bool _decode;
     private readonly Func<int, int, byte[], bool>? _arrived;
+    private readonly Func<int, byte[], DecodedImage?> _decoder;
     private readonly WebRequest?[] _requests;
     private readonly int[] _state;
     private readonly DecodedImage?[] _images;
@@ -28,12 +29,14 @@ public sealed class RequestChain : IWait
     private volatile bool _cancelled;
     private int _next;
 
-    private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived)
+    private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived,
+        Func<int, byte[], DecodedImage?>? decoder)
     {
         _http = http;
         _urls = urls.ToArray();
         _decode = decodeImages;
         _arrived = arrived;
+        _decoder = decoder ?? ((_, body) => ImageDecoder.TryDecode(body));
         _requests = new WebRequest?[_urls.Length];
         _state = new int[_urls.Length];
         _images = new DecodedImage?[_urls.Length];
@@ -43,12 +46,13 @@ public sealed class RequestChain : IWait
     /// <summary>
     /// Starts the chain at its first link and returns it, ready to be yielded. <paramref name="arrived"/>
     /// runs off the main thread as each body arrives (link index, status, body), before the next request
-    /// leaves; false ends the chain after that link.
+    /// leaves; false ends the chain after that link. <paramref name="decoder"/> (link index, body) turns a
+    /// body into an image on the chain's worker, for a caller that knows the size a link is drawn at.
     /// </summary>
     public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
-        Func<int, int, byte[], bool>? arrived = null)
+        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null)
     {
-        var chain = new RequestChain(http, urls, decodeImages, arrived);
+        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder);
         if (decodeImages && chain._urls.Length > 0)
             new Thread(chain.DecodeInOrder) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
         chain.Launch(0, fromTransport: false);
