@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using StbImageSharp;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
@@ -7,9 +6,9 @@ namespace Tovanta.Engine.Net;
 
 /// <summary>
 /// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
-/// moment the one before it has arrived, not on a later frame. Bodies are decoded in order on one
-/// worker of the chain's own, while the next request is on the wire, so decoding neither holds up
-/// the chain nor crowds the threads that carry it. The main thread takes the finished links in order
+/// moment the one before it has arrived, not on a later frame. Bodies are decoded one at a time, in
+/// order, while the next request is on the wire, so decoding neither holds up the chain nor crowds
+/// the threads that carry it. The main thread takes the finished links in order
 /// and only applies them. An address that is not http or https is passed over without a request.
 /// </summary>
 public sealed class RequestChain : IWait
@@ -25,7 +24,8 @@ public sealed class RequestChain : IWait
     private readonly int[] _state;
     private readonly DecodedImage?[] _images;
     private readonly int[] _decoded;
-    private readonly BlockingCollection<(int Index, byte[] Body)> _toDecode = new();
+    private readonly Lock _decodeGate = new();
+    private Task _decodeTail = Task.CompletedTask;
     private volatile bool _cancelled;
     private int _next;
 
@@ -53,8 +53,6 @@ public sealed class RequestChain : IWait
         Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null)
     {
         var chain = new RequestChain(http, urls, decodeImages, arrived, decoder);
-        if (decodeImages && chain._urls.Length > 0)
-            new Thread(chain.DecodeInOrder) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
         chain.Launch(0, fromTransport: false);
         return chain;
     }
@@ -74,11 +72,7 @@ public sealed class RequestChain : IWait
     }
 
     /// <summary>No further request leaves; one already on the wire is ignored when it lands.</summary>
-    public void Cancel()
-    {
-        _cancelled = true;
-        _toDecode.CompleteAdding();
-    }
+    public void Cancel() => _cancelled = true;
 
     public bool IsCancelled => _cancelled;
 
@@ -100,7 +94,6 @@ public sealed class RequestChain : IWait
         image = _images[_next];
         _images[_next] = null;
         _next++;
-        if (_next >= _urls.Length || request is { isNetworkError: true }) _toDecode.CompleteAdding();
         return true;
     }
 
@@ -142,25 +135,18 @@ public sealed class RequestChain : IWait
         try { go = _arrived?.Invoke(i, status, body) ?? true; }
         catch (Exception) { go = false; }
         if (go) Launch(i + 1, fromTransport: true);
+        // One decode at a time, in link order, behind the ones before it: it overlaps the next
+        // request without crowding the threads that carry the chain, and holds no thread when idle.
         if (_decode)
-        {
-            try
-            {
-                _toDecode.Add((i, body));
-                if (!go) _toDecode.CompleteAdding();
-            }
-            catch (InvalidOperationException) { }
-        }
+            lock (_decodeGate) _decodeTail = _decodeTail.ContinueWith(_ => Decode(i, body), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void DecodeInOrder()
+    private void Decode(int i, byte[] body)
     {
-        foreach (var (i, body) in _toDecode.GetConsumingEnumerable())
-        {
-            if (_cancelled) break;
-            _images[i] = ImageDecoder.TryDecode(body);
-            Volatile.Write(ref _decoded[i], 1);
-            _http.MainThread.Post(static () => { });
-        }
+        if (_cancelled) return;
+        try { _images[i] = _decoder(i, body); }
+        catch (Exception) { _images[i] = null; }
+        Volatile.Write(ref _decoded[i], 1);
+        _http.MainThread.Post(static () => { });
     }
 }
