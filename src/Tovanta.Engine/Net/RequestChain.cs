@@ -24,8 +24,8 @@ public sealed class RequestChain : IWait
     private readonly int[] _state;
     private readonly DecodedImage?[] _images;
     private readonly int[] _decoded;
-    private readonly Lock _decodeGate = new();
-    private Task _decodeTail = Task.CompletedTask;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, byte[] Body)> _toDecode = new();
+    private int _decoding;
     private volatile bool _cancelled;
     private int _next;
 
@@ -135,10 +135,25 @@ public sealed class RequestChain : IWait
         try { go = _arrived?.Invoke(i, status, body) ?? true; }
         catch (Exception) { go = false; }
         if (go) Launch(i + 1, fromTransport: true);
-        // One decode at a time, in link order, behind the ones before it: it overlaps the next
-        // request without crowding the threads that carry the chain, and holds no thread when idle.
+        // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+        // next request without crowding the threads that carry the chain, and holds no thread when idle.
         if (_decode)
-            lock (_decodeGate) _decodeTail = _decodeTail.ContinueWith(_ => Decode(i, body), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        {
+            _toDecode.Enqueue((i, body));
+            if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
+                new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
+        }
+    }
+
+    // The one decoder of the chain while there is work; it ends when the queue is empty.
+    private void DecodeQueued()
+    {
+        while (true)
+        {
+            while (_toDecode.TryDequeue(out var work)) Decode(work.Index, work.Body);
+            Volatile.Write(ref _decoding, 0);
+            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _decoding, 1, 0) != 0) return;
+        }
     }
 
     private void Decode(int i, byte[] body)
