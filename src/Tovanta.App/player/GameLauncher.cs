@@ -60,7 +60,7 @@ public abstract class GameLauncher : AppBehaviour
         while (!refresh.IsFinished) yield return null;
         gd.raycastImg?.SetActive(false);
         if (gd.jsonLoad && !string.IsNullOrEmpty(_gameURL)) OnOpenGameURL();
-        else if (!gd.jsonLoad) ShowDialog("Prefabs/InternetAlert");
+        else if (!gd.jsonLoad) gd.ShowGamesUnavailable("The games server could not be reached.");
         else Log.Info("This button has no game in the catalogue");
     }
 
@@ -104,6 +104,7 @@ public abstract class GameLauncher : AppBehaviour
         // hidden with the games list, and a routine of a hidden object would stop at its first wait
         // (a packaged game's files are fetched when the packaged folder is an address).
         web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
+        gd.RaiseGameOpened();
         yield break;
     }
 

@@ -20,6 +20,7 @@ public sealed partial class AppScene
 
     private const float TopCardSize = 640;
     private const float RowButtonSize = 226;
+    private (InputField Field, SceneObject Box) _searchField;
 
     private void BuildHome(SceneObject canvas)
     {
@@ -37,8 +38,11 @@ public sealed partial class AppScene
 
         // The header is drawn above the list, and its status line is wired into every tile.
         BuildHeader(home);
+        BuildSearchPanel(home, _searchField.Field, _searchField.Box);
+        BuildOfflineNotice(home);
 
         BuildTopSection(content);
+        BuildShelfRows(content);
         var rows = new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons };
         var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
         for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
@@ -51,9 +55,10 @@ public sealed partial class AppScene
         var header = Ui.Band("Header", home, HeaderHeight);
         header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
 
-        var title = Ui.Placed("Title", header, Ui.Center, new Vector2(0, 0), new Vector2(520, 100));
-        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 58, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
-        var dot = Ui.Placed("TitleDot", title, Ui.Right, new Vector2(-70, -24), new Vector2(16, 16));
+        // The name sits left, beside the menu, leaving the right half to the search field.
+        var title = Ui.Placed("Title", header, Ui.Left, new Vector2(176, 0), new Vector2(300, 100));
+        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 50, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        var dot = Ui.Placed("TitleDot", title, Ui.Left, new Vector2(258, -22), new Vector2(14, 14));
         dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
@@ -68,6 +73,9 @@ public sealed partial class AppScene
         var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
         Status = statusObj.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
+
+        var field = BuildSearchBox(header, out var searchBox);
+        _searchField = (field, searchBox);
 
         var circle = Ui.Placed("loadingCircle", header, Ui.Right, new Vector2(-190, 0), new Vector2(64, 64));
         circle.AddComponent(new Spinner { color = Theme.Secondary, RaycastTarget = false });
@@ -146,6 +154,7 @@ public sealed partial class AppScene
         b.onClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
         glyph.AddComponent(new PlaceholderMark { Image = img, color = accent.WithAlpha((byte)70), RaycastTarget = false });
+        Favourites.FavouriteStar.Attach(o, l, size.X * 0.26f);
         return b;
     }
 }

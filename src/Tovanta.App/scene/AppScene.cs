@@ -41,6 +41,8 @@ public sealed partial class AppScene
         SplashScreen.instance = null;
         Player.Launchers.ResetStatics();
         Widgets.swipe.ResetStatics();
+        Favourites.Library.ResetStatics();
+        Favourites.IconShelf.ResetStatics();
 
         var s = new AppScene(engine, services);
         var roots = s.Build();
@@ -64,6 +66,7 @@ public sealed partial class AppScene
         adsObj.AddComponent(With(new Advertiser()));
         var analytics = new SceneObject("AnalyticsInit");
         analytics.AddComponent(With(new AnalyticsInit()));
+        var library = BuildLibrary();
 
         Canvas = new SceneObject("Canvas");
         Canvas.AddComponent(new Canvas { SortOrder = 0 });
@@ -85,6 +88,6 @@ public sealed partial class AppScene
         BuildUpdateAlert(Canvas);
         BuildSamples(Canvas);
         RegisterTemplates();
-        return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
+        return new[] { db, managers, gdObj, adsObj, analytics, library, Canvas };
     }
 }

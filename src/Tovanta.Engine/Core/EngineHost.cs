@@ -128,6 +128,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Drain(e => ReportException("main-thread work", e));
         Scene.RunStarts();
         Guard("pointer", () => Ui.RoutePointer(input));
+        Guard("keys", () => Ui.RouteKeys(Input));
         Scene.RunUpdates();
         Scene.Routines.ResumeAll();
         Tweens.Advance();

@@ -10,7 +10,7 @@ namespace Tovanta.Engine.UI;
 /// targets drawn in the previous frame, walked in reverse, so what catches a tap is what the user saw
 /// on top; a full-screen blocker therefore catches everything beneath it.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private const float DragThreshold = 8;
 
