@@ -28,7 +28,24 @@ public sealed class DropDownMenu : AppBehaviour
 
     public void OnMoreApps() => E.OpenURL(Services.Settings.MoreAppsUrl);
 
-    public void OnSound() { }
+    /// <summary>The same switch as the game header's Mute: for every game, kept across starts.</summary>
+    public void OnSound()
+    {
+        var sound = Player.SoundSwitch.instance;
+        if (sound is null) return;
+        sound.Toggle();
+        if (SoundLabel is not null) SoundLabel.text = SoundText(sound.Muted);
+    }
+
+    /// <summary>The Sound entry's label, which says whether games play sound.</summary>
+    public Engine.UI.Text? SoundLabel { get; set; }
+
+    public static string SoundText(bool muted) => muted ? "Sound: off" : "Sound: on";
+
+    protected override void Start()
+    {
+        if (SoundLabel is not null) SoundLabel.text = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
+    }
 
     public void OnEmail() => E.OpenURL(SupportMailto(Services.Settings.SupportEmail));
 

@@ -76,7 +76,11 @@ public sealed class EmbeddedWebView : AppBehaviour
     public void Init(WebViewCallbacks callbacks, WebViewOptions options) => _view?.Init(callbacks, options);
     public void SetMargins(int left, int top, int right, int bottom, bool relative = false) => _view?.SetMargins(left, top, right, bottom, relative);
     public void SetVisibility(bool visible) => _view?.SetVisibility(visible);
-    public void LoadURL(string url) => _view?.LoadURL(url);
+    public void LoadURL(string url)
+    {
+        _view?.LoadURL(url);
+        gameObject.GetComponent<GameFailureCard>()?.Watch();
+    }
     public void EvaluateJS(string script) => _view?.EvaluateJS(script);
     public void AddCustomHeader(string name, string value) => _view?.AddCustomHeader(name, value);
     public string? GetCustomHeaderValue(string name) => _view?.GetCustomHeaderValue(name);

@@ -112,6 +112,7 @@ public abstract class GameLauncher : AppBehaviour
     {
         Log.Info(message);
         GamePage.ShowStatus(status, message);
+        webViewObject?.gameObject.GetComponent<GameFailureCard>()?.OnError(message);
     }
 
     private void ShowStatus(string message)

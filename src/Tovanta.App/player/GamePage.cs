@@ -27,13 +27,23 @@ public static class GamePage
     }
 
     /// <summary>Page messages and load errors go to <paramref name="show"/>; every load posts the user agent back.</summary>
-    public static void Init(EmbeddedWebView web, Action<string> show) =>
+    /// <remarks>
+    /// A failed load, an HTTP error, a page that never loads and a renderer that died also raise the
+    /// failure card over the game area, so the player always has a way on.
+    /// </remarks>
+    public static void Init(EmbeddedWebView web, Action<string> show)
+    {
+        var card = GameFailureCard.Attach(web);
         web.Init(new WebViewCallbacks
         {
             Message = show,
-            Error = show,
-            Loaded = _ => web.EvaluateJS(EmbeddedWebView.UserAgentScript),
+            Error = text => { show(text); card.OnError(text); },
+            HttpError = status => { show("HTTP error " + status); card.OnHttpError(status); },
+            Loaded = _ => { card.OnLoaded(); web.EvaluateJS(EmbeddedWebView.UserAgentScript); },
+            Crashed = reason => { show("The page crashed: " + reason); card.OnCrashed(reason); },
         }, Options);
+        web.View?.SetMuted(SoundSwitch.instance?.Muted ?? false);
+    }
 
     /// <summary>Shows a text in a status label and plays its animation, when the label is wired.</summary>
     public static void ShowStatus(Text? status, string message)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tovanta.App.Favourites;
 using Tovanta.App.Home;
+using Tovanta.App.Player;
 using Tovanta.App.Search;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
@@ -26,13 +27,14 @@ public sealed partial class AppScene
         var o = new SceneObject("Library");
         Library = o.AddComponent(With(new Library()));
         o.AddComponent(With(new IconShelf()));
+        o.AddComponent(With(new SoundSwitch()));
         return o;
     }
 
     /// <summary>The search field in the header; the results panel is built with the home list.</summary>
     private InputField BuildSearchBox(SceneObject header, out SceneObject box)
     {
-        box = Ui.Placed("SearchBox", header, Ui.Right, new Vector2(-164, 0), new Vector2(380, 92));
+        box = Ui.Placed("SearchBox", header, Ui.Right, new Vector2(-212, 0), new Vector2(350, 92));
         box.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 46 });
         var glyph = Ui.Placed("Glyph", box, Ui.Left, new Vector2(28, 0), new Vector2(40, 40));
         glyph.AddComponent(new MagnifierMark { color = Theme.TextSecondary, RaycastTarget = false });
@@ -89,6 +91,34 @@ public sealed partial class AppScene
         var row = section.AddComponent(With(new ShelfRow { Source = source, Section = section, Content = tiles, TileSize = RowButtonSize, Status = Status }));
         section.SetActive(false);
         return row;
+    }
+
+    /// <summary>The game's controls on the header's right, shown while a game is open.</summary>
+    private void BuildGameControls(SceneObject header, Text title)
+    {
+        var controls = Ui.Placed("GameControls", header, Ui.Right, new Vector2(-24, 0), new Vector2(4 * 116, 150));
+        controls.AddComponent(new HorizontalLayoutGroup { Spacing = 4 });
+        GameHeader? gh = null;
+        SceneObject Control(string name, string glyph, string caption, Action act, out Text captionText)
+        {
+            var o = Ui.Node(name, controls);
+            o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(112, 150));
+            var hit = o.AddComponent(new Image { color = Color.Transparent, RaycastTarget = true });
+            var disc = Ui.Placed("Disc", o, Ui.Top, new Vector2(0, 8), new Vector2(88, 88));
+            var img = disc.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 44, RaycastTarget = false });
+            Ui.Label(disc, "Glyph", glyph, 42, Theme.TextPrimary, TextAlign.Center, bold: true);
+            var b = o.AddComponent(new Button { TargetGraphic = img });
+            b.onClick.AddListener(act);
+            var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -6), new Vector2(112, 40));
+            captionText = c.AddComponent(new Text { text = caption, FontSize = 22, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+            return o;
+        }
+        Control("Reload", "⟳", "Reload", () => gh?.Reload(), out _);
+        Control("Mute", "♪", "Mute", () => gh?.ToggleMute(), out var muteCaption);
+        Control("FullScreen", "□", "Full screen", () => gh?.ToggleFullScreen(), out _);
+        var browser = Control("OpenInBrowser", "↗", "Browser", () => gh?.OpenInBrowser(), out _);
+        gh = header.AddComponent(With(new GameHeader { Header = header, Controls = controls, Title = title, MuteGlyph = muteCaption, BrowserButton = browser }));
+        controls.SetActive(false);
     }
 
     private void BuildOfflineNotice(SceneObject home)

@@ -56,9 +56,9 @@ public sealed partial class AppScene
         header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
 
         // The name sits left, beside the menu, leaving the right half to the search field.
-        var title = Ui.Placed("Title", header, Ui.Left, new Vector2(176, 0), new Vector2(300, 100));
-        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 50, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
-        var dot = Ui.Placed("TitleDot", title, Ui.Left, new Vector2(258, -22), new Vector2(14, 14));
+        var title = Ui.Placed("Title", header, Ui.Left, new Vector2(226, 0), new Vector2(270, 100));
+        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        var dot = Ui.Placed("TitleDot", title, Ui.Left, new Vector2(236, -22), new Vector2(14, 14));
         dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
@@ -70,9 +70,13 @@ public sealed partial class AppScene
         // It covers the title while a game is open: the strip then belongs to the game.
         var strip = Ui.Placed("StatusStrip", close.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
         strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
-        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
-        Status = statusObj.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+        // The game's name leads; the page's own messages stay small under it.
+        var gameTitle = Ui.Placed("GameTitle", strip, Ui.Left, new Vector2(16, -22), new Vector2(440, 60));
+        var titleText = gameTitle.AddComponent(new Text { FontSize = 40, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left, Ellipsis = true });
+        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(440, 40));
+        Status = statusObj.AddComponent(new Text { FontSize = 24, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
+        BuildGameControls(header, titleText);
 
         var field = BuildSearchBox(header, out var searchBox);
         _searchField = (field, searchBox);

@@ -159,7 +159,8 @@ public sealed partial class AppScene
             g.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 24, RaycastTarget = false });
             Ui.Label(g, "G", glyph, 38, Theme.AccentSoft, TextAlign.Center, bold: true);
             var t = Ui.Placed("Label", row, Ui.Left, new Vector2(160, 0), new Vector2(520, 70));
-            t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
+            var labelText = t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
+            if (label == "Sound") menu.SoundLabel = labelText;
         }
         Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-40 - 44, 40 + 44), 88, menu.OnCloseObj, bg: new Color(0, 0, 0, 60), fg: Color.White);
         root.SetActive(false);

@@ -43,6 +43,7 @@ public sealed partial class AppScene
         Widgets.swipe.ResetStatics();
         Favourites.Library.ResetStatics();
         Favourites.IconShelf.ResetStatics();
+        Player.SoundSwitch.ResetStatics();
 
         var s = new AppScene(engine, services);
         var roots = s.Build();

@@ -233,6 +233,14 @@ public sealed partial class ChromiumWebView
     {
         if (_disposed || page != _page) return;
         _log.Info($"Web view: the page crashed ({reason}).");
+        if (_callbacks.Crashed is not null)
+        {
+            // The screen shows what happened and offers to reload; a page that eats memory would
+            // only crash again if it were reopened unasked.
+            Interlocked.Increment(ref _navigation);
+            Raise(c => c.Crashed, reason ?? "crashed");
+            return;
+        }
         var now = DateTime.UtcNow;
         lock (_crashes)
         {
