@@ -81,19 +81,21 @@ public sealed class IconShelf : AppBehaviour
     {
         var gd = GameData.GetInstance();
         if (gd is null) return null;
-        foreach (var b in gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons))
-            if (b.gameObject.GetComponent<GameLauncher>() is { } l && l._gameID == id && b.gameObject.GetComponent<Image>()?.sprite is { } s) return s;
+        var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
+            .Select(b => b.gameObject).Concat(gd._prefabObj);
+        foreach (var o in tiles)
+            if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.sprite is { } s) return s;
         if (gd.jsonLoad || _cacheRead || Library.instance is not { } lib) return null;
         _cacheRead = true;
         // Once: every game the kept catalogue puts in the first four of a row gets its cached icon.
-        var rows = new[] { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports };
-        var names = new[] { "ACTION", "ADVENTURE", "ARCADE", "PUZZLE", "SPORTS" };
+        var rows = new[] { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports, IconRowKind.Top };
+        var names = new[] { "ACTION", "ADVENTURE", "ARCADE", "PUZZLE", "SPORTS", gd.Groups[6].Name };
         for (int r = 0; r < rows.Length; r++)
         {
-            int k = 0;
+            int k = 0, count = rows[r] == IconRowKind.Top ? App.DB.Instance?.topGameCount ?? 0 : 4;
             foreach (var g in lib.Games)
             {
-                if (k >= 4) break;
+                if (k >= count) break;
                 if (!string.Equals(g.category, names[r], StringComparison.Ordinal)) continue;
                 if (gd.ReadCachedIcon(rows[r], k) is { } icon) Keep(g.GameId, icon);
                 k++;

@@ -96,21 +96,21 @@ public sealed partial class AppScene
     /// <summary>The game's controls on the header's right, shown while a game is open.</summary>
     private void BuildGameControls(SceneObject header, Text title)
     {
-        var controls = Ui.Placed("GameControls", header, Ui.Right, new Vector2(-24, 0), new Vector2(4 * 116, 150));
+        var controls = Ui.Placed("GameControls", header, Ui.Right, new Vector2(-20, 0), new Vector2(4 * 96 + 3 * 4, 150));
         controls.AddComponent(new HorizontalLayoutGroup { Spacing = 4 });
         GameHeader? gh = null;
         SceneObject Control(string name, string glyph, string caption, Action act, out Text captionText)
         {
             var o = Ui.Node(name, controls);
-            o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(112, 150));
+            o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(96, 150));
             var hit = o.AddComponent(new Image { color = Color.Transparent, RaycastTarget = true });
-            var disc = Ui.Placed("Disc", o, Ui.Top, new Vector2(0, 8), new Vector2(88, 88));
-            var img = disc.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 44, RaycastTarget = false });
-            Ui.Label(disc, "Glyph", glyph, 42, Theme.TextPrimary, TextAlign.Center, bold: true);
+            var disc = Ui.Placed("Disc", o, Ui.Top, new Vector2(0, 14), new Vector2(78, 78));
+            var img = disc.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 39, RaycastTarget = false });
+            Ui.Label(disc, "Glyph", glyph, 38, Theme.TextPrimary, TextAlign.Center, bold: true);
             var b = o.AddComponent(new Button { TargetGraphic = img });
             b.onClick.AddListener(act);
-            var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -6), new Vector2(112, 40));
-            captionText = c.AddComponent(new Text { text = caption, FontSize = 22, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+            var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -12), new Vector2(100, 36));
+            captionText = c.AddComponent(new Text { text = caption, FontSize = 20, color = Theme.TextSecondary, Alignment = TextAlign.Center });
             return o;
         }
         Control("Reload", "⟳", "Reload", () => gh?.Reload(), out _);

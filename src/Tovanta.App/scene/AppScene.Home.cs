@@ -71,9 +71,9 @@ public sealed partial class AppScene
         var strip = Ui.Placed("StatusStrip", close.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
         strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
         // The game's name leads; the page's own messages stay small under it.
-        var gameTitle = Ui.Placed("GameTitle", strip, Ui.Left, new Vector2(16, -22), new Vector2(440, 60));
+        var gameTitle = Ui.Placed("GameTitle", strip, Ui.Left, new Vector2(16, -22), new Vector2(456, 60));
         var titleText = gameTitle.AddComponent(new Text { FontSize = 40, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left, Ellipsis = true });
-        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(440, 40));
+        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(456, 40));
         Status = statusObj.AddComponent(new Text { FontSize = 24, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
         BuildGameControls(header, titleText);

@@ -130,11 +130,6 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
         if (IsOpen || Field.text.Length > 0) Close();
     }
 
-    protected override void Update()
-    {
-        bool gameOpen = GameData.GetInstance()?.MainPanelClose?.ActiveSelf ?? false;
-        if (Box.ActiveSelf == gameOpen) Box.SetActive(!gameOpen);
-    }
 }
 
 /// <summary>
@@ -147,13 +142,16 @@ public sealed class SearchShortcuts : AppBehaviour
 
     protected override void Update()
     {
+        // The field belongs to the home screen's header; a game's header has its own controls there.
+        bool gameOpen = GameData.GetInstance()?.MainPanelClose?.ActiveSelf ?? false;
+        if (Search.Box.ActiveSelf == gameOpen) Search.Box.SetActive(!gameOpen);
         var input = E.Input;
         bool ctrlF = input.GetChordDown(Key.F, ctrl: true);
         bool slash = input.GetChordDown(Key.Slash);
         if (!ctrlF && !slash) return;
         var gd = GameData.GetInstance();
         // A game or a dialog has the keyboard; the shortcuts belong to the home screen.
-        if (gd?.MainPanelClose?.ActiveSelf == true || E.Scene.Find("WebViewObject") is not null) return;
+        if (gameOpen || E.Scene.Find("WebViewObject") is not null || App.DB.Instance?.MainPanel != true) return;
         if (E.Scene.FindRoot(App.DB.FullScreenAdName) is not null) return;
         if (Search.Box.ActiveInHierarchy == false) return;
         input.Consume(Key.F);
