@@ -88,7 +88,8 @@ public sealed partial class AppScene
         tiles.Transform.Pivot = Vector2.Zero; tiles.Transform.SizeDelta = new Vector2(1080, 0);
         tiles.AddComponent(new HorizontalLayoutGroup { FitContent = true, PaddingLeft = 40, PaddingRight = 40, Spacing = (1080 - 80 - 4 * RowButtonSize) / 3 });
         scroll.content = tiles.Transform;
-        var row = section.AddComponent(With(new ShelfRow { Source = source, Section = section, Content = tiles, TileSize = RowButtonSize, Status = Status }));
+        // On the list, not on the section it hides and shows.
+        var row = content.AddComponent(With(new ShelfRow { Source = source, Section = section, Content = tiles, TileSize = RowButtonSize, Status = Status }));
         section.SetActive(false);
         return row;
     }
