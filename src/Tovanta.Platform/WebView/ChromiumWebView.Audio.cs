@@ -53,6 +53,16 @@ public sealed partial class ChromiumWebView
             });
             var play = HTMLMediaElement.prototype.play;
             HTMLMediaElement.prototype.play = function () { if (a.muted) this.muted = true; return play.apply(this, arguments); };
+            // Media written into the page (autoplay ones never call play) are muted as they arrive.
+            new MutationObserver(function (changes) {
+              if (!a.muted) return;
+              changes.forEach(function (c) {
+                c.addedNodes.forEach(function (n) {
+                  if (n instanceof HTMLMediaElement) n.muted = true;
+                  else if (n.querySelectorAll) n.querySelectorAll('audio,video').forEach(function (e) { e.muted = true; });
+                });
+              });
+            }).observe(document, { childList: true, subtree: true });
           }
           var s = w.__tovantaAudio;
           s.muted = m;
