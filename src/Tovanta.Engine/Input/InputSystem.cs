@@ -5,20 +5,57 @@ namespace Tovanta.Engine.Input;
 /// <summary>What scripts read of this frame's input. Escape is the back key.</summary>
 public sealed class InputSystem
 {
+    private readonly HashSet<int> _handled = new();
+    private bool _textHandled;
+
     public InputFrame Frame { get; private set; } = new();
 
-    internal void Set(InputFrame f) => Frame = f;
+    internal void Set(InputFrame f)
+    {
+        Frame = f;
+        _handled.Clear();
+        _textHandled = false;
+    }
 
+    /// <summary>
+    /// This frame's key events that nothing has taken yet, in order. The focus, the open layers and
+    /// the global keys take theirs before behaviours update; a behaviour that acts on a key can take
+    /// it too with <see cref="MarkHandled"/>, so no one acts on the same press twice.
+    /// </summary>
+    public IEnumerable<KeyEvent> UnhandledKeys
+    {
+        get
+        {
+            for (int i = 0; i < Frame.Keys.Count; i++)
+                if (!_handled.Contains(i)) yield return Frame.Keys[i];
+        }
+    }
+
+    /// <summary>Typed characters, unless a focused text field or page took them.</summary>
+    public IReadOnlyList<int> UnhandledChars => _textHandled ? Array.Empty<int>() : Frame.Chars;
+
+    /// <summary>Takes the first untaken event equal to <paramref name="e"/>; false when there is none.</summary>
+    public bool MarkHandled(KeyEvent e)
+    {
+        for (int i = 0; i < Frame.Keys.Count; i++)
+            if (!_handled.Contains(i) && Frame.Keys[i] == e) { _handled.Add(i); return true; }
+        return false;
+    }
+
+    /// <summary>Takes this frame's typed characters.</summary>
+    public void MarkTextHandled() => _textHandled = true;
+
+    /// <summary>True when <paramref name="k"/> went down this frame and nothing has taken that press.</summary>
     public bool GetKeyDown(Key k)
     {
-        foreach (var e in Frame.Keys)
+        foreach (var e in UnhandledKeys)
             if (e.Down && e.Key == k) return true;
         return false;
     }
 
     public bool GetKeyUp(Key k)
     {
-        foreach (var e in Frame.Keys)
+        foreach (var e in UnhandledKeys)
             if (!e.Down && e.Key == k) return true;
         return false;
     }
