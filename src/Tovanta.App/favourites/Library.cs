@@ -106,10 +106,10 @@ public sealed class Library : AppBehaviour
     protected override void Update()
     {
         // F marks the focused tile's game; a field being typed into has already taken the key.
-        if (!E.Input.GetChordDown(Key.F)) return;
         var focused = E.Ui.Focus.Current;
         if (focused is null || !focused.ActiveInHierarchy) return;
-        if (focused.GetComponent<GameLauncher>() is { _gameID.Length: > 0 } l) ToggleFavourite(l._gameID);
+        if (focused.GetComponent<GameLauncher>() is not { _gameID.Length: > 0 } l) return;
+        if (E.Input.TakeKeyDown(Key.F)) ToggleFavourite(l._gameID);
     }
 
     public static void ResetStatics() => instance = null;

@@ -1,10 +1,11 @@
+using Tovanta.Engine.UI;
 using System.Text;
 using Tovanta.App.Platform;
 
 namespace Tovanta.App.Menu;
 
 /// <summary>The side menu: share, more apps, sound, support e-mail, policy, about, exit, close.</summary>
-public sealed class DropDownMenu : AppBehaviour
+public sealed class DropDownMenu : AppBehaviour, IDismissHandler
 {
     public const string ShareTitle = "Tovanta - King of multi genre games";
 
@@ -59,6 +60,8 @@ public sealed class DropDownMenu : AppBehaviour
     public void OnExitGame() => ShowDialog("Prefabs/QuitAlert");
 
     public void OnCloseObj() => gameObject.SetActive(false);
+
+    public bool Dismiss() { OnCloseObj(); return true; }
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 

@@ -31,7 +31,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     public static EmbeddedWebView Create(Scene scene, AppServices services)
     {
         var o = new SceneObject("WebViewObject");
-        o.AddComponent(new Canvas { SortOrder = 5 });
+        o.AddComponent(new Canvas { Layer = UiLayer.WebView });
         var web = new EmbeddedWebView { Services = services };
         o.AddComponent(web);
         o.SetParent(scene.Root);
@@ -44,6 +44,8 @@ public sealed class EmbeddedWebView : AppBehaviour
         var surfaceObj = new SceneObject("Surface", gameObject);
         surfaceObj.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
         _surface = surfaceObj.AddComponent(new WebViewSurface { View = _view, Owner2 = this });
+        // The page takes the keys as soon as it shows, and gets them back after a dialog over it closes.
+        surfaceObj.AddComponent(new FocusStart { Auto = true });
         BuildFallback(surfaceObj);
     }
 
@@ -123,12 +125,6 @@ public sealed class EmbeddedWebView : AppBehaviour
             var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";
             _fallbackText.text = reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
-
-        var input = E.Input.Frame;
-        if (!_view.Visible || unavailable || (input.Keys.Count == 0 && input.Chars.Count == 0)) return;
-        if (E.Scene.FindRoot(App.DB.FullScreenAdName) is not null) return;
-        foreach (var k in E.Input.Frame.Keys) _view.SendKey(k.Key, k.Down);
-        foreach (var c in E.Input.Frame.Chars) _view.SendChar(c);
     }
 
     protected override void OnDestroy()
@@ -138,8 +134,11 @@ public sealed class EmbeddedWebView : AppBehaviour
     }
 }
 
-/// <summary>Draws the page's newest frame and hands the pointer over it to the page.</summary>
-public sealed class WebViewSurface : Graphic, IRawPointerHandler
+/// <summary>
+/// Draws the page's newest frame and hands the pointer over it to the page; while it has the focus,
+/// the keys and typed characters go to the page too (a controller's D-pad as arrows, A as Space).
+/// </summary>
+public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, IKeyHandler, ITextHandler
 {
     private readonly Texture2D _frame = new(1, 1);
     private bool _hasFrame;
@@ -176,6 +175,26 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler
             }
         }
     }
+
+    public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable;
+
+    public bool OnKey(KeyEvent e)
+    {
+        if (View is null || e.Key == Key.PadBack) return false;
+        // Reload belongs to the game's header, as a browser's does.
+        if (e.Key == Key.F5 || (e.Key == Key.R && e.Control)) return false;
+        var k = e.Key switch
+        {
+            Key.PadUp => Key.Up, Key.PadDown => Key.Down, Key.PadLeft => Key.Left, Key.PadRight => Key.Right,
+            Key.PadA => Key.Space, Key.PadB => Key.Escape, Key.MouseBack => Key.None,
+            _ => e.Key,
+        };
+        if (k == Key.None) return false;
+        View.SendKey(k, e.Down);
+        return true;
+    }
+
+    public void OnText(int codepoint) => View?.SendChar(codepoint);
 
     private Vector2 ToPage(PointerEvent e) => e.Position - Transform.WorldRect.Position;
 

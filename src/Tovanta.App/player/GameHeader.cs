@@ -53,17 +53,8 @@ public sealed class GameHeader : AppBehaviour
         BrowserButton?.SetActive(url is not null && url.StartsWith("http", StringComparison.Ordinal));
 
         var input = E.Input;
-        if (input.GetChordDown(Key.F5) || input.GetChordDown(Key.R, ctrl: true))
-        {
-            input.Consume(Key.F5);
-            input.Consume(Key.R);
-            Reload();
-        }
-        if (input.GetChordDown(Key.M) && HasFocus())
-        {
-            input.Consume(Key.M);
-            ToggleMute();
-        }
+        if (input.TakeKeyDown(Key.F5) || input.TakeKeyDown(Key.R, control: true)) Reload();
+        if (HasFocus() && input.TakeKeyDown(Key.M)) ToggleMute();
     }
 
     private bool HasFocus()

@@ -47,7 +47,13 @@ public sealed partial class AppScene
         var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
         for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
         Ui.Band("BannerSpace", content, 150);
+
+        // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
+        _carousel!.AddComponent(new FocusStart());
+        _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].gameObject });
     }
+
+    private SceneObject? _carousel;
 
     private void BuildHeader(SceneObject home)
     {
@@ -62,9 +68,13 @@ public sealed partial class AppScene
         dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
+        gd.MainPanelMenu.AddComponent(new Tooltip { Text = "Menu" });
         gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).gameObject;
+        gd.MainPanelRateUs.AddComponent(new Tooltip { Text = "Rate Tovanta" });
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
         gd.MainPanelClose = close.gameObject;
+        close.gameObject.AddComponent(new CloseControl());
+        close.gameObject.AddComponent(new Tooltip { Text = "Close the game" });
 
         // The status line belongs to the game screen: it sits beside the close control and shows with it.
         // It covers the title while a game is open: the strip then belongs to the game.
@@ -94,6 +104,7 @@ public sealed partial class AppScene
         SectionTitle(section, "Top games", Theme.Accent, null);
 
         var view = Ui.Band("Carousel", section, TopCardSize + 20, true, 96);
+        _carousel = view;
         view.AddComponent(new RectMask());
         var scroll = view.AddComponent(new ScrollRect { horizontal = true, vertical = false, Inertia = false });
 
@@ -117,7 +128,7 @@ public sealed partial class AppScene
         pages.AddComponent(With(new swipe { scrollbar = barObj, imageContent = dots }));
     }
 
-    private void SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)
+    private Button? SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)
     {
         var head = Ui.Band("Head", section, 96);
         var pill = Ui.Placed("Accent", head, Ui.Left, new Vector2(48, 0), new Vector2(12, 48));
@@ -129,20 +140,26 @@ public sealed partial class AppScene
             var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40, 0), new Vector2(220, 72),
                 Theme.SurfaceRaised, accent, seeAll, fontSize: 32);
             b.PressScale = true;
+            return b;
         }
+        return null;
     }
 
     private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
     {
         var (title, _, accent) = Categories[category];
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
-        SectionTitle(section, title, accent, seeAll);
+        var seeAllButton = SectionTitle(section, title, accent, seeAll);
         var row = Ui.Band("Buttons", section, RowButtonSize, true, 104);
         row.AddComponent(new HorizontalLayoutGroup { PaddingLeft = 40, Spacing = (1080 - 80 - 4 * RowButtonSize) / 3 });
         for (int k = 0; k < 4; k++)
         {
             var b = GameTile(row, $"{title}Game{k}", new Vector2(RowButtonSize, RowButtonSize), 40, accent, () => new GameURL2());
             buttons.Add(b);
+            // Up from the first row is the carousel, not its "See all" above the last tile; the
+            // last tile's right is its row's "See all".
+            var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.gameObject : null };
+            if (links.Up is not null || links.Right is not null) b.gameObject.AddComponent(links);
         }
     }
 

@@ -58,6 +58,8 @@ public sealed partial class AppScene
             script.canvas = canvas.GetComponent<Canvas>();
             screen.AddComponent(With(script));
             var back = Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
+            back.gameObject.AddComponent(new CloseControl());
+            back.gameObject.AddComponent(new Tooltip { Text = "Back" });
             // While a game is open over this screen, its header strip shows the game's status line,
             // which the home header (now beneath) would otherwise show.
             var strip = Ui.Placed("StatusStrip", back.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
@@ -117,10 +119,12 @@ public sealed partial class AppScene
     private void BuildDropDown(SceneObject canvas)
     {
         var root = Ui.Stretched("DropDown", canvas);
+        // Over the banner and a game's page, as every layer that opens over the screens.
+        root.AddComponent(new Canvas { Layer = UiLayer.Menu, OverrideSorting = true });
         var menu = root.AddComponent(With(new DropDownMenu()));
         var scrim = Ui.Stretched("Scrim", root);
         var scrimImg = scrim.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
-        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0 });
+        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0, Focusable = false, HoverOutline = false });
         scrimBtn.onClick.AddListener(menu.OnCloseObj);
 
         var panel = Ui.Node("Panel", root);
@@ -155,6 +159,7 @@ public sealed partial class AppScene
             var img = row.AddComponent(new Image { color = Theme.Surface, RaycastTarget = true });
             var b = row.AddComponent(new Button { TargetGraphic = img, HoverBrighten = 0.35f });
             b.onClick.AddListener(act);
+            if (i == 0) row.AddComponent(new FocusStart { Auto = true });
             var g = Ui.Placed("Glyph", row, Ui.Left, new Vector2(48, 0), new Vector2(80, 80));
             g.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 24, RaycastTarget = false });
             Ui.Label(g, "G", glyph, 38, Theme.AccentSoft, TextAlign.Center, bold: true);
@@ -173,7 +178,8 @@ public sealed partial class AppScene
         var script = root.AddComponent(With(new UpdateAlert()));
         DialogBadge(card, "⟳", Theme.Secondary);
         DialogTexts(card, "Update available", "A new version of Tovanta is ready, with new games and fixes. Update now to keep playing.");
-        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
+        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40)
+            .gameObject.AddComponent(new FocusStart { Auto = true });
         root.SetActive(false);
         GameData.UpdateAlert = root;
     }

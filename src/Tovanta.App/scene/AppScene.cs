@@ -70,7 +70,7 @@ public sealed partial class AppScene
         var library = BuildLibrary();
 
         Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent(new Canvas { SortOrder = 0 });
+        Canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
         Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0 });
         Canvas.Transform.Stretch();
         var gd = GameData;

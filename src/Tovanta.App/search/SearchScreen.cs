@@ -118,10 +118,10 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
         first.Launcher.OnOpenGameURL();
     }
 
-    public bool OnKey(KeyChord key)
+    public bool OnKey(KeyEvent key)
     {
         if (key.Key != Key.Escape || !IsOpen) return false;
-        Close();
+        if (key.Down) Close();
         return true;
     }
 
@@ -146,18 +146,13 @@ public sealed class SearchShortcuts : AppBehaviour
         bool gameOpen = GameData.GetInstance()?.MainPanelClose?.ActiveSelf ?? false;
         if (Search.Box.ActiveSelf == gameOpen) Search.Box.SetActive(!gameOpen);
         var input = E.Input;
-        bool ctrlF = input.GetChordDown(Key.F, ctrl: true);
-        bool slash = input.GetChordDown(Key.Slash);
-        if (!ctrlF && !slash) return;
         var gd = GameData.GetInstance();
         // A game or a dialog has the keyboard; the shortcuts belong to the home screen.
         if (gameOpen || E.Scene.Find("WebViewObject") is not null || App.DB.Instance?.MainPanel != true) return;
-        if (E.Scene.FindRoot(App.DB.FullScreenAdName) is not null) return;
-        if (Search.Box.ActiveInHierarchy == false) return;
-        input.Consume(Key.F);
-        input.Consume(Key.Slash);
+        if (Services.Ads.IsShowingFullScreenAd || !Search.Box.ActiveInHierarchy) return;
+        if (!input.TakeKeyDown(Key.F, control: true) && !input.TakeKeyDown(Key.Slash)) return;
         // The "/" that opened the field is not typed into it.
-        input.ConsumeChars();
+        input.MarkTextHandled();
         Search.Open();
     }
 }

@@ -2,65 +2,71 @@ using System.Numerics;
 
 namespace Tovanta.Engine.Input;
 
-/// <summary>A key that went down, with the modifiers held at that moment.</summary>
-public readonly record struct KeyChord(Key Key, bool Ctrl, bool Alt, bool Shift);
-
 /// <summary>What scripts read of this frame's input. Escape is the back key.</summary>
 public sealed class InputSystem
 {
+    private readonly HashSet<int> _handled = new();
+    private bool _textHandled;
+
     public InputFrame Frame { get; private set; } = new();
-
-    private bool _ctrl, _alt, _shift;
-
-    /// <summary>This frame's key presses, each with the modifiers held when it went down.</summary>
-    public List<KeyChord> Presses { get; } = new();
 
     internal void Set(InputFrame f)
     {
         Frame = f;
-        // A quick chord (Ctrl down, F down, F up, Ctrl up) can arrive inside one frame, so the
-        // modifiers are followed event by event rather than read at the end of the frame.
-        Presses.Clear();
-        foreach (var e in f.Keys)
+        _handled.Clear();
+        _textHandled = false;
+    }
+
+    /// <summary>
+    /// This frame's key events that nothing has taken yet, in order. The focus, the open layers and
+    /// the global keys take theirs before behaviours update; a behaviour that acts on a key can take
+    /// it too with <see cref="MarkHandled"/>, so no one acts on the same press twice.
+    /// </summary>
+    public IEnumerable<KeyEvent> UnhandledKeys
+    {
+        get
         {
-            switch (e.Key)
-            {
-                case Key.LeftControl or Key.RightControl: _ctrl = e.Down; continue;
-                case Key.LeftAlt or Key.RightAlt: _alt = e.Down; continue;
-                case Key.LeftShift or Key.RightShift: _shift = e.Down; continue;
-            }
-            if (e.Down) Presses.Add(new KeyChord(e.Key, _ctrl, _alt, _shift));
+            for (int i = 0; i < Frame.Keys.Count; i++)
+                if (!_handled.Contains(i)) yield return Frame.Keys[i];
         }
     }
 
-    /// <summary>True when <paramref name="k"/> went down this frame with exactly Ctrl and Alt as asked (Shift is free).</summary>
-    public bool GetChordDown(Key k, bool ctrl = false, bool alt = false)
+    /// <summary>Typed characters, unless a focused text field or page took them.</summary>
+    public IReadOnlyList<int> UnhandledChars => _textHandled ? Array.Empty<int>() : Frame.Chars;
+
+    /// <summary>Takes the first untaken event equal to <paramref name="e"/>; false when there is none.</summary>
+    public bool MarkHandled(KeyEvent e)
     {
-        foreach (var p in Presses)
-            if (p.Key == k && p.Ctrl == ctrl && p.Alt == alt) return true;
+        for (int i = 0; i < Frame.Keys.Count; i++)
+            if (!_handled.Contains(i) && Frame.Keys[i] == e) { _handled.Add(i); return true; }
         return false;
     }
 
-    /// <summary>Removes a key's events from this frame, so readers after the one that acted on it do not act again.</summary>
-    public void Consume(Key k)
+    /// <summary>Takes this frame's typed characters.</summary>
+    public void MarkTextHandled() => _textHandled = true;
+
+    /// <summary>
+    /// Takes a press of <paramref name="k"/> made with exactly Ctrl and Alt as asked (Shift does not
+    /// matter); false when there was none this frame or something else took it.
+    /// </summary>
+    public bool TakeKeyDown(Key k, bool control = false, bool alt = false)
     {
-        Frame.Keys.RemoveAll(e => e.Key == k);
-        Presses.RemoveAll(p => p.Key == k);
+        foreach (var e in UnhandledKeys)
+            if (e.Down && e.Key == k && e.Control == control && e.Alt == alt) return MarkHandled(e);
+        return false;
     }
 
-    /// <summary>Removes this frame's typed characters, once a text field has taken them.</summary>
-    public void ConsumeChars() => Frame.Chars.Clear();
-
+    /// <summary>True when <paramref name="k"/> went down this frame and nothing has taken that press.</summary>
     public bool GetKeyDown(Key k)
     {
-        foreach (var e in Frame.Keys)
+        foreach (var e in UnhandledKeys)
             if (e.Down && e.Key == k) return true;
         return false;
     }
 
     public bool GetKeyUp(Key k)
     {
-        foreach (var e in Frame.Keys)
+        foreach (var e in UnhandledKeys)
             if (!e.Down && e.Key == k) return true;
         return false;
     }

@@ -3,13 +3,16 @@ using Tovanta.Engine.Core;
 
 namespace Tovanta.Engine.UI;
 
-/// <summary>The root of a UI tree. Canvases draw in <see cref="SortOrder"/> order, lowest first.</summary>
+/// <summary>The root of a UI tree. Canvases draw in the order of their <see cref="Layer"/>, lowest first.</summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    public UiLayer Layer { get; set; } = UiLayer.Screens;
+
+    /// <summary>The draw order the layer gives; canvases of one layer keep their scene order.</summary>
+    public int SortOrder => Layers.Order(Layer);
 
     /// <summary>
-    /// On a canvas inside another canvas: draw this subtree in its own turn by <see cref="SortOrder"/>
+    /// On a canvas inside another canvas: draw this subtree in its own turn by <see cref="Layer"/>
     /// (a dialog above a web view's canvas, say), while it is still laid out as its parent's child.
     /// </summary>
     public bool OverrideSorting { get; set; }

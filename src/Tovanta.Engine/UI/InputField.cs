@@ -10,7 +10,7 @@ namespace Tovanta.Engine.UI;
 /// focus), edits at the end of its text, and reports each change, Enter and Escape. A text longer
 /// than the field shows its end, where the typing is.
 /// </summary>
-public sealed class InputField : Graphic, ITextInput, IKeyHandler, IPressHandler
+public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandler, IFocusTarget
 {
     private readonly StringBuilder _text = new();
 
@@ -43,7 +43,9 @@ public sealed class InputField : Graphic, ITextInput, IKeyHandler, IPressHandler
 
     public void Focus() => Engine?.Ui.Focus.Set(Owner);
 
-    public void OnChar(int codepoint)
+    public bool CanFocus => true;
+
+    public void OnText(int codepoint)
     {
         if (codepoint < 32 || codepoint == 127 || _text.Length >= MaxLength) return;
         if (codepoint > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF)) return;
@@ -51,27 +53,27 @@ public sealed class InputField : Graphic, ITextInput, IKeyHandler, IPressHandler
         onValueChanged.Invoke(_text.ToString());
     }
 
-    public bool OnKey(KeyChord key)
+    public bool OnKey(KeyEvent key)
     {
         switch (key.Key)
         {
             case Key.Backspace:
-                if (_text.Length > 0)
+                if (key.Down && _text.Length > 0)
                 {
-                    if (key.Ctrl) DeleteWord();
+                    if (key.Control) DeleteWord();
                     else _text.Length -= char.IsLowSurrogate(_text[^1]) && _text.Length > 1 ? 2 : 1;
                     onValueChanged.Invoke(_text.ToString());
                 }
                 return true;
             case Key.Enter:
-                onSubmit.Invoke(_text.ToString());
+                if (key.Down) onSubmit.Invoke(_text.ToString());
                 return true;
             case Key.Escape:
-                onCancel.Invoke();
+                if (key.Down) onCancel.Invoke();
                 return true;
         }
         // Keys that type something are the field's: a shortcut bound to a letter must not fire as well.
-        return !key.Ctrl && !key.Alt && IsTypingKey(key.Key);
+        return !key.Control && !key.Alt && IsTypingKey(key.Key);
     }
 
     private void DeleteWord()

@@ -21,10 +21,10 @@ internal static class AdLook
     public static readonly Color CloseRing = new(255, 255, 255, 110);
     public static readonly Color CardEdge = Color.FromHex(0x1C2142);
 
-    public static SceneObject TopLevel(Scene scene, string name, int sortOrder, out CanvasScaler scaler)
+    public static SceneObject TopLevel(Scene scene, string name, UiLayer layer, out CanvasScaler scaler)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new Canvas { SortOrder = sortOrder });
+        o.AddComponent(new Canvas { Layer = layer });
         scaler = o.AddComponent(new CanvasScaler { ReferenceResolution = Reference, matchWidthOrHeight = 0 });
         o.Transform.Stretch();
         o.SetParent(scene.Root);
@@ -59,7 +59,7 @@ internal sealed class InterstitialOverlay : Behaviour
     public static InterstitialOverlay Open(HouseAdsSdk sdk, Creative creative, Action onCreativeClick, Action onClose)
     {
         var engine = sdk.Engine;
-        var root = AdLook.TopLevel(engine.Scene, ObjectName, 100, out var scaler);
+        var root = AdLook.TopLevel(engine.Scene, ObjectName, UiLayer.FullScreenAd, out var scaler);
 
         var scrim = new SceneObject("Scrim", root);
         scrim.Transform.Stretch();
@@ -157,7 +157,6 @@ internal sealed class InterstitialOverlay : Behaviour
 internal sealed class BannerSlot : Behaviour
 {
     public const string ObjectName = "AdBanner";
-    public const string WebViewObjectName = "WebViewObject";
 
     private HouseAdsSdk _sdk = null!;
     private CanvasScaler _scaler = null!;
@@ -169,7 +168,7 @@ internal sealed class BannerSlot : Behaviour
 
     public static BannerSlot Create(HouseAdsSdk sdk)
     {
-        var root = AdLook.TopLevel(sdk.Engine.Scene, ObjectName, 50, out var scaler);
+        var root = AdLook.TopLevel(sdk.Engine.Scene, ObjectName, UiLayer.Banner, out var scaler);
         var strip = new SceneObject("Creative", root);
         var image = strip.AddComponent(new Image { CornerRadius = 10, Backdrop = AdLook.CardEdge, RaycastTarget = true });
         var slot = root.AddComponent(new BannerSlot());
@@ -203,9 +202,7 @@ internal sealed class BannerSlot : Behaviour
         var engine = Engine;
         if (engine is null) return;
         AdLook.Match(_scaler, engine.Screen);
-        // A game's web view is always a top-level object; a search of the whole scene every frame
-        // would cost as much as the longest category grid.
-        bool inGame = engine.Scene.FindRoot(WebViewObjectName) is not null;
+        bool inGame = engine.Ui.IsLayerShown(UiLayer.WebView);
         _strip.SetActive(_shown is not null && !inGame);
     }
 

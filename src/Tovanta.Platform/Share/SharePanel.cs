@@ -15,7 +15,6 @@ namespace Tovanta.Platform.Share;
 public sealed class SharePanel : IShareSheet
 {
     public const string ObjectName = "SharePanel";
-    public const int SortOrder = 90;
 
     private readonly EngineHost _engine;
     private SceneObject? _panel;
@@ -63,7 +62,7 @@ public sealed class SharePanel : IShareSheet
     private SceneObject Build(string title, string text)
     {
         var root = new SceneObject(ObjectName);
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
+        root.AddComponent(new Canvas { Layer = UiLayer.SharePanel });
         // The same reference as the app's canvas; 0.5 keeps the card's size in either orientation.
         root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0.5f });
         root.Transform.Stretch();

@@ -18,6 +18,8 @@ public sealed class ScriptedAds : IAdsSdk
     public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
     public IReadOnlyList<ScriptedInterstitial> Interstitials { get { lock (_interstitials) return _interstitials.ToArray(); } }
 
+    public bool IsShowingFullScreenAd => Interstitials.Any(i => i.Showing);
+
     public void Initialize(Action<string> onComplete) => Task.Run(() => onComplete("ready"));
 
     public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position)
@@ -54,6 +56,7 @@ public sealed class ScriptedInterstitial : IInterstitialAd
     public string AdUnitId { get; }
     public int Loads { get; private set; }
     public int Shows { get; private set; }
+    public bool Showing { get; private set; }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
@@ -78,12 +81,17 @@ public sealed class ScriptedInterstitial : IInterstitialAd
     public void Show()
     {
         Shows++;
+        Showing = true;
         _loaded = false;
         Task.Run(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 
     /// <summary>The user closes the ad: the event comes from a worker thread, and is awaited here.</summary>
-    public void Close() => Task.Run(() => OnAdClosed?.Invoke(this, EventArgs.Empty)).Wait();
+    public void Close()
+    {
+        Showing = false;
+        Task.Run(() => OnAdClosed?.Invoke(this, EventArgs.Empty)).Wait();
+    }
 
     public void Leave() => Task.Run(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)).Wait();
 }
@@ -111,6 +119,7 @@ public sealed class LateHouseAds : IAdsSdk, IDisposable
         return ad;
     }
     public IReadOnlyList<IBannerView> Banners => Inner.Banners;
+    public bool IsShowingFullScreenAd => Inner.IsShowingFullScreenAd;
 
     public void Dispose() => _inner?.Dispose();
 }

@@ -19,13 +19,7 @@ public class SearchTests
 
     internal static void Chord(AppHarness app, Key key, bool ctrl = false)
     {
-        app.Backend.Script(f =>
-        {
-            if (ctrl) f.Keys.Add(new KeyEvent(Key.LeftControl, true));
-            f.Keys.Add(new KeyEvent(key, true));
-            f.Keys.Add(new KeyEvent(key, false));
-            if (ctrl) f.Keys.Add(new KeyEvent(Key.LeftControl, false));
-        });
+        app.Backend.Tap(key, ctrl ? KeyModifiers.Control : KeyModifiers.None);
         app.Frame();
     }
 

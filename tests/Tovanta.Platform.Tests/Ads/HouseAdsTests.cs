@@ -88,7 +88,7 @@ public class HouseAdsTests
         Assert.NotNull(overlay);
         var top = kit.Engine.Ui.Canvases(kit.Engine.Scene).Last();
         Assert.Same(overlay, top.Owner);
-        Assert.Equal(100, top.SortOrder);
+        Assert.Equal(UiLayer.FullScreenAd, top.Layer);
 
         // Corners and edges around the creative: none of it reaches the app's canvas or the game's web view.
         foreach (var p in new Vector2[] { new(2, 2), new(538, 958), new(270, 950), new(5, 480), new(535, 300) })
@@ -215,7 +215,7 @@ public class HouseAdsTests
         Assert.Same(second, kit.Sdk.DrawnBanner);
         Assert.NotEqual(first.CreativeId, second.CreativeId);
         var root = kit.Engine.Scene.Find("AdBanner")!;
-        Assert.Equal(50, root.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(UiLayer.Banner, root.GetComponent<Canvas>()!.Layer);
         // 320 x 50 points are 960 x 150 units of the 1080-wide layout: 480 x 75 pixels in a 540-wide window.
         Assert.Equal(new RectF(30, 885, 480, 75), StripRect(kit));
         Assert.Single(kit.Backend.TexturesDrawn, t => t.Where == StripRect(kit));

@@ -21,7 +21,7 @@ public sealed class SharePanelTests : IDisposable
         _engine.UrlOpener = _opened.Add;
         // The app's canvas, with a button over the whole window that must not see the panel's taps.
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent(new Canvas { SortOrder = 0 });
+        canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
         canvas.Transform.Stretch();
         var below = new SceneObject("Below", canvas);
         below.Transform.Stretch();
@@ -55,7 +55,7 @@ public sealed class SharePanelTests : IDisposable
         _engine.RunFrame();
         var root = _engine.Scene.Find(SharePanel.ObjectName)!;
         Assert.Same(_engine.Scene.Root, root.Parent);
-        Assert.Equal(SharePanel.SortOrder, root.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(UiLayer.SharePanel, root.GetComponent<Canvas>()!.Layer);
         Assert.Contains(_backend.TextsDrawn, t => t.Text.Contains("Play now", StringComparison.Ordinal));
 
         Click("Copy");
