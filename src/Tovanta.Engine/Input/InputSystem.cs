@@ -10,9 +10,12 @@ public sealed class InputSystem
 
     public InputFrame Frame { get; private set; } = new();
 
+    private KeyModifiers _held;
+
     internal void Set(InputFrame f)
     {
         Frame = f;
+        AddHeldModifiers(f);
         _handled.Clear();
         _textHandled = false;
     }
@@ -40,6 +43,28 @@ public sealed class InputSystem
         for (int i = 0; i < Frame.Keys.Count; i++)
             if (!_handled.Contains(i) && Frame.Keys[i] == e) { _handled.Add(i); return true; }
         return false;
+    }
+
+    /// <summary>
+    /// Gives each key event the modifiers held when it happened, followed event by event: a quick
+    /// chord (Ctrl down, F down, F up, Ctrl up) can arrive inside one frame, when the state at the
+    /// end of the frame no longer shows it. What a backend set itself is kept.
+    /// </summary>
+    private void AddHeldModifiers(InputFrame f)
+    {
+        for (int i = 0; i < f.Keys.Count; i++)
+        {
+            var e = f.Keys[i];
+            var bit = e.Key switch
+            {
+                Key.LeftControl or Key.RightControl => KeyModifiers.Control,
+                Key.LeftAlt or Key.RightAlt => KeyModifiers.Alt,
+                Key.LeftShift or Key.RightShift => KeyModifiers.Shift,
+                _ => KeyModifiers.None,
+            };
+            if (bit != KeyModifiers.None) { _held = e.Down ? _held | bit : _held & ~bit; continue; }
+            if ((e.Modifiers | _held) != e.Modifiers) f.Keys[i] = e with { Modifiers = e.Modifiers | _held };
+        }
     }
 
     /// <summary>Takes this frame's typed characters.</summary>
