@@ -103,6 +103,8 @@ public abstract class GameLauncher : AppBehaviour
         // The load belongs to the web view, not to this launcher: the launcher's button was just
         // hidden with the games list, and a routine of a hidden object would stop at its first wait
         // (a packaged game's files are fetched when the packaged folder is an address).
+        // The last game's messages do not belong under this one's name in the header.
+        if (status is not null) status.text = "";
         web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
         gd.RaiseGameOpened();
         yield break;

@@ -149,7 +149,7 @@ public sealed class SearchShortcuts : AppBehaviour
         var gd = GameData.GetInstance();
         // A game or a dialog has the keyboard; the shortcuts belong to the home screen.
         if (gameOpen || E.Scene.Find("WebViewObject") is not null || App.DB.Instance?.MainPanel != true) return;
-        if (Services.Ads.IsShowingFullScreenAd || !Search.Box.ActiveInHierarchy) return;
+        if (Services.Ads.IsShowingFullScreenAd || !Search.Box.ActiveInHierarchy || E.Ui.TopModal() is not null) return;
         if (!input.TakeKeyDown(Key.F, control: true) && !input.TakeKeyDown(Key.Slash)) return;
         // The "/" that opened the field is not typed into it.
         input.MarkTextHandled();
