@@ -43,7 +43,8 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
 
     public static string SoundText(bool muted) => muted ? "Sound: off" : "Sound: on";
 
-    protected override void Start()
+    // The menu opens hidden from the start: the label is brought up to date each time it shows.
+    protected override void OnEnable()
     {
         if (SoundLabel is not null) SoundLabel.text = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
     }
