@@ -34,6 +34,9 @@ public sealed class Library : AppBehaviour
     /// <summary>Raised when the games, the favourites or the recent list changed.</summary>
     public event Action? Changed;
 
+    /// <summary>Moves on with every change, so a tile can tell cheaply whether to look again.</summary>
+    public int Version { get; private set; }
+
     protected override void Awake()
     {
         instance = this;
@@ -67,6 +70,7 @@ public sealed class Library : AppBehaviour
         if (Favourites.Contains(id)) Favourites.Remove(id);
         else Favourites.AddLast(id);
         Log.Info((Favourites.Contains(id) ? "Favourite added: " : "Favourite removed: ") + id);
+        Version++;
         Changed?.Invoke();
     }
 
@@ -81,6 +85,7 @@ public sealed class Library : AppBehaviour
         // Games that left the catalogue leave both rows with it.
         Favourites.RetainWhere(_byId.ContainsKey);
         Recent.RetainWhere(_byId.ContainsKey);
+        Version++;
         Changed?.Invoke();
     }
 
@@ -100,6 +105,7 @@ public sealed class Library : AppBehaviour
         // A sample screen's launcher writes no identifier: the record's one then belongs to an older game.
         if (db is null || Find(db.GameID) is not { } g || !string.Equals(g.GameURL, db.URL, StringComparison.Ordinal)) return;
         Recent.AddFirst(g.GameId);
+        Version++;
         Changed?.Invoke();
     }
 

@@ -175,7 +175,7 @@ public sealed partial class AppScene
         b.onClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
         glyph.AddComponent(new PlaceholderMark { Image = img, color = accent.WithAlpha((byte)70), RaycastTarget = false });
-        Favourites.FavouriteStar.Attach(o, l, size.X * 0.26f);
+        Favourites.FavouriteStar.Attach(o, l, MathF.Min(size.X * 0.26f, 72));
         return b;
     }
 }

@@ -19,26 +19,29 @@ public class FavouritesTests
         var gd = app.GameData;
         Assert.False(app.Scene.FavouritesRow.Section.ActiveSelf);
         var first = gd.actionButtons[0].gameObject;
-        var star = first.GetComponent<FavouriteStar>()!;
+        var star = first.FindChild("Star")!.GetComponent<FavouriteStar>()!;
         app.Frame();
-        Assert.False(star.Star!.gameObject.ActiveSelf);
+        Assert.False(star.Shown);
 
         // Focus shows the star; F marks the game.
         app.Engine.Ui.Focus.Set(first);
         app.Frame();
-        Assert.True(star.Star.gameObject.ActiveSelf);
+        Assert.True(star.Shown);
+        Assert.False(star.Lit);
         Chord(app, Key.F);
         var id0 = first.GetComponent<GameURL2>()!._gameID;
         Assert.Equal($"[\"{id0}\"]", File.ReadAllText(FavFile(app)));
+        app.Frame();
+        Assert.True(star.Lit);
 
         // Hovering another tile shows its star, and a tap on it marks that game too.
         var second = gd.actionButtons[2].gameObject;
         var id1 = second.GetComponent<GameURL2>()!._gameID;
         app.Backend.MovePointer(second.Transform.WorldRect.Center);
         app.Frames(2);
-        var star1 = second.GetComponent<FavouriteStar>()!.Star!;
-        Assert.True(star1.gameObject.ActiveSelf);
-        app.Click(star1.gameObject);
+        var star1 = second.FindChild("Star")!.GetComponent<FavouriteStar>()!;
+        Assert.True(star1.Shown);
+        app.Click(star1.Owner);
         Assert.Equal(new[] { id0, id1 }, app.Scene.FavouritesRow.ShownIds);
         Assert.True(app.Scene.FavouritesRow.Section.ActiveSelf);
         Assert.Null(app.Find("WebViewObject"));

@@ -100,8 +100,9 @@ public sealed class DesktopAppTests
             await Task.Delay(1500);
             var back = app.Screenshot();
             Assert.Equal((540, 960), (back.Width, back.Height));
-            // The banner may have changed; the screen above it must be as it was.
-            Assert.True(Pixels.Difference(home, back, 0, 0, 540, 780) < 12, "the home screen did not come back as it was");
+            // The game just played joins a "Recently played" row under the carousel, and the banner may
+            // have changed; the header and the carousel above them must be as they were.
+            Assert.True(Pixels.Difference(home, back, 0, 0, 540, 500) < 12, "the home screen did not come back as it was");
         }
     }
 
