@@ -65,6 +65,7 @@ public sealed partial class AppScene
             Field = field, Box = box, Grid = grid, Summary = summaryText, Scroll = scroll,
             TileSize = ResultSize, CaptionHeight = ResultCaption, Status = Status,
         }));
+        Search.Wire();
         panel.SetActive(false);
         home.AddComponent(With(new SearchShortcuts { Search = Search }));
     }

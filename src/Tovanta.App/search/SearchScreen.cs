@@ -39,11 +39,16 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     /// <summary>The games shown, in order.</summary>
     public IEnumerable<GameTile> ShownTiles => _tiles.Where(t => t.Object.ActiveSelf);
 
-    protected override void Start()
+    /// <summary>Listens to the field; called once by the scene, since the panel starts hidden and its own start comes late.</summary>
+    public void Wire()
     {
         Field.onValueChanged.AddListener(OnQuery);
         Field.onSubmit.AddListener(_ => OpenFirst());
         Field.onCancel.AddListener(Close);
+    }
+
+    protected override void Start()
+    {
         if (GameData.GetInstance() is { } gd) gd.GameOpened += OnGameOpened;
         if (Library.instance is { } lib) lib.Changed += () => { if (IsOpen) OnQuery(Field.text); };
     }
@@ -87,7 +92,8 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     public void OnQuery(string query)
     {
         if (Library.instance is not { } lib) return;
-        if (!IsOpen && query.Length > 0) { gameObject.SetActive(true); }
+        // Typing into the field after a tap on it opens the panel too.
+        if (!IsOpen && query.Length > 0) gameObject.SetActive(true);
         _matches = lib.Index.Search(query);
         int shown = Math.Min(MaxShown, _matches.Count);
         while (_tiles.Count < shown)

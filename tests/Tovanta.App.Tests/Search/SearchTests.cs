@@ -113,6 +113,24 @@ public class SearchTests
     }
 
     [Fact]
+    public async Task A_tap_on_the_field_and_typing_show_results_and_a_tap_on_one_opens_it()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        app.Click(app.Get("SearchField"));
+        Type(app, "crystal");
+        var search = app.Scene.Search;
+        Assert.True(search.IsOpen);
+        var tile = Assert.Single(search.ShownTiles);
+        Assert.Equal("Crystal Caverns", tile.Launcher.Game!.title);
+        app.Click(tile.Object);
+        Assert.Equal(tile.Launcher._gameID, app.Db.GameID);
+        Assert.NotNull(app.Find("WebViewObject"));
+        Assert.False(search.IsOpen);
+    }
+
+    [Fact]
     public async Task An_offline_start_searches_the_kept_catalogue()
     {
         await using var online = await CompleteRun();
