@@ -22,8 +22,10 @@ public sealed class IconShelf : AppBehaviour
 
     private readonly Dictionary<string, LinkedListNode<(string Id, Sprite Sprite)>> _kept = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Id, Sprite Sprite)> _order = new();
-    private readonly List<(string Id, string Url)> _wanted = new();
+    private readonly Queue<(string Id, string Url)> _queue = new();
+    private readonly HashSet<string> _wanted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Image>> _waiting = new(StringComparer.Ordinal);
+    private readonly Dictionary<Image, string> _waitingFor = new();
     private bool _fetching;
     private bool _cacheRead;
 
@@ -34,20 +36,23 @@ public sealed class IconShelf : AppBehaviour
     /// <summary>Gives an image its game's icon now when one is at hand, or as soon as it has been fetched.</summary>
     public void Show(Image image, GameData.Game game)
     {
+        Forget(image);
         if (Take(game.GameId) is { } s) { image.sprite = s; return; }
         image.sprite = null;
-        foreach (var list in _waiting.Values) list.Remove(image);
         if (!_waiting.TryGetValue(game.GameId, out var w)) _waiting[game.GameId] = w = new List<Image>();
         w.Add(image);
+        _waitingFor[image] = game.GameId;
         if (string.IsNullOrEmpty(game.GameURL) || !game.GameURL.StartsWith("http", StringComparison.Ordinal)) return;
-        if (!_wanted.Any(x => x.Id == game.GameId)) _wanted.Add((game.GameId, game.GameURL + "/icon-256.png"));
+        if (_wanted.Add(game.GameId)) _queue.Enqueue((game.GameId, game.GameURL + "/icon-256.png"));
         if (!_fetching) StartRoutine(FetchNext());
     }
 
     /// <summary>Forgets images that no longer show a game (a tile given another one, or hidden).</summary>
     public void Forget(Image image)
     {
-        foreach (var list in _waiting.Values) list.Remove(image);
+        if (!_waitingFor.Remove(image, out var id) || !_waiting.TryGetValue(id, out var list)) return;
+        list.Remove(image);
+        if (list.Count == 0) _waiting.Remove(id);
     }
 
     private Sprite? Take(string id)
@@ -107,10 +112,11 @@ public sealed class IconShelf : AppBehaviour
     private IEnumerator FetchNext()
     {
         _fetching = true;
-        while (_wanted.Count > 0)
+        while (_queue.Count > 0)
         {
-            var (id, url) = _wanted[0];
-            _wanted.RemoveAt(0);
+            var (id, url) = _queue.Dequeue();
+            _wanted.Remove(id);
+            // A tile that moved on to another game (a query typed further) no longer needs this one.
             if (!_waiting.TryGetValue(id, out var images) || images.Count == 0) continue;
             var req = E.Http.Get(url, texture: true);
             yield return req;
@@ -118,14 +124,14 @@ public sealed class IconShelf : AppBehaviour
             {
                 Log.Info($"Icon not fetched (HTTP {req.responseCode}{(req.error is null ? "" : ", " + req.error)}): {url}");
                 // Without a connection the rest would fail the same way; the next showing asks again.
-                if (req.isNetworkError) { _wanted.Clear(); break; }
+                if (req.isNetworkError) { _queue.Clear(); _wanted.Clear(); break; }
                 continue;
             }
             var tex = req.texture;
             var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100);
             Keep(id, sprite);
             if (_waiting.Remove(id, out var list))
-                foreach (var img in list) img.sprite = sprite;
+                foreach (var img in list) { img.sprite = sprite; _waitingFor.Remove(img); }
             E.RequestRedraw();
         }
         _fetching = false;

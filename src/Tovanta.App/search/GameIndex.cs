@@ -64,11 +64,12 @@ public sealed class GameIndex
         var ranked = new List<int>(matches.Count);
         var wordStart = new List<int>();
         var rest = new List<int>();
+        var spacedFirst = " " + first;
         foreach (var i in matches)
         {
             var t = _folded[i];
             if (t.StartsWith(q, StringComparison.Ordinal)) ranked.Add(i);
-            else if (t.Contains(" " + first, StringComparison.Ordinal)) wordStart.Add(i);
+            else if (t.Contains(spacedFirst, StringComparison.Ordinal)) wordStart.Add(i);
             else rest.Add(i);
         }
         ranked.AddRange(wordStart);
