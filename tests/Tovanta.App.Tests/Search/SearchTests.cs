@@ -131,6 +131,33 @@ public class SearchTests
     }
 
     [Fact]
+    public async Task Result_icons_come_from_the_home_tiles_where_they_are_and_are_fetched_one_at_a_time_otherwise()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var gd = app.GameData;
+        var homeIds = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
+            .Select(b => b.gameObject).Concat(gd._prefabObj)
+            .Select(o => o.GetComponent<Tovanta.App.Player.GameURL2>()!._gameID).ToHashSet();
+        int from = app.Requests.Count;
+        app.Scene.Search.Open();
+        Type(app, "a");
+        var tiles = app.Scene.Search.ShownTiles.ToList();
+        Assert.True(tiles.Count > 8);
+        // Home games show at once; the others arrive one request after another.
+        Assert.All(tiles.Where(t => homeIds.Contains(t.Launcher._gameID)), t => Assert.NotNull(t.Icon.sprite));
+        int most = 0;
+        Assert.True(app.RunUntil(() => { most = Math.Max(most, app.Engine.Http.InFlight); return tiles.All(t => t.Icon.sprite is not null); }, 20));
+        Assert.Equal(1, most);
+        string[] icons;
+        lock (app.Requests) icons = app.Requests.Skip(from).Where(r => r.EndsWith("/icon-256.png", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(icons.Distinct().Count(), icons.Length);
+        Assert.DoesNotContain(icons, u => tiles.Any(t => homeIds.Contains(t.Launcher._gameID) && u.StartsWith(t.Launcher._gameURL + "/", StringComparison.Ordinal)));
+        Assert.Equal(tiles.Count(t => !homeIds.Contains(t.Launcher._gameID)), icons.Length);
+    }
+
+    [Fact]
     public async Task An_offline_start_searches_the_kept_catalogue()
     {
         await using var online = await CompleteRun();
