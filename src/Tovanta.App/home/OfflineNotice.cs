@@ -18,6 +18,8 @@ public sealed class OfflineNotice : AppBehaviour
     public required SceneObject Bar { get; init; }
     public required float Height { get; init; }
     public required float HeaderHeight { get; init; }
+    /// <summary>Other panels under the header that make room for the notice, as the list does.</summary>
+    public SceneObject[] Below { get; set; } = Array.Empty<SceneObject>();
     private bool _retrying;
 
     public bool Shown => Bar.ActiveSelf;
@@ -32,8 +34,10 @@ public sealed class OfflineNotice : AppBehaviour
         bool show = homeUp && db.isLoaded && !gd.jsonLoad;
         if (show == Bar.ActiveSelf) return;
         Bar.SetActive(show);
-        // The list moves down under the notice rather than hiding its first row behind it.
-        gd.GamesList?.Transform.Stretch(0, HeaderHeight + (show ? Height : 0), 0, 0);
+        // The list (and the search's results) move down under the notice rather than hiding their first row behind it.
+        float top = HeaderHeight + (show ? Height : 0);
+        gd.GamesList?.Transform.Stretch(0, top, 0, 0);
+        foreach (var o in Below) o.Transform.Stretch(0, top, 0, 0);
         E.RequestRedraw();
     }
 

@@ -132,7 +132,7 @@ public sealed partial class AppScene
         var label = Ui.Placed("Message", bar, Ui.Left, new Vector2(84, 0), new Vector2(700, 60));
         label.AddComponent(new Text { text = OfflineNotice.Message, FontSize = 32, color = Color.FromHex(0xFFE3A8), Alignment = TextAlign.Left });
         // The notice hides and shows its own object, so its behaviour lives on the always-shown home.
-        OfflineNotice = home.AddComponent(With(new OfflineNotice { Bar = bar, Height = NoticeHeight, HeaderHeight = HeaderHeight }));
+        OfflineNotice = home.AddComponent(With(new OfflineNotice { Bar = bar, Height = NoticeHeight, HeaderHeight = HeaderHeight, Below = new[] { Search.gameObject } }));
         Ui.TextButton(bar, "Retry", "Retry", Ui.Right, new Vector2(-40, 0), new Vector2(180, 64), Theme.Accent, Color.White, OfflineNotice.OnRetry, fontSize: 30);
         bar.SetActive(false);
     }
