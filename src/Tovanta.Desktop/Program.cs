@@ -28,7 +28,11 @@ if (settings.Help)
     return 0;
 }
 
-Directory.CreateDirectory(settings.DataFolder);
+if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+{
+    Console.Error.WriteLine("tovanta: " + unusable);
+    return 2;
+}
 using var log = new Log();
 log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
@@ -41,6 +45,7 @@ if (settings.Catalogue is null)
     server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
     serverBase = server.BaseUrl;
     log.Info("Demo catalogue served at " + serverBase);
+    log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + server.PushSendToken);
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 

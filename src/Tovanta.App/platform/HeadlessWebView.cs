@@ -63,6 +63,7 @@ public sealed class HeadlessWebView : IWebView
     public void RaiseError(string text) => _callbacks.Error?.Invoke(text);
     public void RaiseHttpError(string status) => _callbacks.HttpError?.Invoke(status);
     public void RaiseCrashed(string reason) => _callbacks.Crashed?.Invoke(reason);
+    public void RaiseClosed() => _callbacks.Closed?.Invoke(CurrentUrl ?? "");
 
     public void Dispose() => Disposed = true;
 }

@@ -28,6 +28,8 @@ public sealed class WebViewCallbacks
     /// reopens the page by itself.
     /// </summary>
     public Action<string>? Crashed { get; init; }
+    /// <summary>The page closed itself (window.close); the text is the address it had.</summary>
+    public Action<string>? Closed { get; init; }
 }
 
 public enum WebPointerKind { Move, Down, Up, Wheel }

@@ -110,7 +110,8 @@ public sealed class GameFailureCard : AppBehaviour
     public void OnHttpError(string status) => Show(DescribeStatus(status), "HTTP " + status, "Retry");
 
     public void OnCrashed(string reason) =>
-        Show("The game stopped: it ran out of memory or crashed.", "The browser said: " + reason, "Reload");
+        Show(reason.Contains("memory", StringComparison.OrdinalIgnoreCase) ? "The game ran out of memory and was stopped." : "The game stopped unexpectedly.",
+            reason, "Reload");
 
     private void Show(string message, string detail, string action)
     {

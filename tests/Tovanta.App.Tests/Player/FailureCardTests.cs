@@ -23,7 +23,8 @@ public class FailureCardTests
         { "404", v => v.RaiseHttpError("404"), "The game was not found on its server.", "HTTP error 404" },
         { "503", v => v.RaiseHttpError("503"), "The game's server had a problem and could not send the game.", "HTTP error 503" },
         { "no name", v => v.RaiseError("net::ERR_NAME_NOT_RESOLVED at http://nowhere.invalid/"), "The game's server could not be found.", "net::ERR_NAME_NOT_RESOLVED at http://nowhere.invalid/" },
-        { "crash", v => v.RaiseCrashed("oom"), "The game stopped: it ran out of memory or crashed.", "The page crashed: oom" },
+        { "out of memory", v => v.RaiseCrashed("The game used more memory than it may (512 MB) and was stopped: http://x/"), "The game ran out of memory and was stopped.", "The game used more memory than it may (512 MB) and was stopped: http://x/" },
+        { "crash", v => v.RaiseCrashed("The game's page stopped unexpectedly (crashed): http://x/"), "The game stopped unexpectedly.", "The game's page stopped unexpectedly (crashed): http://x/" },
     };
 
     [Theory]
