@@ -93,6 +93,7 @@ public abstract class GameLauncher : AppBehaviour
         webViewObject = web;
         GamePage.Init(web, ShowStatus);
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
+        web.Shape = string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal) ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         gd.MainPanelMenu?.SetActive(false);
         gd.MainPanelRateUs?.SetActive(false);
         gd.MainPanelClose?.SetActive(true);

@@ -195,6 +195,7 @@ public class AdvertiserTests
         Assert.NotSame(shown, Ads.interstitial2);
         Assert.Equal(0, Ads.adFailCount2);
         int closedBefore = LinesWith(app, "HandleAdClosed event received");
+        app.Frame(0.5);
         app.Click(app.Get("AdInterstitial").FindDeep("Close")!);
         Assert.True(app.RunUntil(() => LinesWith(app, "HandleAdClosed event received") == closedBefore + 1));
         app.Frames(10);
