@@ -24,6 +24,15 @@ public sealed partial class RaylibBackend
         return m;
     }
 
+    // A modifier seen down last frame counts until its release is reported below, even when it
+    // was already let go: Alt and Left of a quick Alt+Left can fall into two frames.
+    private KeyModifiers StillHeldModifiers()
+    {
+        var m = KeyModifiers.None;
+        foreach (var k in _keysHeld) m |= ModifierOf(KeyMap.FromRaylib(k));
+        return m;
+    }
+
     private static KeyModifiers ModifierOf(Key k) => k switch
     {
         Key.LeftShift or Key.RightShift => KeyModifiers.Shift,

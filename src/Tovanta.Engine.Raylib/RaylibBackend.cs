@@ -149,7 +149,7 @@ public sealed partial class RaylibBackend : IBackend
         f.WheelDelta = GetMouseWheelMove();
 
         TrackWindowSize();
-        var mods = HeldModifiers();
+        var mods = HeldModifiers() | StillHeldModifiers();
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
             var key = KeyMap.FromRaylib(k);

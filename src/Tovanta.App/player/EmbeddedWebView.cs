@@ -216,6 +216,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     }
 
     public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable;
+    public bool ShowsRing => false;
 
     public bool OnKey(KeyEvent e)
     {

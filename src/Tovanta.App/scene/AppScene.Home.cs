@@ -117,6 +117,7 @@ public sealed partial class AppScene
         gd._dotcontent = dots;
 
         pages.AddComponent(With(new swipe { scrollbar = barObj, imageContent = dots }));
+        view.AddComponent(new WideCarousel { List = GameData.GamesList!.Transform, Pages = pages.GetComponent<HorizontalLayoutGroup>(), CardWidth = TopCardSize, DesignWidth = 1080 });
     }
 
     private Button? SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)

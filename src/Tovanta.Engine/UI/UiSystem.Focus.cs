@@ -403,7 +403,7 @@ public sealed partial class UiSystem
 
     private void DrawStateMarks(SceneObject o, DrawContext ctx, RectF rect, float scale, Button? button)
     {
-        bool focused = _keyboardMode && o == Focus.Current;
+        bool focused = _keyboardMode && o == Focus.Current && RingFor(o);
         bool hovered = button is { IsHovered: true, Interactable: true, HoverOutline: true } && !focused;
         if (!focused && !hovered) return;
         float radius = (button?.TargetGraphic as Image ?? o.GetComponent<Image>())?.CornerRadius * scale ?? 0;
@@ -420,6 +420,13 @@ public sealed partial class UiSystem
             var edge = new RectF(rect.X - width, rect.Y - width, rect.Width + 2 * width, rect.Height + 2 * width);
             ctx.Backend.StrokeRect(edge, HoverOutlineColor, width, radius + width);
         }
+    }
+
+    private static bool RingFor(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IFocusTarget t) return t.ShowsRing;
+        return false;
     }
 
     private void HoverChanged(IPressHandler? now)
