@@ -19,15 +19,7 @@ public class AdvertiserTests
         return (app, sdk);
     }
 
-    /// <summary>The app on the real house-ads SDK, talking to the harness's reference server.</summary>
-    private static async Task<(AppHarness App, LateHouseAds Sdk)> StartHouseAdsAsync(AdFill fill = AdFill.Normal)
-    {
-        var sdk = new LateHouseAds();
-        var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
-        app.Server!.AdFill = fill;
-        sdk.Bind(new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = app.Settings.AdServerUrl, Engine = app.Engine }));
-        return (app, sdk);
-    }
+    private static Task<(AppHarness App, LateHouseAds Sdk)> StartHouseAdsAsync(AdFill fill = AdFill.Normal) => LateHouseAds.StartAppAsync(fill);
 
     private static void Home(AppHarness app)
     {
