@@ -47,6 +47,10 @@ public class KeyboardTests
         var view = app.WebViews.Views[^1];
         app.PressKey(Key.Down);
         Assert.Contains("Key Down down", view.Calls);
+        // Backspace is the game's too, not the close control's.
+        app.PressKey(Key.Backspace);
+        Assert.Contains("Key Backspace down", view.Calls);
+        Assert.NotNull(app.Find("WebViewObject"));
 
         app.Backend.Tap(Key.Left, KeyModifiers.Alt);
         app.Frames(3);
@@ -156,6 +160,14 @@ public class KeyboardTests
         }
         Assert.NotNull(app.Find("WebViewObject"));
         app.PressKey(Key.PadBack);
+        app.Frames(2);
+        Assert.Null(app.Find("WebViewObject"));
+
+        // The mouse's back button closes a game too.
+        app.PressKey(Key.PadA);
+        app.Frames(3);
+        Assert.NotNull(app.Find("WebViewObject"));
+        app.PressKey(Key.MouseBack);
         app.Frames(2);
         Assert.Null(app.Find("WebViewObject"));
 
