@@ -9,6 +9,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
+    ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)

@@ -28,7 +28,11 @@ if (settings.Help)
     return 0;
 }
 
-Directory.CreateDirectory(settings.DataFolder);
+if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+{
+    Console.Error.WriteLine("tovanta: " + unusable);
+    return 2;
+}
 using var log = new Log();
 log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
@@ -41,6 +45,7 @@ if (settings.Catalogue is null)
     server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
     serverBase = server.BaseUrl;
     log.Info("Demo catalogue served at " + serverBase);
+    log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + server.PushSendToken);
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 
@@ -90,6 +95,11 @@ var services = new AppServices
     Share = new SharePanel(engine),
 };
 AppScene.Load(engine, services, settings.Screen);
+engine.ScreenshotOnQuit = settings.Screenshot;
+// A scripted run ends as the close button would: through the loop, with every quit call and a save.
+using var exitTimer = settings.ExitAfter > 0
+    ? new Timer(_ => engine.MainThread.Post(engine.Quit), null, TimeSpan.FromSeconds(settings.ExitAfter), Timeout.InfiniteTimeSpan)
+    : null;
 
 // Closing from outside (a terminal's Ctrl+C, a session ending, `kill`) quits like the window's close
 // button: the loop ends after a save. The embedded server's host would otherwise take the signal.
@@ -107,6 +117,11 @@ if (settings.Frames > 0)
     for (int i = 0; i < settings.Frames && engine.RunFrame(); i++) Thread.Sleep(16);
     engine.Quit();
     engine.RunFrame();
+}
+else if (settings.Headless)
+{
+    // No window paces the headless loop: run at the window's rate rather than spin a core.
+    while (engine.RunFrame()) Thread.Sleep(16);
 }
 else engine.Run();
 

@@ -59,6 +59,7 @@ public sealed class HeadlessWebView : IWebView
     public void RaiseLoaded(string url) => _callbacks.Loaded?.Invoke(url);
     public void RaiseMessage(string text) => _callbacks.Message?.Invoke(text);
     public void RaiseError(string text) => _callbacks.Error?.Invoke(text);
+    public void RaiseClosed() => _callbacks.Closed?.Invoke(CurrentUrl ?? "");
 
     public void Dispose() => Disposed = true;
 }

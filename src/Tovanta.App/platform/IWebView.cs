@@ -22,6 +22,8 @@ public sealed class WebViewCallbacks
     public Action<string>? Started { get; init; }
     public Action<string>? Loaded { get; init; }
     public Action<string>? Hooked { get; init; }
+    /// <summary>The page closed itself (window.close); the text is the address it had.</summary>
+    public Action<string>? Closed { get; init; }
 }
 
 public enum WebPointerKind { Move, Down, Up, Wheel }

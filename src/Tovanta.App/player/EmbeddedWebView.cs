@@ -22,6 +22,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     private WebViewSurface? _surface;
     private SceneObject? _fallback;
     private Text? _fallbackText;
+    private Text? _fallbackTitle;
     private SceneObject? _openInBrowser;
     private (int W, int H) _size;
 
@@ -65,7 +66,7 @@ public sealed class EmbeddedWebView : AppBehaviour
         card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 18, ShadowColor = Theme.Shadow });
         var title = new SceneObject("Title", card);
         title.Transform.Stretch(24, 22, 24, 240);
-        title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
+        _fallbackTitle = title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
         var text = new SceneObject("Message", card);
         text.Transform.Stretch(24, 66, 24, 90);
         _fallbackText = text.AddComponent(new Text { FontSize = 16, color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
@@ -153,7 +154,10 @@ public sealed class EmbeddedWebView : AppBehaviour
         if (unavailable && _fallbackText is not null)
         {
             var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";
-            _fallbackText.text = reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
+            // Chromium may be there and its profile folder not (a read-only data folder): installing would not help.
+            bool profile = reason.Contains("profile", StringComparison.Ordinal);
+            if (_fallbackTitle is not null) _fallbackTitle.text = profile ? "This game's browser cannot start" : "This game needs Chromium";
+            _fallbackText.text = profile || reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
     }
 

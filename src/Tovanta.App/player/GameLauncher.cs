@@ -91,7 +91,13 @@ public abstract class GameLauncher : AppBehaviour
 
         var web = EmbeddedWebView.Create(E.Scene, Services);
         webViewObject = web;
-        GamePage.Init(web, ShowStatus);
+        GamePage.Init(web, ShowStatus, () =>
+        {
+            // The page closed itself: as if the close control were pressed, for this game only.
+            Log.Info("The game closed its own page; back to where it was opened from");
+            if (E.Scene.Find("WebViewObject") == web.gameObject) GameData.GetInstance()?.OnClose();
+            else Destroy(web.gameObject);
+        });
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
         web.Shape = string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal) ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         gd.MainPanelMenu?.SetActive(false);

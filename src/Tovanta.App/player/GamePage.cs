@@ -26,13 +26,24 @@ public static class GamePage
         return true;
     }
 
-    /// <summary>Page messages and load errors go to <paramref name="show"/>; every load posts the user agent back.</summary>
-    public static void Init(EmbeddedWebView web, Action<string> show) =>
+    /// <summary>
+    /// Page messages and load errors go to <paramref name="show"/>; every load posts the user agent
+    /// back. A page that closes itself calls <paramref name="closed"/>, which takes the user back to
+    /// where the game was opened from; without one its web view is simply removed.
+    /// </summary>
+    public static void Init(EmbeddedWebView web, Action<string> show, Action? closed = null) =>
         web.Init(new WebViewCallbacks
         {
             Message = show,
             Error = show,
             Loaded = _ => web.EvaluateJS(EmbeddedWebView.UserAgentScript),
+            Closed = _ =>
+            {
+                // A later game has its own view: only the one that closed itself is ended.
+                if (web.gameObject is not { } o || o.IsDestroyed) return;
+                if (closed is not null) closed();
+                else web.Engine?.Scene.Destroy(o);
+            },
         }, Options);
 
     /// <summary>Shows a text in a status label and plays its animation, when the label is wired.</summary>

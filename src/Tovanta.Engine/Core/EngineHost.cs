@@ -82,6 +82,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Exceptions caught at the loop's edge, as "where: message", so none escapes unseen.</summary>
     public IReadOnlyList<string> Exceptions => _exceptions;
 
+    /// <summary>Where the last frame is written as a PNG just before the app quits; null for nowhere.</summary>
+    public string? ScreenshotOnQuit { get; set; }
+
     public bool QuitRequested => _quitRequested;
     public bool HasQuit => _quitDone;
 
@@ -142,6 +145,7 @@ public sealed class EngineHost : IDisposable
         Gui.BeginPass();
         Scene.RunGui();
         Gui.EndPass();
+        if (_quitRequested && ScreenshotOnQuit is { } shot) Guard("screenshot", () => CaptureScreenshot(shot));
         Backend.EndFrame();
 
         if (_quitRequested) FinishQuit();
@@ -152,6 +156,13 @@ public sealed class EngineHost : IDisposable
     public void Run()
     {
         while (RunFrame()) { }
+    }
+
+    private void CaptureScreenshot(string path)
+    {
+        ScreenshotOnQuit = null;
+        Backend.CaptureFrame(path);
+        Log.Info("Screenshot written to " + path);
     }
 
     private void FinishQuit()

@@ -131,6 +131,7 @@ public sealed partial class ChromiumWebView : IWebView
         _disposed = true;
         _work.Writer.TryComplete();
         _onDisposed(this);
+        Unwatch();
         if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
     }
 
