@@ -11,8 +11,6 @@ public sealed class DesktopAppTests
     // Window pixels of the portrait layout (canvas units halved).
     private const int HeaderBottom = 86;
     private static readonly (int X, int Y) TopCard = (270, 300);
-    private static readonly (int X, int Y) CloseButton = (48, 43);
-
     // The header's close button, in a window the portrait design is fitted into.
     private static (int X, int Y) CloseIn(int w, int h)
     {

@@ -13,7 +13,8 @@ public sealed class LinkNoticeTests
     {
         var path = Path.Combine(Path.GetTempPath(), "tovanta-opener-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 
@@ -32,7 +33,7 @@ public sealed class LinkNoticeTests
         var done = await Task.WhenAny(failed.Task, Task.Delay(fails ? 10_000 : 1_500));
         if (body is not null) File.Delete(program);
         Assert.Equal(fails, done == failed.Task);
-        if (fails) Assert.Equal("https://example.test/page", failed.Task.Result.Url);
+        if (fails) Assert.Equal("https://example.test/page", (await failed.Task).Url);
     }
 
     [Fact]
