@@ -8,8 +8,11 @@ namespace Tovanta.Engine.Raylib;
 public sealed partial class RaylibBackend
 {
     private const int MinWindowSize = 320;
+    private const double FullscreenSettle = 0.5;
     private bool _sizedByUser;
     private CursorShape _cursorShape;
+    private (int W, int H)? _sizeAfterFullscreen;
+    private double _resizesOursUntil;
 
     public bool WindowSizedByUser => _sizedByUser;
 
@@ -19,9 +22,11 @@ public sealed partial class RaylibBackend
     // app's own requests (a game's orientation) would undo their choice, so they are dropped.
     private void TrackWindowSize()
     {
+        ApplySizeAfterFullscreen();
         if (_sizedByUser) return;
-        if (IsWindowMaximized() || IsFullscreen) { _sizedByUser = true; return; }
-        if (!IsWindowResized()) return;
+        if (IsWindowMaximized()) { _sizedByUser = true; return; }
+        // Entering and leaving full screen resize the window too; those sizes are not the user's.
+        if (!IsWindowResized() || IsFullscreen || GetTime() < _resizesOursUntil) return;
         var now = (GetScreenWidth(), GetScreenHeight());
         if (now != _askedSize && _pendingSize is null)
         {
@@ -36,8 +41,24 @@ public sealed partial class RaylibBackend
     /// </summary>
     public void ToggleFullscreen()
     {
-        _sizedByUser = true;
         ToggleBorderlessWindowed();
+        _resizesOursUntil = GetTime() + FullscreenSettle;
+    }
+
+    // A game that closed (or opened) in full screen asked for its shape: the window takes it once
+    // it is back in a window and the restored size has settled, or the restore would undo it.
+    private void ApplySizeAfterFullscreen()
+    {
+        if (_sizeAfterFullscreen is not { } s || IsFullscreen || GetTime() < _resizesOursUntil) return;
+        _sizeAfterFullscreen = null;
+        SetSize(s.W, s.H);
+    }
+
+    private bool DeferWhileFullscreen(int width, int height)
+    {
+        if (!IsFullscreen) return false;
+        _sizeAfterFullscreen = (width, height);
+        return true;
     }
 
     public void SetCursor(CursorShape shape)

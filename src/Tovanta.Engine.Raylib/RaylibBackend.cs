@@ -98,7 +98,7 @@ public sealed partial class RaylibBackend : IBackend
 
     public void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0 || WindowSizedByUser) return;
+        if (width <= 0 || height <= 0 || WindowSizedByUser || DeferWhileFullscreen(width, height)) return;
         if (_inFrame) { _pendingSize = (width, height); return; }
         ApplySize(width, height);
     }

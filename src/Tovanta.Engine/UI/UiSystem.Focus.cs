@@ -373,17 +373,29 @@ public sealed partial class UiSystem
         cur.GetComponent<Button>()?.Click();
     }
 
-    /// <summary>Presses the topmost close control the user can see; false when there is none.</summary>
+    /// <summary>
+    /// Presses the topmost close control the user can see, or that only a game's page covers (a
+    /// game that fills the screen hides its header); false when there is none.
+    /// </summary>
     private bool PressCloseControl()
     {
+        bool modal = TopModal() is not null;
         for (int i = _focusables.Count - 1; i >= 0; i--)
         {
             var e = _focusables[i];
-            if (e.Owner.GetComponent<CloseControl>() is null || !IsReachable(e)) continue;
+            if (e.Owner.GetComponent<CloseControl>() is null) continue;
+            if (!IsReachable(e) && (modal || !UnderPageOnly(e))) continue;
             e.Owner.GetComponent<Button>()?.Click();
             return true;
         }
         return false;
+    }
+
+    private bool UnderPageOnly(in FocusEntry e)
+    {
+        if (e.Owner.IsDestroyed || !e.Owner.ActiveInHierarchy) return false;
+        var over = PointerTarget(e.Visible.Center);
+        return over?.GetComponentInParent<Canvas>() is { Layer: UiLayer.WebView };
     }
 
     /// <summary>The list PageUp, PageDown, Home and End scroll: the focus's, else the topmost one the pointer could reach.</summary>
