@@ -200,7 +200,7 @@ public sealed class StatusMirror : Behaviour
         var group = Owner.GetComponent<CanvasGroup>();
         var text = Owner.GetComponentInChildren<Text>();
         if (group is null || text is null || Source is null) return;
-        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Scene.FindRoot("WebViewObject") is not null;
+        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Ui.IsLayerShown(UiLayer.WebView) == true;
         group.Alpha = open ? 1 : 0;
         if (open && text.text != Source.text) text.text = Source.text;
     }
