@@ -99,6 +99,7 @@ public abstract class GameLauncher : AppBehaviour
             else Destroy(web.gameObject);
         });
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
+        web.Shape = string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal) ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         gd.MainPanelMenu?.SetActive(false);
         gd.MainPanelRateUs?.SetActive(false);
         gd.MainPanelClose?.SetActive(true);

@@ -31,9 +31,12 @@ public sealed partial class AppScene
         var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
         list.AddComponent(new RectMask());
         var listScroll = list.AddComponent(new ScrollRect { vertical = true, WheelStep = 180 });
-        var content = Ui.Band("Content", list, 100);
+        // The rows keep the design's width, centred in a wider window; the list around them (and
+        // so the wheel) spans the whole width.
+        var content = Ui.Placed("Content", list, Ui.Top, Vector2.Zero, new Vector2(1080, 100));
         var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
         listScroll.content = content.Transform;
+        ListScrollbar(list, listScroll);
         gd.GamesList = list;
 
         // The header is drawn above the list, and its status line is wired into every tile.
@@ -126,6 +129,7 @@ public sealed partial class AppScene
         gd._dotcontent = dots;
 
         pages.AddComponent(With(new swipe { scrollbar = barObj, imageContent = dots }));
+        view.AddComponent(new WideCarousel { List = GameData.GamesList!.Transform, Pages = pages.GetComponent<HorizontalLayoutGroup>(), CardWidth = TopCardSize, DesignWidth = 1080 });
     }
 
     private Button? SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)

@@ -28,16 +28,10 @@ public sealed partial class AppScene
             view.AddComponent(new RectMask());
             var scroll = view.AddComponent(new ScrollRect { vertical = true, WheelStep = 200 });
             var content = Ui.Band("Content", view, 360);
-            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });
+            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4, ColumnsFillWidth = true });
             scroll.content = content.Transform;
 
-            var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
-            barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
-            barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
-            barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
-            var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
-            barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
-            scroll.verticalScrollbar = bar;
+            ListScrollbar(view, scroll);
 
             var header = Ui.Band("Header", screen, HeaderHeight);
             header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
@@ -72,6 +66,18 @@ public sealed partial class AppScene
             screens[c] = screen;
         }
         GameData.AllGamesPanel = screens;
+    }
+
+    /// <summary>A thin bar along a list's right edge that shows, and drags, where the list is.</summary>
+    private static void ListScrollbar(SceneObject view, ScrollRect scroll)
+    {
+        var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
+        barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
+        barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
+        barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
+        var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
+        barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
+        scroll.verticalScrollbar = bar;
     }
 
     /// <summary>
@@ -195,7 +201,7 @@ public sealed class StatusMirror : Behaviour
         var group = Owner.GetComponent<CanvasGroup>();
         var text = Owner.GetComponentInChildren<Text>();
         if (group is null || text is null || Source is null) return;
-        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Scene.FindRoot("WebViewObject") is not null;
+        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Ui.IsLayerShown(UiLayer.WebView) == true;
         group.Alpha = open ? 1 : 0;
         if (open && text.text != Source.text) text.text = Source.text;
     }

@@ -63,7 +63,9 @@ public sealed partial class AppScene
 
         Canvas = new SceneObject("Canvas");
         Canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
-        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0 });
+        // The design is portrait: a window of another shape shows all of it, centred, with the
+        // background and the bars across the rest (and grids use the room for more columns).
+        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0, Fit = true });
         Canvas.Transform.Stretch();
         var gd = GameData;
         gd.canvas = Canvas;

@@ -198,3 +198,27 @@ public sealed class LoadingDotsAnim : AppBehaviour { }
 
 /// <summary>An empty behaviour kept for scenes that carry it.</summary>
 public sealed class NewBehaviourScript : AppBehaviour { }
+
+/// <summary>
+/// In a window wider than the design the carousel spans the whole list, its current card still in
+/// the middle, so the cards beside it show instead of being cut at the rows' edge.
+/// </summary>
+public sealed class WideCarousel : Behaviour
+{
+    public RectTransform? List { get; init; }
+    public HorizontalLayoutGroup? Pages { get; init; }
+    public float CardWidth { get; init; }
+    public float DesignWidth { get; init; }
+
+    protected override void Update()
+    {
+        if (List is null || Pages is null) return;
+        float extra = MathF.Max(0, List.Rect.Width - DesignWidth);
+        var t = Transform;
+        if (MathF.Abs(t.SizeDelta.X - extra) < 0.5f) return;
+        t.SizeDelta = t.SizeDelta with { X = extra };
+        float side = (DesignWidth + extra - CardWidth) / 2;
+        Pages.PaddingLeft = Pages.PaddingRight = side;
+        Engine?.RequestRedraw();
+    }
+}

@@ -20,18 +20,24 @@ public sealed class Canvas : Component
 
 /// <summary>
 /// Scales a canvas so a reference resolution fits the window: match 0 follows the width, 1 the
-/// height, values between blend the two on a logarithmic scale.
+/// height, values between blend the two on a logarithmic scale. With <see cref="Fit"/> the whole
+/// reference area fits inside the window instead, whatever its shape, and the canvas's rectangle
+/// takes in the extra room on the long side.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
-    /// <summary>The match-width-or-height value, 0 to 1.</summary>
+    /// <summary>The match-width-or-height value, 0 to 1; not used while <see cref="Fit"/> is set.</summary>
     public float matchWidthOrHeight { get; set; }
+
+    /// <summary>Scale so nothing of the reference area is cut off in a window of any shape.</summary>
+    public bool Fit { get; set; }
 
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return 1;
+        if (Fit) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
         float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
         float m = Math.Clamp(matchWidthOrHeight, 0, 1);

@@ -7,6 +7,9 @@ namespace Tovanta.Engine.UI;
 public interface IFocusTarget
 {
     bool CanFocus { get; }
+
+    /// <summary>False for a target that shows its focus its own way (a game's page, a text field's caret).</summary>
+    bool ShowsRing => true;
 }
 
 /// <summary>

@@ -20,7 +20,7 @@ public enum UiLayer
     SharePanel,
     /// <summary>An interstitial ad over everything the user works with.</summary>
     FullScreenAd,
-    /// <summary>Short notices and tooltips: drawn over everything, never in the way of input.</summary>
+    /// <summary>Short notices and tooltips: drawn over everything; only a notice's own card takes the pointer.</summary>
     Toasts,
 }
 

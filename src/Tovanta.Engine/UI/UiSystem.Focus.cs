@@ -373,17 +373,29 @@ public sealed partial class UiSystem
         cur.GetComponent<Button>()?.Click();
     }
 
-    /// <summary>Presses the topmost close control the user can see; false when there is none.</summary>
+    /// <summary>
+    /// Presses the topmost close control the user can see, or that only a game's page covers (a
+    /// game that fills the screen hides its header); false when there is none.
+    /// </summary>
     private bool PressCloseControl()
     {
+        bool modal = TopModal() is not null;
         for (int i = _focusables.Count - 1; i >= 0; i--)
         {
             var e = _focusables[i];
-            if (e.Owner.GetComponent<CloseControl>() is null || !IsReachable(e)) continue;
+            if (e.Owner.GetComponent<CloseControl>() is null) continue;
+            if (!IsReachable(e) && (modal || !UnderPageOnly(e))) continue;
             e.Owner.GetComponent<Button>()?.Click();
             return true;
         }
         return false;
+    }
+
+    private bool UnderPageOnly(in FocusEntry e)
+    {
+        if (e.Owner.IsDestroyed || !e.Owner.ActiveInHierarchy) return false;
+        var over = PointerTarget(e.Visible.Center);
+        return over?.GetComponentInParent<Canvas>() is { Layer: UiLayer.WebView };
     }
 
     /// <summary>The list PageUp, PageDown, Home and End scroll: the focus's, else the topmost one the pointer could reach.</summary>
@@ -403,7 +415,7 @@ public sealed partial class UiSystem
 
     private void DrawStateMarks(SceneObject o, DrawContext ctx, RectF rect, float scale, Button? button)
     {
-        bool focused = _keyboardMode && o == Focus.Current;
+        bool focused = _keyboardMode && o == Focus.Current && RingFor(o);
         bool hovered = button is { IsHovered: true, Interactable: true, HoverOutline: true } && !focused;
         if (!focused && !hovered) return;
         float radius = (button?.TargetGraphic as Image ?? o.GetComponent<Image>())?.CornerRadius * scale ?? 0;
@@ -420,6 +432,13 @@ public sealed partial class UiSystem
             var edge = new RectF(rect.X - width, rect.Y - width, rect.Width + 2 * width, rect.Height + 2 * width);
             ctx.Backend.StrokeRect(edge, HoverOutlineColor, width, radius + width);
         }
+    }
+
+    private static bool RingFor(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is IFocusTarget t) return t.ShowsRing;
+        return false;
     }
 
     private void HoverChanged(IPressHandler? now)

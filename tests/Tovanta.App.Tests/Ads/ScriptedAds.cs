@@ -1,5 +1,7 @@
 using Tovanta.App.Platform;
+using Tovanta.App.Tests.Harness;
 using Tovanta.Platform.Ads;
+using Tovanta.Server;
 
 namespace Tovanta.App.Tests.Ads;
 
@@ -109,6 +111,16 @@ public sealed class LateHouseAds : IAdsSdk, IDisposable
     public IReadOnlyList<IInterstitialAd> Interstitials { get { lock (_interstitials) return _interstitials.ToArray(); } }
 
     public void Bind(HouseAdsSdk sdk) => _inner = sdk;
+
+    /// <summary>The app on the real house-ads SDK, talking to the harness's reference server.</summary>
+    public static async Task<(AppHarness App, LateHouseAds Sdk)> StartAppAsync(AdFill fill = AdFill.Normal)
+    {
+        var sdk = new LateHouseAds();
+        var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
+        app.Server!.AdFill = fill;
+        sdk.Bind(new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = app.Settings.AdServerUrl, Engine = app.Engine }));
+        return (app, sdk);
+    }
 
     public void Initialize(Action<string> onComplete) => Inner.Initialize(onComplete);
     public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position) => Inner.CreateBanner(adUnitId, width, height, position);

@@ -72,6 +72,13 @@ public sealed class AdsKit : IAsyncDisposable
         Engine.RunFrame();
     }
 
+    /// <summary>Lets the half second pass in which a new full-screen ad ignores input.</summary>
+    public void PastAdGrace()
+    {
+        Clock.Advance(0.5);
+        Frame();
+    }
+
     /// <summary>Steps frames until the condition holds, letting real time pass for the network.</summary>
     public bool RunUntil(Func<bool> condition, double realSeconds = 15)
     {

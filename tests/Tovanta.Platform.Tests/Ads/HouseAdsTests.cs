@@ -109,6 +109,10 @@ public class HouseAdsTests
 
         var close = overlay.FindDeep("Close")!;
         Assert.True(close.Transform.WorldRect.Width >= 44, "the close control is too small to hit");
+        // The second click of a double-click on a tile comes a moment after the ad opened: it is ignored.
+        kit.Tap(close);
+        Assert.NotNull(kit.Engine.Scene.Find("AdInterstitial"));
+        kit.PastAdGrace();
         kit.Tap(close);
         Assert.Null(kit.Engine.Scene.Find("AdInterstitial"));
         Assert.NotEqual(kit.MainThreadId, events.WaitFor("closed").Thread);
@@ -130,7 +134,7 @@ public class HouseAdsTests
         kit.Frame();
         kit.Frame();
         var overlay = kit.Engine.Scene.Find("AdInterstitial")!;
-        Assert.Equal(0.5f, overlay.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.True(overlay.GetComponent<CanvasScaler>()!.Fit);
         var card = overlay.FindDeep("Creative")!.Transform.WorldRect;
         Assert.True(card.Y >= 0 && card.Bottom <= 540 && card.X > 0 && card.Right < 960, card.ToString());
         Assert.InRange(card.Width / card.Height, 1080f / 1920 - 0.01f, 1080f / 1920 + 0.01f);
@@ -146,7 +150,7 @@ public class HouseAdsTests
         shown.Show();
         var (next, nextEvents) = kit.LoadInterstitial();
         nextEvents.WaitFor("loaded");
-        kit.Frame();
+        kit.PastAdGrace();
         kit.Tap(kit.Engine.Scene.Find("AdInterstitial")!.FindDeep("Close")!);
         shownEvents.WaitFor("closed");
         Assert.DoesNotContain("closed", nextEvents.Names);
@@ -177,7 +181,7 @@ public class HouseAdsTests
         await using var kit = await AdsKit.StartAsync(adServerUrl: creatives.BaseUrl);
         var (ad, events) = kit.LoadedInterstitial();
         ad.Show();
-        kit.Frame();
+        kit.PastAdGrace();
         kit.Tap(kit.Engine.Scene.Find("AdInterstitial")!.FindDeep("Creative")!);
         if (opens)
         {

@@ -92,4 +92,20 @@ public sealed class SharePanelTests : IDisposable
         Assert.Null(_engine.Scene.Find(SharePanel.ObjectName));
         Assert.Equal(0, _clicksBelow);
     }
+
+    [Fact]
+    public void Escape_closes_the_panel_and_reaches_nothing_beneath()
+    {
+        _panel.Share("t", "text");
+        _engine.RunFrame();
+        _engine.RunFrame();
+        // Its first button holds the keyboard: Enter copies.
+        Assert.Equal("Copy", _engine.Ui.Focus.Current?.Name);
+        _backend.Tap(Tovanta.Engine.Input.Key.Escape);
+        _engine.RunFrame();
+        Assert.False(_engine.Input.GetKeyDown(Tovanta.Engine.Input.Key.Escape));
+        _engine.RunFrame();
+        Assert.Null(_panel.Panel);
+        Assert.Equal(0, _clicksBelow);
+    }
 }
