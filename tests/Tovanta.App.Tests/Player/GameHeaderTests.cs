@@ -43,10 +43,11 @@ public class GameHeaderTests
         // None of them reached the page as a key of its own.
         Assert.DoesNotContain(view.Calls, c => c.StartsWith("Key F5", StringComparison.Ordinal) || c.StartsWith("Key R", StringComparison.Ordinal));
 
-        app.Click(app.Get("GameControls").FindChild("FullScreen")!);
-        Assert.True(app.Backend.IsFullscreen);
         app.Click(app.Get("GameControls").FindChild("OpenInBrowser")!);
         Assert.Contains(view.LoadedUrls[0], app.Opened);
+        // Last: full screen gives the window another size, and the controls move with it.
+        app.Click(app.Get("GameControls").FindChild("FullScreen")!);
+        Assert.True(app.Backend.IsFullscreen);
     }
 
     [Fact]
