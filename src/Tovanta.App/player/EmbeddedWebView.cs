@@ -223,7 +223,9 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
         }
     }
 
-    public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable;
+    // Under the failure card the keys belong to the card's buttons, not to a page that is not there.
+    public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable
+        && Owner2?.gameObject.GetComponent<GameFailureCard>() is not { Shown: true };
     public bool ShowsRing => false;
 
     public bool OnKey(KeyEvent e)

@@ -58,6 +58,8 @@ public sealed class GameFailureCard : AppBehaviour
         row.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(412, 48));
         var retry = SmallButton(row, "Retry", new Vector2(0, 0), 120, Theme.Accent, Retry);
         _retryLabel = retry.GetComponentInChildren<Text>()!;
+        // The keyboard lands on Retry when the card comes up.
+        retry.AddComponent(new FocusStart { Auto = true });
         _browser = SmallButton(row, "Open in browser", new Vector2(132, 0), 160, Theme.SurfaceRaised, OpenInBrowser);
         SmallButton(row, "Close", new Vector2(304, 0), 108, Theme.SurfaceRaised, Close);
         _card.SetActive(false);

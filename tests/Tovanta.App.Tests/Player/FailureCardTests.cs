@@ -43,12 +43,16 @@ public class FailureCardTests
         Assert.Equal(status, app.Scene.Status.text);
         Assert.Contains(app.Backend.TextsDrawn, t => t.Text == "Neon Dash");
 
-        // Retry loads the game again and puts the page back in front.
+        // The keyboard is on Retry, which loads the game again and puts the page back in front.
+        var retry = app.Get("FailureCard").FindDeep("Retry")!;
+        Assert.Equal(retry, app.Engine.Ui.Focus.Current);
         int loads = view.LoadedUrls.Count;
-        app.Click(app.Get("FailureCard").FindDeep("Retry")!);
+        app.PressKey(Tovanta.Engine.Input.Key.Enter);
         Assert.Equal(loads + 1, view.LoadedUrls.Count);
         Assert.Equal(view.LoadedUrls[0], view.LoadedUrls[^1]);
         Assert.False(card.Shown);
+        app.Frame();
+        Assert.Equal("Surface", app.Engine.Ui.Focus.Current?.Name);
         Assert.Empty(app.Engine.Exceptions);
     }
 
