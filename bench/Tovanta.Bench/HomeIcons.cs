@@ -77,7 +77,7 @@ public static class HomeIcons
             results.Add(name, "probe answer -> \"Home icons cached\" logged, median", Results.Percentile(logged, 0.5), "ms",
                 cached ? "every tile holds its icon" : "the last icon decoded and shown, isLoaded saved");
             results.Add(name, "ratio, median (min-max)", $"{median:0.00} x ({ratios[0]:0.00}-{ratios[^1]:0.00})", $"goal at most {goal} x");
-            Console.WriteLine($"{name}: ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00}; app {app[0]:0.0}-{app[^1]:0.0} ms, plain {plain[0]:0.0}-{plain[^1]:0.0} ms");
+            results.Figure($"{name} ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00} over {Rounds} rounds; app {app[0]:0.0}-{app[^1]:0.0} ms, plain {plain[0]:0.0}-{plain[^1]:0.0} ms");
             results.Figure($"{name}: {median:0.00} (goal {goal})");
         }
         finally

@@ -12,6 +12,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("first-run-home", HomeIcons.FirstRun),
     ("cached-home", HomeIcons.Cached),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
+    (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
@@ -32,13 +33,21 @@ foreach (var (name, run) in chosen)
 }
 
 var outPath = Path.Combine(FindBenchFolder(), "results.md");
-results.KeepOthersFrom(outPath);
+// A run of some scenarios keeps the other scenarios' rows from the last full run.
+if (chosen.Length < all.Length && File.Exists(outPath))
+    results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name).ToArray());
 var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
 File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
 foreach (var f in results.Figures) Console.WriteLine(f);
+// The search figure is read from the last line of the run, its spread from the line before.
+if (SearchTyping.LastLine is { } searchLine)
+{
+    Console.WriteLine(SearchTyping.RangeLine);
+    Console.WriteLine(searchLine);
+}
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

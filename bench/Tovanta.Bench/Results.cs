@@ -21,21 +21,18 @@ public sealed class Results
 
     public void Figure(string line) => Figures.Add(line);
 
-    /// <summary>
-    /// The rows of an earlier results file whose scenarios were not run this time, so a run of some
-    /// scenarios keeps the figures of the others.
-    /// </summary>
-    public void KeepOthersFrom(string path)
+    /// <summary>Adds, ahead of this run's rows, the rows of an earlier table whose scenario this run did not measure.</summary>
+    public void KeepOthers(string[] markdown, string[] ran)
     {
-        if (!File.Exists(path)) return;
-        var ran = Rows.Select(r => r.Scenario).ToHashSet(StringComparer.Ordinal);
         var kept = new List<Result>();
-        foreach (var line in File.ReadLines(path))
+        foreach (var line in markdown)
         {
-            var cells = line.Split('|');
-            if (cells.Length < 6 || !line.StartsWith("| ", StringComparison.Ordinal) || cells[1].Trim() is "Scenario" or "---") continue;
-            if (cells[1].Trim().StartsWith("---", StringComparison.Ordinal) || ran.Contains(cells[1].Trim())) continue;
-            kept.Add(new Result(cells[1].Trim(), cells[2].Trim(), cells[3].Trim(), cells[4].Trim()));
+            if (!line.StartsWith("| ", StringComparison.Ordinal) || line.StartsWith("| Scenario", StringComparison.Ordinal)) continue;
+            var cells = line.Trim().Trim('|').Split(" | ");
+            if (cells.Length < 3) continue;
+            var scenario = cells[0].Trim();
+            if (ran.Any(r => scenario.StartsWith(r, StringComparison.Ordinal))) continue;
+            kept.Add(new Result(scenario, cells[1].Trim(), cells[2].Trim(), cells.Length > 3 ? cells[3].Trim() : ""));
         }
         Rows.InsertRange(0, kept);
     }

@@ -73,6 +73,8 @@ using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptio
 });
 var opener = new UrlOpener(log) { Launch = !settings.NoBrowserLaunch && !settings.Headless };
 engine.UrlOpener = opener.Open;
+var linkNotice = new LinkNotice(engine);
+opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
 using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
 {

@@ -34,6 +34,7 @@ public sealed partial class GameData
         }
         _version = versions!;
         gameInstance = games;
+        RaiseCatalogueArrived(req.bytes, games);
         SortCatalogue();
         jsonLoad = true;
         LoadGamesURLS();
@@ -68,6 +69,7 @@ public sealed partial class GameData
         else
         {
             gameInstance = games;
+            RaiseCatalogueArrived(req.bytes, games);
             SortCatalogue();
             jsonLoad = true;
             LoadGamesURLS();
