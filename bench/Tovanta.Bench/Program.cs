@@ -11,7 +11,10 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
     (CatalogueRead.Name, r => { CatalogueRead.Run(r); return Task.CompletedTask; }),
     (CategoryWindow.Name, CategoryWindow.RunAsync),
+    ("first-run-home", HomeIcons.FirstRun),
+    ("cached-home", HomeIcons.Cached),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
+    (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
 };
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
@@ -32,19 +35,21 @@ foreach (var (name, run) in chosen)
 }
 
 var outPath = Path.Combine(FindBenchFolder(), "results.md");
-// A run of some scenarios keeps the rows the others left in the table.
-if (args.Length > 0 && File.Exists(outPath))
-    results.Rows.InsertRange(0, File.ReadAllLines(outPath)
-        .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Scenario ", StringComparison.Ordinal))
-        .Select(l => l.Split('|').Select(c => c.Trim()).ToArray())
-        .Where(c => c.Length >= 6 && !chosen.Any(s => c[1].StartsWith(s.Name, StringComparison.Ordinal)))
-        .Select(c => new Result(c[1], c[2], c[3], c[4])));
+// A run of some scenarios keeps the other scenarios' rows from the last full run.
+if (chosen.Length < all.Length && File.Exists(outPath))
+    results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name).ToArray());
 var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
 File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
 foreach (var f in results.Figures) Console.WriteLine(f);
+// The search figure is read from the last line of the run, its spread from the line before.
+if (SearchTyping.LastLine is { } searchLine)
+{
+    Console.WriteLine(SearchTyping.RangeLine);
+    Console.WriteLine(searchLine);
+}
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

@@ -11,15 +11,31 @@ public sealed class Results
 {
     public List<Result> Rows { get; } = new();
 
-    /// <summary>Headline lines (`NAME: R (goal G)` last for each scenario), printed after everything else.</summary>
-    public List<string> Figures { get; } = new();
-
-    public void Figure(string line) => Figures.Add(line);
-
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 
     public void Add(string scenario, string measure, string value, string note = "") => Rows.Add(new Result(scenario, measure, value, note));
+
+    /// <summary>A scenario's headline line, "NAME: R (goal G)", printed after everything else.</summary>
+    public List<string> Figures { get; } = new();
+
+    public void Figure(string line) => Figures.Add(line);
+
+    /// <summary>Adds, ahead of this run's rows, the rows of an earlier table whose scenario this run did not measure.</summary>
+    public void KeepOthers(string[] markdown, string[] ran)
+    {
+        var kept = new List<Result>();
+        foreach (var line in markdown)
+        {
+            if (!line.StartsWith("| ", StringComparison.Ordinal) || line.StartsWith("| Scenario", StringComparison.Ordinal)) continue;
+            var cells = line.Trim().Trim('|').Split(" | ");
+            if (cells.Length < 3) continue;
+            var scenario = cells[0].Trim();
+            if (ran.Any(r => scenario.StartsWith(r, StringComparison.Ordinal))) continue;
+            kept.Add(new Result(scenario, cells[1].Trim(), cells[2].Trim(), cells.Length > 3 ? cells[3].Trim() : ""));
+        }
+        Rows.InsertRange(0, kept);
+    }
 
     public string ToMarkdown(TimeSpan total)
     {

@@ -34,7 +34,11 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
     return 2;
 }
 using var log = new Log();
-log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
+var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
+// Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.
+try { if (File.Exists(logPath)) File.Move(logPath, logPath + ".1", overwrite: true); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("tovanta: the last log could not be kept: " + e.Message); }
+log.OpenFile(logPath);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
 ReferenceServer? server = null;
@@ -69,6 +73,8 @@ using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptio
 });
 var opener = new UrlOpener(log) { Launch = !settings.NoBrowserLaunch && !settings.Headless };
 engine.UrlOpener = opener.Open;
+var linkNotice = new LinkNotice(engine);
+opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
 using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
 {

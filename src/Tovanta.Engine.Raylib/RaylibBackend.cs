@@ -16,7 +16,7 @@ namespace Tovanta.Engine.Raylib;
 /// The desktop backend: one Raylib window, drawn with Raylib's batched 2D renderer. Raylib is a
 /// process-wide singleton, so there is at most one of these at a time, used from the thread that made it.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     public const string RegularFontFile = "DejaVuSans.ttf";
     public const string BoldFontFile = "DejaVuSans-Bold.ttf";
@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IBackend
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
-        SetConfigFlags(ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         try { InitWindow(width, height, title); }
         finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())
@@ -75,6 +75,7 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
         SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWindowSize, MinWindowSize);
         SetTargetFPS(60);
         backend = new RaylibBackend(log) { _askedSize = (width, height) };
         Center(width, height);
@@ -97,7 +98,7 @@ public sealed class RaylibBackend : IBackend
 
     public void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0 || WindowSizedByUser || DeferWhileFullscreen(width, height)) return;
         if (_inFrame) { _pendingSize = (width, height); return; }
         ApplySize(width, height);
     }
@@ -147,11 +148,16 @@ public sealed class RaylibBackend : IBackend
         _dueClicks = _rawButtons?.Drain() ?? default;
         f.WheelDelta = GetMouseWheelMove();
 
+        TrackWindowSize();
+        var mods = HeldModifiers() | StillHeldModifiers();
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
             var key = KeyMap.FromRaylib(k);
             if (key == Key.None) continue;
-            f.Keys.Add(new KeyEvent(key, true));
+            // A modifier pressed earlier in the same frame holds for the keys after it, even when it
+            // was let go before the frame was read (a quick Alt+Left).
+            mods |= ModifierOf(key);
+            f.Keys.Add(new KeyEvent(key, true, mods));
             _keysHeld.Add(k);
         }
         if (_keysHeld.Count > 0)
@@ -168,6 +174,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) f.Chars.Add(c);
+        PollExtras(f, mods);
         f.CloseRequested = WindowShouldClose();
         return f;
     }

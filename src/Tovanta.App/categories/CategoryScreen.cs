@@ -159,7 +159,7 @@ public abstract class CategoryScreen : AppBehaviour
             if (_icons.Has(i)) continue;
             gd.LoadingPacman?.SetActive(true);
             _fetching = true;
-            StartRoutine(LoadFromWeb(g.Urls[i] + "/icon-256.png", i));
+            StartRoutine(LoadFromWeb(gd.IconAddress(g.Urls[i], "/icon-256.png"), i));
             return;
         }
         // Before its first layout the grid has no rows in reach yet; that is not the end of the icons.

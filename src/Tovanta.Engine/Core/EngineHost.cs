@@ -24,7 +24,7 @@ public sealed class EngineOptions
 
 /// <summary>
 /// Runs the app: one explicit frame loop with named phases. Poll input; drain the main-thread queue;
-/// start new behaviours; update; resume routines; advance tweens; apply destroys; lay out; draw the
+/// start new behaviours; route the pointer, then the keys; update; resume routines; advance tweens; apply destroys; lay out; draw the
 /// canvases and then the immediate-mode pass; present.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -131,6 +131,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Drain(e => ReportException("main-thread work", e));
         Scene.RunStarts();
         Guard("pointer", () => Ui.RoutePointer(input));
+        Guard("keys", () => Ui.RouteKeys(input));
         Scene.RunUpdates();
         Scene.Routines.ResumeAll();
         Tweens.Advance();

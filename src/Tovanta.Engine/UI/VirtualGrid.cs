@@ -24,6 +24,9 @@ public sealed class VirtualGrid : LayoutGroup
     /// <summary>Columns per row; it may change at any time (with the window's width, say).</summary>
     public int ColumnCount { get; set; } = 4;
 
+    /// <summary>Takes as many more columns than <see cref="ColumnCount"/> as the width holds (a wide window).</summary>
+    public bool ColumnsFillWidth { get; set; }
+
     /// <summary>Centres the columns in the available width.</summary>
     public bool CenterColumns { get; set; } = true;
 
@@ -48,7 +51,17 @@ public sealed class VirtualGrid : LayoutGroup
     /// <summary>Every tile made so far, shown or kept for reuse.</summary>
     public IReadOnlyList<SceneObject> Tiles => _tiles;
 
-    public int Columns => Math.Max(1, ColumnCount);
+    /// <summary>The columns of the last layout pass (with the window's width, more than <see cref="ColumnCount"/> may fit).</summary>
+    public int Columns { get; private set; } = 4;
+
+    private int ColumnsAt(float width)
+    {
+        int cols = Math.Max(1, ColumnCount);
+        if (!ColumnsFillWidth) return cols;
+        float pitch = CellSize.X + CellSpacing.X;
+        float avail = width - PaddingLeft - PaddingRight - 2 * CellSpacing.X;
+        return pitch <= 0 ? cols : Math.Max(cols, (int)MathF.Floor((avail + CellSpacing.X) / pitch));
+    }
 
     private float Pitch => CellSize.Y + CellSpacing.Y;
 
@@ -82,7 +95,9 @@ public sealed class VirtualGrid : LayoutGroup
 
     internal override void ArrangeChildren(RectTransform self)
     {
-        int cols = Columns;
+        int cols = ColumnsAt(self.Rect.Width);
+        // A new column count puts every item in another cell: all tiles are placed and bound afresh.
+        if (cols != Columns) { Columns = cols; _rebind = true; }
         var (start, end) = Reach(self, cols);
         if (_rebind || (start, end) != Bound)
         {
@@ -112,7 +127,9 @@ public sealed class VirtualGrid : LayoutGroup
             Bound = (start, end);
             if (changed) RangeChanged?.Invoke();
         }
-        float usedW = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        // Fewer items than the extra columns of a wide grid sit in the middle, not at its left.
+        int usedCols = cols > ColumnCount ? Math.Clamp(ItemCount, Math.Max(1, ColumnCount), cols) : cols;
+        float usedW = usedCols * CellSize.X + (usedCols - 1) * CellSpacing.X;
         float avail = self.Rect.Width - PaddingLeft - PaddingRight;
         float x0 = PaddingLeft + (CenterColumns ? MathF.Max(0, (avail - usedW) / 2) : 0);
         foreach (var (i, tile) in _bound)

@@ -252,16 +252,28 @@ public sealed partial class ChromiumWebView
     {
         LastCrashStatus = status;
         _log.Info($"Web view: the page crashed ({reason}; {status ?? "no reason given"}).");
-        if (BrowserGuard.IsMemoryCrash(status))
+        bool memory = BrowserGuard.IsMemoryCrash(status);
+        string text = memory
+            ? $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}"
+            : $"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}";
+        if (_callbacks.Crashed is not null)
+        {
+            // The screen shows what happened and offers to reload; a page that eats memory would
+            // only crash again if it were reopened unasked.
+            Interlocked.Increment(ref _navigation);
+            Raise(c => c.Crashed, text);
+            RaiseCrashed(text);
+            return;
+        }
+        if (memory)
         {
             // Reopening a page that eats memory would only eat it again: the user decides.
             Interlocked.Increment(ref _navigation);
-            string text = $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}";
             Raise(c => c.Error, text);
             RaiseCrashed(text);
             return;
         }
-        RaiseCrashed($"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}");
+        RaiseCrashed(text);
         var now = DateTime.UtcNow;
         lock (_crashes)
         {
