@@ -99,7 +99,7 @@ public class WindowTests
         app.GameData.ArcadeGameList();
         app.Frames(3);
         var grid = app.GameData.AllGamesPanel[2].FindDeep("Content")!;
-        Assert.True(grid.GetComponent<GridLayoutGroup>()!.Columns(grid.Transform) > 4);
+        Assert.True(grid.GetComponent<VirtualGrid>()!.Columns > 4);
         var tiles = grid.Children.Take(6).Select(c => c.Transform.WorldRect).ToArray();
         Assert.All(tiles, t => Assert.Equal(tiles[0].Y, t.Y));
         Assert.Equal(960, (tiles[0].X + tiles[^1].Right) / 2, 1);
