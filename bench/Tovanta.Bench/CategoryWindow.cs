@@ -138,35 +138,46 @@ public static class CategoryWindow
         public void LogEvent(string name) { }
     }
 
-    /// <summary>An Xvfb of the bench's own, which the window opens on; stopped when disposed.</summary>
+    /// <summary>
+    /// An Xvfb of the bench's own, which the window opens on. It ends itself when its last client
+    /// leaves, and the bench holds one connection for its whole run, so a bench that is killed does
+    /// not leave it behind either.
+    /// </summary>
     private sealed class PrivateDisplay : IDisposable
     {
         private readonly Process _xvfb;
+        private readonly IntPtr _hold;
 
-        private PrivateDisplay(Process xvfb) { _xvfb = xvfb; }
+        private PrivateDisplay(Process xvfb, IntPtr hold) { _xvfb = xvfb; _hold = hold; }
 
         public static PrivateDisplay Start()
         {
             for (int n = 70; n < 100; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+                var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -terminate") { RedirectStandardError = true, RedirectStandardOutput = true })!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-                if (p.HasExited) continue;
+                if (p.HasExited || DisplayProbe.Open(":" + n, out var hold) is not null)
+                {
+                    if (!p.HasExited) _ = kill(p.Id, 15);
+                    continue;
+                }
                 // The window library reads the display from the process's own environment.
                 Environment.SetEnvironmentVariable("DISPLAY", ":" + n);
                 _ = setenv("DISPLAY", ":" + n, 1);
-                return new PrivateDisplay(p);
+                return new PrivateDisplay(p, hold);
             }
             throw new InvalidOperationException("no free display for Xvfb");
         }
 
         public void Dispose()
         {
-            // A terminated Xvfb removes its lock and socket; a killed one would leave them behind.
-            try { _ = kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(3000)) _xvfb.Kill(); } catch (InvalidOperationException) { }
+            // Letting go of the last connection ends it; a terminated Xvfb removes its lock and socket,
+            // which a killed one would leave behind.
+            DisplayProbe.Release(_hold);
+            try { if (!_xvfb.WaitForExit(3000)) { _ = kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(3000)) _xvfb.Kill(); } } catch (InvalidOperationException) { }
             _xvfb.Dispose();
         }
 
