@@ -15,12 +15,12 @@ public sealed partial class GameData
     /// <summary>Downloads, reads and sorts the catalogue, then decides how the home screen is built.</summary>
     public IEnumerator LoadData()
     {
-        var req = E.Http.Get(Services.Settings.CatalogueUrl);
-        yield return req;
+        var fetch = new CatalogueFetch();
+        yield return FetchCatalogue(fetch, readVersions: true, asJson: false);
 
-        if (req.isNetworkError)
+        if (fetch.Request.isNetworkError)
         {
-            Log.Info("Catalogue download failed: " + req.error);
+            Log.Info("Catalogue download failed: " + fetch.Request.error);
             if (gameInstance.Length == 0)
             {
                 NoCatalogue("The games server could not be reached.");
@@ -29,9 +29,7 @@ public sealed partial class GameData
         }
         else
         {
-            var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: true));
-            yield return read;
-            var (versions, games, why) = read.Result;
+            var (versions, games, why) = (fetch.Versions, fetch.Games, fetch.Why);
             if (games is null)
             {
                 Log.Info("Catalogue not readable: " + why);
@@ -50,7 +48,7 @@ public sealed partial class GameData
             _s = _version[0].Version;
             if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
             appVersion = _version[1].Appversion;
-            RaiseCatalogueArrived(req.bytes, games);
+            RaiseCatalogueArrived(fetch.Request.bytes, games);
         }
 
         // A second start-time download in one run (a retry while the icon cache is incomplete)
@@ -119,6 +117,35 @@ public sealed partial class GameData
         var dialog = ShowDialog("Prefabs/InternetAlert");
         if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.text = "Games unavailable";
         if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.text = message + " Please try again in a moment.";
+    }
+
+    /// <summary>What one download of the catalogue gave: the request, and the records when they could be read.</summary>
+    private sealed class CatalogueFetch
+    {
+        public WebRequest Request = null!;
+        public VersionData[]? Versions;
+        public Game[]? Games;
+        public string Why = "";
+    }
+
+    /// <summary>
+    /// Downloads the catalogue and, when it came, reads it on a worker; the routine ends with the
+    /// results in <paramref name="into"/>. A request that failed is not read.
+    /// </summary>
+    private IEnumerator FetchCatalogue(CatalogueFetch into, bool readVersions, bool asJson)
+    {
+        var req = new WebRequest(Services.Settings.CatalogueUrl);
+        if (asJson) req.SetRequestHeader("Content-Type", "application/json");
+        into.Request = E.Http.Send(req);
+        yield return req;
+        if (req.isNetworkError)
+        {
+            into.Why = req.error ?? "";
+            yield break;
+        }
+        var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions));
+        yield return read;
+        (into.Versions, into.Games, into.Why) = read.Result;
     }
 
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Net;
-using Tovanta.App.Player;
 
 namespace Tovanta.App.Catalogue;
 
@@ -12,32 +11,16 @@ public sealed partial class GameData
 
     public IEnumerator LoadData2()
     {
-        var req = E.Http.Get(Services.Settings.CatalogueUrl);
-        yield return req;
-        if (req.isNetworkError)
+        var fetch = new CatalogueFetch();
+        yield return FetchCatalogue(fetch, readVersions: true, asJson: false);
+        if (fetch.Request.isNetworkError)
         {
-            Log.Info("Catalogue refresh failed: " + req.error);
+            Log.Info("Catalogue refresh failed: " + fetch.Request.error);
             yield break;
         }
-        var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: true));
-        yield return read;
-        var (versions, games, why) = read.Result;
-        if (games is null)
-        {
-            Log.Info("Catalogue refresh not readable: " + why);
-            yield break;
-        }
-        if (!HasGames(games))
-        {
-            Log.Info($"Catalogue refresh has no games ({games.Length} elements); nothing changed");
-            yield break;
-        }
-        _version = versions!;
-        gameInstance = games;
-        RaiseCatalogueArrived(req.bytes, games);
-        SortCatalogue();
-        jsonLoad = true;
-        LoadGamesURLS();
+        if (!RefreshUsable(fetch)) yield break;
+        _version = fetch.Versions!;
+        TakeRefresh(fetch);
     }
 
     /// <summary>The refresh bound to a control: shows the loading circle while it waits, and hides it when it ends.</summary>
@@ -46,35 +29,35 @@ public sealed partial class GameData
     private IEnumerator LoadJson2Routine()
     {
         loadingCircle?.SetActive(true);
-        var req = new WebRequest(Services.Settings.CatalogueUrl);
-        req.SetRequestHeader("Content-Type", "application/json");
-        E.Http.Send(req);
-        while (!req.isDone) yield return null;
-        Game[]? games = null;
-        string why = req.error ?? "";
-        if (!req.isNetworkError)
-        {
-            var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions: false));
-            yield return read;
-            (_, games, why) = read.Result;
-        }
-        if (games is null)
-        {
-            Log.Info("Catalogue refresh not readable: " + why);
-        }
-        else if (!HasGames(games))
-        {
-            Log.Info($"Catalogue refresh has no games ({games.Length} elements); nothing changed");
-        }
-        else
-        {
-            gameInstance = games;
-            RaiseCatalogueArrived(req.bytes, games);
-            SortCatalogue();
-            jsonLoad = true;
-            LoadGamesURLS();
-        }
+        var fetch = new CatalogueFetch();
+        yield return FetchCatalogue(fetch, readVersions: false, asJson: true);
+        if (RefreshUsable(fetch)) TakeRefresh(fetch);
         loadingCircle?.SetActive(false);
+    }
+
+    /// <summary>Whether a refresh brought a catalogue to take; says in the log why not.</summary>
+    private bool RefreshUsable(CatalogueFetch fetch)
+    {
+        if (fetch.Games is null)
+        {
+            Log.Info("Catalogue refresh not readable: " + fetch.Why);
+            return false;
+        }
+        if (!HasGames(fetch.Games))
+        {
+            Log.Info($"Catalogue refresh has no games ({fetch.Games.Length} elements); nothing changed");
+            return false;
+        }
+        return true;
+    }
+
+    private void TakeRefresh(CatalogueFetch fetch)
+    {
+        gameInstance = fetch.Games!;
+        RaiseCatalogueArrived(fetch.Request.bytes, gameInstance);
+        SortCatalogue();
+        jsonLoad = true;
+        LoadGamesURLS();
     }
 
     /// <summary>
@@ -83,14 +66,14 @@ public sealed partial class GameData
     /// </summary>
     public void LoadGamesURLS()
     {
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < HomeRow.TileCount; k++)
             foreach (var row in CategoryRows)
-                if (k < RowButtons(row).Count) SetLauncher(RowButtons(row)[k].gameObject, RowGroup(row), k);
+                if (k < row.Buttons!.Count) SetLauncher(row.Buttons[k].gameObject, row.Group, k);
         if (topCategoryContent is null) return;
         // A carousel built offline for a longer top list than the catalogue now has loses its extra pages.
         if (topCategoryContent == _content && topGameId.Count < _prefabObj.Count) EnsureTopObjects(topGameId.Count);
         var tops = topCategoryContent.Children;
         for (int i = 0; i < topGameId.Count && i < tops.Count; i++)
-            if (!tops[i].IsDestroyed && !E.Scene.IsPendingDestroy(tops[i])) SetLauncher(tops[i], Groups[6], i);
+            if (!tops[i].IsDestroyed && !E.Scene.IsPendingDestroy(tops[i])) SetLauncher(tops[i], TopRow.Group, i);
     }
 }

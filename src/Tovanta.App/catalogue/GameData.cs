@@ -77,6 +77,40 @@ public sealed partial class GameData : AppBehaviour
         new ListGroup("TOP5", topGametitles, topGameimagepath, topGameCategory, topGameCategorythumbpath, topGameURL, topGameId, topGameOrientation),
     };
 
+    private HomeRow[]? _rows;
+
+    /// <summary>The home screen's rows in the order the icon pass takes them: the carousel, then the five categories.</summary>
+    public IReadOnlyList<HomeRow> Rows => _rows ??= BuildRows();
+
+    public HomeRow TopRow => Rows[0];
+
+    /// <summary>The five category rows, in the order the screen shows them.</summary>
+    public IEnumerable<HomeRow> CategoryRows => Rows.Where(r => !r.IsTop);
+
+    public HomeRow RowOf(IconRowKind kind)
+    {
+        foreach (var r in Rows)
+            if (r.Kind == kind) return r;
+        throw new ArgumentOutOfRangeException(nameof(kind));
+    }
+
+    private HomeRow[] BuildRows()
+    {
+        ListGroup Named(string name) => Array.Find(Groups, g => g.Name == name) ?? throw new InvalidOperationException("No group " + name);
+        var rows = new[]
+        {
+            new HomeRow { Kind = IconRowKind.Top, CachePrefix = "/Top5", IconFile = "/icon-512.png", Group = Named("TOP5"), Counter = () => ref _topImageCount },
+            new HomeRow { Kind = IconRowKind.Action, CachePrefix = "/Action", IconFile = "/icon-256.png", Group = Named("ACTION"), Buttons = actionButtons, Screen = 0, Counter = () => ref _actionImageCount },
+            new HomeRow { Kind = IconRowKind.Adventure, CachePrefix = "/Adventure", IconFile = "/icon-256.png", Group = Named("ADVENTURE"), Buttons = adventureButtons, Screen = 1, Counter = () => ref _adventureImageCount },
+            new HomeRow { Kind = IconRowKind.Arcade, CachePrefix = "/Arcade", IconFile = "/icon-256.png", Group = Named("ARCADE"), Buttons = arcadeButtons, Screen = 2, Counter = () => ref _arcadeImageCount },
+            // The home screen is usable from here on: the last row still fills behind it.
+            new HomeRow { Kind = IconRowKind.Puzzle, CachePrefix = "/Puzzle", IconFile = "/icon-256.png", Group = Named("PUZZLE"), Buttons = puzzleButtons, Screen = 3, Counter = () => ref _puzzleImageCount, AtEnd = HomeUsable },
+            new HomeRow { Kind = IconRowKind.Sports, CachePrefix = "/Sports", IconFile = "/icon-256.png", Group = Named("SPORTS"), Buttons = sportsButtons, Screen = 4, Counter = () => ref _sportsImageCount, AtEnd = PassComplete },
+        };
+        for (int i = 0; i + 1 < rows.Length; i++) rows[i].Next = rows[i + 1];
+        return rows;
+    }
+
     public static GameData? GetInstance() => instance;
 
     protected override void Awake() => instance = this;

@@ -121,13 +121,7 @@ public abstract class CategoryScreen : AppBehaviour
     {
         var gd = GameData.GetInstance();
         if (gd is null) return;
-        var g = Group(gd);
-        if (LauncherOn(tile) is { } l && i < g.Urls.Count && i < g.Orientations.Count && i < g.Ids.Count)
-        {
-            l._gameURL = g.Urls[i];
-            l._orientation = g.Orientations[i];
-            l._gameID = g.Ids[i];
-        }
+        LauncherOn(tile)?.TakeEntry(Group(gd), i);
         if (tile.GetComponent<Image>() is { } img) img.sprite = _icons?.Get(i);
     }
 
@@ -211,7 +205,7 @@ public abstract class CategoryScreen : AppBehaviour
 
 public sealed class ActionCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.Groups[1];
+    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Action).Group;
     protected override string TemplatePath => "Prefabs/GameButton";
     protected override bool IsLoaded(GameData gd) => gd.isActionLoaded;
     protected override void MarkLoaded(GameData gd) => gd.isActionLoaded = true;
@@ -220,7 +214,7 @@ public sealed class ActionCategory : CategoryScreen
 
 public sealed class AdventureCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.Groups[2];
+    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Adventure).Group;
     protected override string TemplatePath => "Prefabs/GameButton1";
     protected override bool IsLoaded(GameData gd) => gd.isAdventureLoaded;
     protected override void MarkLoaded(GameData gd) => gd.isAdventureLoaded = true;
@@ -229,7 +223,7 @@ public sealed class AdventureCategory : CategoryScreen
 
 public sealed class ArcadeCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.Groups[3];
+    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Arcade).Group;
     protected override string TemplatePath => "Prefabs/GameButton2";
     protected override bool IsLoaded(GameData gd) => gd.isArcadeLoaded;
     protected override void MarkLoaded(GameData gd) => gd.isArcadeLoaded = true;
@@ -238,7 +232,7 @@ public sealed class ArcadeCategory : CategoryScreen
 
 public sealed class PuzzleCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.Groups[4];
+    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Puzzle).Group;
     protected override string TemplatePath => "Prefabs/GameButton3";
     protected override bool IsLoaded(GameData gd) => gd.isPuzzleLoaded;
     protected override void MarkLoaded(GameData gd) => gd.isPuzzleLoaded = true;
@@ -247,7 +241,7 @@ public sealed class PuzzleCategory : CategoryScreen
 
 public sealed class SportsCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.Groups[5];
+    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Sports).Group;
     protected override string TemplatePath => "Prefabs/GameButton4";
     protected override bool IsLoaded(GameData gd) => gd.isSportsLoaded;
     protected override void MarkLoaded(GameData gd) => gd.isSportsLoaded = true;

@@ -93,16 +93,14 @@ public sealed class IconShelf : AppBehaviour
         if (gd.jsonLoad || _cacheRead || Library.instance is not { } lib) return null;
         _cacheRead = true;
         // Once: every game the kept catalogue puts in the first four of a row gets its cached icon.
-        var rows = new[] { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports, IconRowKind.Top };
-        var names = new[] { "ACTION", "ADVENTURE", "ARCADE", "PUZZLE", "SPORTS", gd.Groups[6].Name };
-        for (int r = 0; r < rows.Length; r++)
+        foreach (var row in gd.CategoryRows.Append(gd.TopRow))
         {
-            int k = 0, count = rows[r] == IconRowKind.Top ? App.DB.Instance?.topGameCount ?? 0 : 4;
+            int k = 0, count = row.IsTop ? App.DB.Instance?.topGameCount ?? 0 : HomeRow.TileCount;
             foreach (var g in lib.Games)
             {
                 if (k >= count) break;
-                if (!string.Equals(g.category, names[r], StringComparison.Ordinal)) continue;
-                if (gd.ReadCachedIcon(rows[r], k) is { } icon) Keep(g.GameId, icon);
+                if (!string.Equals(g.category, row.Group.Name, StringComparison.Ordinal)) continue;
+                if (gd.ReadCachedIcon(row.Kind, k) is { } icon) Keep(g.GameId, icon);
                 k++;
             }
         }

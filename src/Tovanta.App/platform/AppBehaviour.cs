@@ -33,5 +33,13 @@ public abstract class AppBehaviour : Behaviour
     /// <summary>Creates a dialog from a template under the object named "Canvas".</summary>
     protected SceneObject? ShowDialog(string path) => InstantiateUnder(path, E.Scene.Find("Canvas"));
 
+    /// <summary>Probes the connection; without one it raises the no-connection dialog. True when online.</summary>
+    protected bool OnlineElseAlert()
+    {
+        if (Ads.Advertiser.instance?.CheckForInternet() ?? false) return true;
+        ShowDialog("Prefabs/InternetAlert");
+        return false;
+    }
+
     protected void Destroy(SceneObject? o) => E.Scene.Destroy(o);
 }

@@ -21,18 +21,26 @@ public abstract class GameLauncher : AppBehaviour
     public Text? status;
     public EmbeddedWebView? webViewObject;
 
+    /// <summary>
+    /// Takes entry k of a group as this launcher's game; a k the group has no game for leaves the
+    /// launcher with none. True when it has one.
+    /// </summary>
+    public bool TakeEntry(ListGroup g, int k)
+    {
+        bool has = k >= 0 && k < g.Count && k < g.Urls.Count && k < g.Orientations.Count;
+        _gameURL = has ? g.Urls[k] : "";
+        _orientation = has ? g.Orientations[k] : "";
+        _gameID = has ? g.Ids[k] : "";
+        return has;
+    }
+
     /// <summary>Whether this kind of launcher marks the home screen as left and hides the overlay when its game opens.</summary>
     protected virtual bool ManagesHomeState => true;
 
     /// <summary>The open operation bound to the game button's click.</summary>
     public virtual void OnOpenGameURL()
     {
-        bool online = Advertiser.instance?.CheckForInternet() ?? false;
-        if (!online)
-        {
-            ShowDialog("Prefabs/InternetAlert");
-            return;
-        }
+        if (!OnlineElseAlert()) return;
         var gd = GameData.GetInstance();
         if (string.IsNullOrEmpty(_gameURL) && gd is { jsonLoad: false })
         {
@@ -42,14 +50,24 @@ public abstract class GameLauncher : AppBehaviour
             return;
         }
         gd?.raycastImg?.SetActive(true);
+        RouteToGame(homeScreenGame: true);
+    }
+
+    /// <summary>
+    /// Records this launcher's game as the one to open and hands over to the ad manager, which opens
+    /// it once its interstitial is done. A launcher that keeps the home state alone records no
+    /// identifier and sends no event.
+    /// </summary>
+    protected void RouteToGame(bool homeScreenGame)
+    {
         var db = DB.Instance!;
-        db.HomeScreenGame = true;
+        db.HomeScreenGame = homeScreenGame;
         db.URL = _gameURL;
         db.Orientation = _orientation;
-        db.GameID = _gameID;
+        if (ManagesHomeState) db.GameID = _gameID;
         db.gameOpened = true;
         db.SaveData();
-        Services.Analytics.LogEvent(db.GameID ?? "");
+        if (ManagesHomeState) Services.Analytics.LogEvent(db.GameID ?? "");
         Advertiser.instance?.ShowInterstitial();
     }
 

@@ -64,19 +64,7 @@ public sealed class GameURLData : GameLauncher
 
     private void Open(bool homeScreenGame)
     {
-        bool online = Advertiser.instance?.CheckForInternet() ?? false;
-        if (!online)
-        {
-            ShowDialog("Prefabs/InternetAlert");
-            return;
-        }
-        var db = DB.Instance!;
-        db.HomeScreenGame = homeScreenGame;
-        db.URL = _gameURL;
-        db.Orientation = _orientation;
-        db.gameOpened = true;
-        db.SaveData();
-        Advertiser.instance?.ShowInterstitial();
+        if (OnlineElseAlert()) RouteToGame(homeScreenGame);
     }
 }
 

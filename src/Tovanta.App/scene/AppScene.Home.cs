@@ -46,9 +46,7 @@ public sealed partial class AppScene
 
         BuildTopSection(content);
         BuildShelfRows(content);
-        var rows = new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons };
-        var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
-        for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
+        foreach (var row in gd.CategoryRows) BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row));
         Ui.Band("BannerSpace", content, 150);
 
         // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.

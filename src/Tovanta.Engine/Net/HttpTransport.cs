@@ -107,20 +107,10 @@ public sealed class HttpTransport : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage resp, CancellationToken ct)
     {
-        if (resp.Content.Headers.ContentLength is long declared && declared > MaxBodyBytes)
-            throw new InvalidDataException($"body of {declared} bytes is larger than allowed");
-        await using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buf = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buf, 0, n);
-            if (ms.Length > MaxBodyBytes) throw new InvalidDataException("body is larger than allowed");
-        }
-        if (resp.Content.Headers.ContentLength is long len && len != ms.Length)
-            throw new IOException($"body cut off after {ms.Length} of {len} bytes");
-        return ms.ToArray();
+        var body = await CappedBody.ReadAsync(resp, MaxBodyBytes, ct).ConfigureAwait(false);
+        if (resp.Content.Headers.ContentLength is long len && len != body.Length)
+            throw new IOException($"body cut off after {body.Length} of {len} bytes");
+        return body;
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tovanta.App.Platform;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Net;
 
 namespace Tovanta.Platform.Ads;
 
@@ -160,18 +161,14 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
 
     private static async Task<byte[]> ReadCapped(HttpResponseMessage resp, int limit, CancellationToken token)
     {
-        if (resp.Content.Headers.ContentLength is long n && n > limit)
-            throw new AdLoadException($"The ad server's answer is too large ({n} bytes)");
-        await using var s = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buf = new byte[81920];
-        int read;
-        while ((read = await s.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
+        try
         {
-            ms.Write(buf, 0, read);
-            if (ms.Length > limit) throw new AdLoadException($"The ad server's answer is too large (over {limit} bytes)");
+            return await CappedBody.ReadAsync(resp, limit, token).ConfigureAwait(false);
         }
-        return ms.ToArray();
+        catch (BodyTooLargeException e)
+        {
+            throw new AdLoadException(e.Declared is long n ? $"The ad server's answer is too large ({n} bytes)" : $"The ad server's answer is too large (over {limit} bytes)");
+        }
     }
 
     /// <summary>Only web pages leave the app from an ad; other schemes (file:, javascript:, intents) are refused.</summary>

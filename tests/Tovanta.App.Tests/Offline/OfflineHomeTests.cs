@@ -9,10 +9,11 @@ namespace Tovanta.App.Tests.Offline;
 
 public class OfflineHomeTests
 {
-    private static readonly (IconRowKind Row, Func<GameData, List<Button>> Buttons)[] Rows =
+    // The cache file names a row's icons are kept under, as the files on disk are named.
+    private static readonly (string Prefix, Func<GameData, List<Button>> Buttons)[] Rows =
     {
-        (IconRowKind.Action, g => g.actionButtons), (IconRowKind.Adventure, g => g.adventureButtons), (IconRowKind.Arcade, g => g.arcadeButtons),
-        (IconRowKind.Puzzle, g => g.puzzleButtons), (IconRowKind.Sports, g => g.sportsButtons),
+        ("Action", g => g.actionButtons), ("Adventure", g => g.adventureButtons), ("Arcade", g => g.arcadeButtons),
+        ("Puzzle", g => g.puzzleButtons), ("Sports", g => g.sportsButtons),
     };
 
     private static void AssertShows(Image? img, string file)
@@ -45,10 +46,10 @@ public class OfflineHomeTests
         Assert.Equal(n, gd._prefabObj.Count);
         Assert.Equal((cards, dots), (gd._content!.Children.Count, gd._dotcontent!.Children.Count));
         for (int i = 0; i < n; i++) AssertShows(gd._prefabObj[i].GetComponent<Image>(), $"{app.DataDir}/Top5{i}.png");
-        foreach (var (row, buttons) in Rows)
+        foreach (var (prefix, buttons) in Rows)
             for (int k = 0; k < 4; k++)
             {
-                AssertShows(buttons(gd)[k].gameObject.GetComponent<Image>(), app.DataDir + GameData.CachePrefix(row) + k + ".png");
+                AssertShows(buttons(gd)[k].gameObject.GetComponent<Image>(), $"{app.DataDir}/{prefix}{k}.png");
                 Assert.Equal("", buttons(gd)[k].gameObject.GetComponent<GameURL2>()!._gameURL);
             }
         Assert.DoesNotContain(app.Lines, l => l.Contains("Cached icon"));

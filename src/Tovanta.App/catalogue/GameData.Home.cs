@@ -22,30 +22,30 @@ public sealed partial class GameData
         // One pass at a time: a pass started again (a retry) replaces one still under way.
         StopPass();
         EnsureTopObjects(topGameURL.Count);
-        for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], Groups[6], a);
+        for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], TopRow.Group, a);
         _plan = PassPlan();
         if (topGameURL.Count == 0) LoadActionGamesInit();
         StartPass(0);
     }
 
-    public void LoadActionGamesInit() => RowInit(IconRowKind.Action);
-    public void LoadAdventureGamesInit() => RowInit(IconRowKind.Adventure);
-    public void LoadArcadeGamesInit() => RowInit(IconRowKind.Arcade);
-    public void LoadPuzzleGamesInit() => RowInit(IconRowKind.Puzzle);
-    public void LoadSportsGamesInit() => RowInit(IconRowKind.Sports);
+    public void LoadActionGamesInit() => RowInit(RowOf(IconRowKind.Action));
+    public void LoadAdventureGamesInit() => RowInit(RowOf(IconRowKind.Adventure));
+    public void LoadArcadeGamesInit() => RowInit(RowOf(IconRowKind.Arcade));
+    public void LoadPuzzleGamesInit() => RowInit(RowOf(IconRowKind.Puzzle));
+    public void LoadSportsGamesInit() => RowInit(RowOf(IconRowKind.Sports));
 
     /// <summary>
     /// Gives a category row's launchers their games as the pass reaches the row; its icons are already
     /// on their way in the pass's chain. Tiles the row has no game for are hidden, and an older
     /// catalogue's icon cached under their names is removed.
     /// </summary>
-    private void RowInit(IconRowKind row)
+    private void RowInit(HomeRow row)
     {
-        Counter(row) = 0;
-        var buttons = RowButtons(row);
-        var group = RowGroup(row);
-        for (int k = 0; k < 4 && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
-        for (int k = group.Urls.Count; k < 4; k++)
+        row.Counter() = 0;
+        var buttons = row.Buttons!;
+        var group = row.Group;
+        for (int k = 0; k < HomeRow.TileCount && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
+        for (int k = group.Urls.Count; k < HomeRow.TileCount; k++)
         {
             var stale = CachePath(row, k);
             try { File.Delete(stale); }
@@ -65,13 +65,7 @@ public sealed partial class GameData
     /// </summary>
     private static void SetLauncher(SceneObject o, ListGroup g, int k)
     {
-        var l = o.GetComponent<GameURL2>();
-        if (l is null) return;
-        bool has = k < g.Count && k < g.Urls.Count && k < g.Orientations.Count;
-        l._gameURL = has ? g.Urls[k] : "";
-        l._orientation = has ? g.Orientations[k] : "";
-        l._gameID = has ? g.Ids[k] : "";
-        o.SetActive(has);
+        if (o.GetComponent<GameURL2>() is { } l) o.SetActive(l.TakeEntry(g, k));
     }
 
     /// <summary>Fills every row from the sorted lists and the local image cache, with no network.</summary>
@@ -81,37 +75,34 @@ public sealed partial class GameData
         DecodeCacheAhead(DB.Instance?.topGameCount ?? 0);
         try
         {
-            LoadRowsFromCache();
+            LoadRowsFromCache(withData: true);
         }
         finally { _decoded = null; }
     }
 
-    private void LoadRowsFromCache()
+    // The category rows first, the carousel last, as the screen has always been filled.
+    private void LoadRowsFromCache(bool withData)
     {
-        LoadLocalActionImages();
-        LoadLocalAdventureImages();
-        LoadLocalArcadeImages();
-        LoadLocalPuzzleImages();
-        LoadLocalSportsImages();
-        LoadLocalTop5Images();
+        foreach (var row in CategoryRows) LocalRow(row, withData);
+        LocalTopRow(withData);
     }
 
-    public void LoadLocalActionImages() => LocalRow(IconRowKind.Action, withData: true);
-    public void LoadLocalAdventureImages() => LocalRow(IconRowKind.Adventure, withData: true);
-    public void LoadLocalArcadeImages() => LocalRow(IconRowKind.Arcade, withData: true);
-    public void LoadLocalPuzzleImages() => LocalRow(IconRowKind.Puzzle, withData: true);
-    public void LoadLocalSportsImages() => LocalRow(IconRowKind.Sports, withData: true);
+    public void LoadLocalActionImages() => LocalRow(RowOf(IconRowKind.Action), withData: true);
+    public void LoadLocalAdventureImages() => LocalRow(RowOf(IconRowKind.Adventure), withData: true);
+    public void LoadLocalArcadeImages() => LocalRow(RowOf(IconRowKind.Arcade), withData: true);
+    public void LoadLocalPuzzleImages() => LocalRow(RowOf(IconRowKind.Puzzle), withData: true);
+    public void LoadLocalSportsImages() => LocalRow(RowOf(IconRowKind.Sports), withData: true);
     public void LoadLocalTop5Images() => LocalTopRow(withData: true);
 
-    private void LocalRow(IconRowKind row, bool withData)
+    private void LocalRow(HomeRow row, bool withData)
     {
-        var buttons = RowButtons(row);
-        for (int k = 0; k < 4 && k < buttons.Count; k++)
+        var buttons = row.Buttons!;
+        for (int k = 0; k < HomeRow.TileCount && k < buttons.Count; k++)
         {
             var tile = buttons[k].gameObject;
             if (withData)
             {
-                SetLauncher(tile, RowGroup(row), k);
+                SetLauncher(tile, row.Group, k);
                 if (!tile.ActiveSelf) continue;
             }
             else if (!File.Exists(CachePath(row, k)))
@@ -134,11 +125,11 @@ public sealed partial class GameData
         EnsureTopObjects(n);
         for (int i = 0; i < n && i < _prefabObj.Count; i++)
         {
-            var sprite = ReadCachedIcon(IconRowKind.Top, i);
-            if (withData) SetLauncher(_prefabObj[i], Groups[6], i);
+            var sprite = ReadCachedIcon(TopRow, i);
+            if (withData) SetLauncher(_prefabObj[i], TopRow.Group, i);
             var img = _prefabObj[i].GetComponent<Image>();
             if (sprite is not null && img is not null) img.sprite = sprite;
-            else if (withData && _prefabObj[i].ActiveSelf) _missing.Add((IconRowKind.Top, i));
+            else if (withData && _prefabObj[i].ActiveSelf) _missing.Add((TopRow, i));
         }
     }
 
@@ -171,25 +162,15 @@ public sealed partial class GameData
         DecodeCacheAhead(DB.Instance?.topGameCount ?? 0);
         try
         {
-            LoadRowsFromCacheOffline();
+            LoadRowsFromCache(withData: false);
         }
         finally { _decoded = null; }
     }
 
-    private void LoadRowsFromCacheOffline()
-    {
-        LoadLocalActionOfflineImages();
-        LoadLocalAdventureOfflineImages();
-        LoadLocalArcadeOfflineImages();
-        LoadLocalPuzzleOfflineImages();
-        LoadLocalSportsOfflineImages();
-        LoadLocalTop5OfflineImages();
-    }
-
-    public void LoadLocalActionOfflineImages() => LocalRow(IconRowKind.Action, withData: false);
-    public void LoadLocalAdventureOfflineImages() => LocalRow(IconRowKind.Adventure, withData: false);
-    public void LoadLocalArcadeOfflineImages() => LocalRow(IconRowKind.Arcade, withData: false);
-    public void LoadLocalPuzzleOfflineImages() => LocalRow(IconRowKind.Puzzle, withData: false);
-    public void LoadLocalSportsOfflineImages() => LocalRow(IconRowKind.Sports, withData: false);
+    public void LoadLocalActionOfflineImages() => LocalRow(RowOf(IconRowKind.Action), withData: false);
+    public void LoadLocalAdventureOfflineImages() => LocalRow(RowOf(IconRowKind.Adventure), withData: false);
+    public void LoadLocalArcadeOfflineImages() => LocalRow(RowOf(IconRowKind.Arcade), withData: false);
+    public void LoadLocalPuzzleOfflineImages() => LocalRow(RowOf(IconRowKind.Puzzle), withData: false);
+    public void LoadLocalSportsOfflineImages() => LocalRow(RowOf(IconRowKind.Sports), withData: false);
     public void LoadLocalTop5OfflineImages() => LocalTopRow(withData: false);
 }

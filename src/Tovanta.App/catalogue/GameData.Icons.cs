@@ -10,8 +10,6 @@ using Tovanta.Engine.UI;
 
 namespace Tovanta.App.Catalogue;
 
-public enum IconRowKind { Top, Action, Adventure, Arcade, Puzzle, Sports }
-
 public sealed partial class GameData
 {
     /// <summary>Where the icon pass stopped on a failed download, so the user can resume it.</summary>
@@ -24,24 +22,14 @@ public sealed partial class GameData
     public event Action? PassStalled;
 
     // Each creates the pass's routine from that icon of its row on; the caller starts it.
-    public IEnumerator LoadFromWebTop5(string url, int i) => PassFrom(IconRowKind.Top, url, i);
-    public IEnumerator LoadFromWebAction1(string url, int i) => PassFrom(IconRowKind.Action, url, i);
-    public IEnumerator LoadFromWebAdventure(string url, int i) => PassFrom(IconRowKind.Adventure, url, i);
-    public IEnumerator LoadFromWebArcade(string url, int i) => PassFrom(IconRowKind.Arcade, url, i);
-    public IEnumerator LoadFromWebPuzzle(string url, int i) => PassFrom(IconRowKind.Puzzle, url, i);
-    public IEnumerator LoadFromWebSports(string url, int i) => PassFrom(IconRowKind.Sports, url, i);
+    public IEnumerator LoadFromWebTop5(string url, int i) => PassFrom(TopRow, url, i);
+    public IEnumerator LoadFromWebAction1(string url, int i) => PassFrom(RowOf(IconRowKind.Action), url, i);
+    public IEnumerator LoadFromWebAdventure(string url, int i) => PassFrom(RowOf(IconRowKind.Adventure), url, i);
+    public IEnumerator LoadFromWebArcade(string url, int i) => PassFrom(RowOf(IconRowKind.Arcade), url, i);
+    public IEnumerator LoadFromWebPuzzle(string url, int i) => PassFrom(RowOf(IconRowKind.Puzzle), url, i);
+    public IEnumerator LoadFromWebSports(string url, int i) => PassFrom(RowOf(IconRowKind.Sports), url, i);
 
-    public static string CachePrefix(IconRowKind row) => row switch
-    {
-        IconRowKind.Top => "/Top5",
-        IconRowKind.Action => "/Action",
-        IconRowKind.Adventure => "/Adventure",
-        IconRowKind.Arcade => "/Arcade",
-        IconRowKind.Puzzle => "/Puzzle",
-        _ => "/Sports",
-    };
-
-    public string CachePath(IconRowKind row, int index) => E.PersistentDataPath + CachePrefix(row) + index + ".png";
+    public string CachePath(HomeRow row, int index) => E.PersistentDataPath + row.CachePrefix + index + ".png";
 
     private static readonly Regex HasScheme = new("^[A-Za-z][A-Za-z0-9+.-]*:", RegexOptions.CultureInvariant);
 
@@ -58,46 +46,16 @@ public sealed partial class GameData
         return gameUrl + file;
     }
 
-    private string IconAddress(IconRowKind row, string gameUrl) => IconAddress(gameUrl, row == IconRowKind.Top ? "/icon-512.png" : "/icon-256.png");
+    private string IconAddress(HomeRow row, string gameUrl) => IconAddress(gameUrl, row.IconFile);
 
-    private ref int Counter(IconRowKind row)
+    private Image? IconTarget(HomeRow row, int i)
     {
-        switch (row)
-        {
-            case IconRowKind.Top: return ref _topImageCount;
-            case IconRowKind.Action: return ref _actionImageCount;
-            case IconRowKind.Adventure: return ref _adventureImageCount;
-            case IconRowKind.Arcade: return ref _arcadeImageCount;
-            case IconRowKind.Puzzle: return ref _puzzleImageCount;
-            default: return ref _sportsImageCount;
-        }
-    }
-
-    private List<Button> RowButtons(IconRowKind row) => row switch
-    {
-        IconRowKind.Action => actionButtons,
-        IconRowKind.Adventure => adventureButtons,
-        IconRowKind.Arcade => arcadeButtons,
-        IconRowKind.Puzzle => puzzleButtons,
-        _ => sportsButtons,
-    };
-
-    private ListGroup RowGroup(IconRowKind row) => Groups[row == IconRowKind.Top ? 6 : (int)row];
-
-    private static readonly IconRowKind[] CategoryRows = { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports };
-
-    /// <summary>How many icons a row of the home screen shows: every top game, the first four of a category.</summary>
-    private int RowLength(IconRowKind row) => row == IconRowKind.Top ? RowGroup(row).Urls.Count : Math.Min(4, RowGroup(row).Urls.Count);
-
-    private Image? IconTarget(IconRowKind row, int i)
-    {
-        if (row == IconRowKind.Top) return i >= 0 && i < _prefabObj.Count ? _prefabObj[i].GetComponent<Image>() : null;
-        var buttons = RowButtons(row);
+        if (row.Buttons is not { } buttons) return i >= 0 && i < _prefabObj.Count ? _prefabObj[i].GetComponent<Image>() : null;
         return i >= 0 && i < buttons.Count ? buttons[i].gameObject.GetComponent<Image>() : null;
     }
 
     /// <summary>One icon to fetch: its row and index, its address and its cache file.</summary>
-    private sealed record IconStep(IconRowKind Row, int Index, string Url, string Path);
+    private sealed record IconStep(HomeRow Row, int Index, string Url, string Path);
 
     /// <summary>What the transport's side did with one arrived icon; read on the main thread afterwards.</summary>
     private sealed class Stored
@@ -115,10 +73,10 @@ public sealed partial class GameData
     private List<IconStep> PassPlan()
     {
         var plan = new List<IconStep>();
-        foreach (var row in new[] { IconRowKind.Top }.Concat(CategoryRows))
+        foreach (var row in Rows)
         {
-            var urls = RowGroup(row).Urls;
-            for (int k = 0; k < RowLength(row); k++) plan.Add(new IconStep(row, k, IconAddress(row, urls[k]), CachePath(row, k)));
+            var urls = row.Group.Urls;
+            for (int k = 0; k < row.Length; k++) plan.Add(new IconStep(row, k, IconAddress(row, urls[k]), CachePath(row, k)));
         }
         return plan;
     }
@@ -138,7 +96,7 @@ public sealed partial class GameData
         _pass = StartRoutine(ApplyChain(_plan.GetRange(from, _plan.Count - from), repair: false));
     }
 
-    private IEnumerator PassFrom(IconRowKind row, string url, int i)
+    private IEnumerator PassFrom(HomeRow row, string url, int i)
     {
         if (_plan.Count == 0) _plan = PassPlan();
         int from = _plan.FindIndex(s => s.Row == row && s.Index == i);
@@ -152,7 +110,7 @@ public sealed partial class GameData
     {
         if (StalledAt is not { } s) return;
         StalledAt = null;
-        int from = _plan.FindIndex(p => p.Row == s.Row && p.Index == s.Index);
+        int from = _plan.FindIndex(p => p.Row.Kind == s.Row && p.Index == s.Index);
         if (from >= 0) StartPass(from);
     }
 
@@ -242,13 +200,13 @@ public sealed partial class GameData
             return false;
         }
         StalledAt = null;
-        ref int c = ref Counter(step.Row);
+        ref int c = ref step.Row.Counter();
         c++;
-        IconStored?.Invoke(step.Row, c - 1);
-        if (c >= RowLength(step.Row))
+        IconStored?.Invoke(step.Row.Kind, c - 1);
+        if (c >= step.Row.Length)
         {
-            var group = RowGroup(step.Row);
-            if (step.Row != IconRowKind.Top && group.Urls.Count < 4)
+            var group = step.Row.Group;
+            if (!step.Row.IsTop && group.Urls.Count < HomeRow.TileCount)
                 Log.Info($"The {group.Name} row has only {group.Urls.Count} games; the icon pass goes on with the next row");
             RowEnd(step.Row);
             rowEnded = true;
@@ -277,7 +235,7 @@ public sealed partial class GameData
         }
         if (stored is { Written: false, Problem: null } && !StoreArrived(step, req.bytes, stored))
             Log.Info("Icon could not be cached at " + step.Path + ": " + stored.Problem);
-        bool top = step.Row == IconRowKind.Top;
+        bool top = step.Row.IsTop;
         var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, top ? 1.0f : 0.5f);
         var target = IconTarget(step.Row, step.Index);
         if (target is not null) target.sprite = sprite;
@@ -285,34 +243,32 @@ public sealed partial class GameData
 
     private void Stall(IconStep step)
     {
-        StalledAt = (step.Row, step.Url, step.Index);
+        StalledAt = (step.Row.Kind, step.Url, step.Index);
         PassStalled?.Invoke();
     }
 
-    private void RowEnd(IconRowKind row)
+    private void RowEnd(HomeRow row)
     {
-        switch (row)
-        {
-            case IconRowKind.Top: LoadActionGamesInit(); break;
-            case IconRowKind.Action: LoadAdventureGamesInit(); break;
-            case IconRowKind.Adventure: LoadArcadeGamesInit(); break;
-            case IconRowKind.Arcade: LoadPuzzleGamesInit(); break;
-            case IconRowKind.Puzzle:
-                LoadSportsGamesInit();
-                Advertiser.instance?.RequestBanner();
-                loadingPanel?.SetActive(false);
-                break;
-            case IconRowKind.Sports:
-                var db = DB.Instance!;
-                db.isLoaded = true;
-                db.SaveData();
-                Log.Info("Home icons cached");
-                break;
-        }
+        if (row.Next is { } next) RowInit(next);
+        row.AtEnd?.Invoke();
+    }
+
+    private void HomeUsable()
+    {
+        Advertiser.instance?.RequestBanner();
+        loadingPanel?.SetActive(false);
+    }
+
+    private void PassComplete()
+    {
+        var db = DB.Instance!;
+        db.isLoaded = true;
+        db.SaveData();
+        Log.Info("Home icons cached");
     }
 
     // Home icons a cached start found missing or unreadable, to be fetched once more.
-    private readonly List<(IconRowKind Row, int Index)> _missing = new();
+    private readonly List<(HomeRow Row, int Index)> _missing = new();
 
     /// <summary>
     /// After a cached start, fetches the home icons whose cache files were missing or unreadable, once,
@@ -321,7 +277,7 @@ public sealed partial class GameData
     private bool RepairMissingIcons()
     {
         if (_missing.Count == 0) return false;
-        var steps = _missing.Select(m => new IconStep(m.Row, m.Index, IconAddress(m.Row, RowGroup(m.Row).Urls[m.Index]), CachePath(m.Row, m.Index))).ToList();
+        var steps = _missing.Select(m => new IconStep(m.Row, m.Index, IconAddress(m.Row, m.Row.Group.Urls[m.Index]), CachePath(m.Row, m.Index))).ToList();
         _missing.Clear();
         Log.Info($"Fetching {steps.Count} home icons missing from the cache");
         StopPass();
@@ -349,7 +305,9 @@ public sealed partial class GameData
     /// Reads a cached icon back: the file's bytes decoded into a new texture. A missing or broken file
     /// gives null, so the button keeps its picture and the other buttons still fill.
     /// </summary>
-    public Sprite? ReadCachedIcon(IconRowKind row, int index)
+    public Sprite? ReadCachedIcon(IconRowKind row, int index) => ReadCachedIcon(RowOf(row), index);
+
+    private Sprite? ReadCachedIcon(HomeRow row, int index)
     {
         var path = CachePath(row, index);
         if (_decoded is not null && _decoded.TryGetValue(path, out var early)) return Finish(path, early);
@@ -367,8 +325,8 @@ public sealed partial class GameData
     {
         var paths = new List<string>();
         foreach (var row in CategoryRows)
-            for (int k = 0; k < 4; k++) paths.Add(CachePath(row, k));
-        for (int i = 0; i < topCount; i++) paths.Add(CachePath(IconRowKind.Top, i));
+            for (int k = 0; k < HomeRow.TileCount; k++) paths.Add(CachePath(row, k));
+        for (int i = 0; i < topCount; i++) paths.Add(CachePath(TopRow, i));
         var results = new (DecodedImage?, string?)[paths.Count];
         Parallel.For(0, paths.Count, i => results[i] = ReadAndDecode(paths[i]));
         _decoded = new Dictionary<string, (DecodedImage?, string?)>(StringComparer.Ordinal);

@@ -7,21 +7,17 @@ namespace Tovanta.App.Catalogue;
 
 public sealed partial class GameData
 {
-    public void ActionGameList() => OpenCategory(0);
-    public void AdventureGameList() => OpenCategory(1);
-    public void ArcadeGameList() => OpenCategory(2);
-    public void PuzzleGameList() => OpenCategory(3);
-    public void SportsGameList() => OpenCategory(4);
+    public void ActionGameList() => OpenCategory(RowOf(IconRowKind.Action));
+    public void AdventureGameList() => OpenCategory(RowOf(IconRowKind.Adventure));
+    public void ArcadeGameList() => OpenCategory(RowOf(IconRowKind.Arcade));
+    public void PuzzleGameList() => OpenCategory(RowOf(IconRowKind.Puzzle));
+    public void SportsGameList() => OpenCategory(RowOf(IconRowKind.Sports));
 
-    /// <summary>Opens a category screen after checking the connection; offline it raises the no-connection dialog.</summary>
-    private void OpenCategory(int index)
+    /// <summary>Opens a row's category screen after checking the connection; offline it raises the no-connection dialog.</summary>
+    public void OpenCategory(HomeRow row)
     {
-        bool online = Advertiser.instance?.CheckForInternet() ?? false;
-        if (!online)
-        {
-            ShowDialog("Prefabs/InternetAlert");
-            return;
-        }
+        int index = row.Screen;
+        if (!OnlineElseAlert()) return;
         var db = DB.Instance!;
         db.HomeScreenGame = false;
         db.MainPanel = false;
