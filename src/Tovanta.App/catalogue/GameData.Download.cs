@@ -15,12 +15,11 @@ public sealed partial class GameData
     /// <summary>Downloads, reads and sorts the catalogue, then decides how the home screen is built.</summary>
     public IEnumerator LoadData()
     {
-        var fetch = new CatalogueFetch();
-        yield return FetchCatalogue(fetch, readVersions: true, asJson: false);
+        var fetch = new CatalogueFetch { FailedLine = "Catalogue download failed: " };
+        yield return FetchCatalogue(fetch, readVersions: true);
 
         if (fetch.Request.isNetworkError)
         {
-            Log.Info("Catalogue download failed: " + fetch.Request.error);
             if (gameInstance.Length == 0)
             {
                 NoCatalogue("The games server could not be reached.");
@@ -126,13 +125,15 @@ public sealed partial class GameData
         public VersionData[]? Versions;
         public Game[]? Games;
         public string Why = "";
+        /// <summary>The start of the log line for a request that failed; none writes no line.</summary>
+        public string? FailedLine;
     }
 
     /// <summary>
     /// Downloads the catalogue and, when it came, reads it on a worker; the routine ends with the
     /// results in <paramref name="into"/>. A request that failed is not read.
     /// </summary>
-    private IEnumerator FetchCatalogue(CatalogueFetch into, bool readVersions, bool asJson)
+    private IEnumerator FetchCatalogue(CatalogueFetch into, bool readVersions, bool asJson = false)
     {
         var req = new WebRequest(Services.Settings.CatalogueUrl);
         if (asJson) req.SetRequestHeader("Content-Type", "application/json");
@@ -141,6 +142,7 @@ public sealed partial class GameData
         if (req.isNetworkError)
         {
             into.Why = req.error ?? "";
+            if (into.FailedLine is not null) Log.Info(into.FailedLine + req.error);
             yield break;
         }
         var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions));

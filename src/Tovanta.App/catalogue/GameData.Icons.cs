@@ -13,7 +13,21 @@ namespace Tovanta.App.Catalogue;
 public sealed partial class GameData
 {
     /// <summary>Where the icon pass stopped on a failed download, so the user can resume it.</summary>
-    public (IconRowKind Row, string Url, int Index)? StalledAt { get; private set; }
+    public (IconRowKind Row, string Url, int Index)? StalledAt
+    {
+        get => _stalledAt;
+        private set
+        {
+            if (_stalledAt == value) return;
+            _stalledAt = value;
+            StalledChanged?.Invoke();
+        }
+    }
+
+    private (IconRowKind Row, string Url, int Index)? _stalledAt;
+
+    /// <summary>Raised on the main thread when the pass stalls, or is no longer stalled.</summary>
+    public event Action? StalledChanged;
 
     /// <summary>Raised on the main thread each time an icon of the pass has been shown and stored.</summary>
     public event Action<IconRowKind, int>? IconStored;

@@ -6,23 +6,6 @@ namespace Tovanta.App.Catalogue;
 
 public sealed partial class GameData
 {
-    /// <summary>Starts the refresh routine: download, sort, re-apply to the home launchers.</summary>
-    public void LoadJsonData2() => StartRoutine(LoadData2());
-
-    public IEnumerator LoadData2()
-    {
-        var fetch = new CatalogueFetch();
-        yield return FetchCatalogue(fetch, readVersions: true, asJson: false);
-        if (fetch.Request.isNetworkError)
-        {
-            Log.Info("Catalogue refresh failed: " + fetch.Request.error);
-            yield break;
-        }
-        if (!RefreshUsable(fetch)) yield break;
-        _version = fetch.Versions!;
-        TakeRefresh(fetch);
-    }
-
     /// <summary>The refresh bound to a control: shows the loading circle while it waits, and hides it when it ends.</summary>
     public void LoadJson2() => StartRoutine(LoadJson2Routine());
 
@@ -33,6 +16,18 @@ public sealed partial class GameData
         yield return FetchCatalogue(fetch, readVersions: false, asJson: true);
         if (RefreshUsable(fetch)) TakeRefresh(fetch);
         loadingCircle?.SetActive(false);
+    }
+
+    /// <summary>Starts the refresh routine: download, sort, re-apply to the home launchers.</summary>
+    public void LoadJsonData2() => StartRoutine(LoadData2());
+
+    public IEnumerator LoadData2()
+    {
+        var fetch = new CatalogueFetch { FailedLine = "Catalogue refresh failed: " };
+        yield return FetchCatalogue(fetch, readVersions: true);
+        if (fetch.Request.isNetworkError || !RefreshUsable(fetch)) yield break;
+        _version = fetch.Versions!;
+        TakeRefresh(fetch);
     }
 
     /// <summary>Whether a refresh brought a catalogue to take; says in the log why not.</summary>

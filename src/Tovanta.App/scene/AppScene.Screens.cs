@@ -76,8 +76,9 @@ public sealed partial class AppScene
         barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
         barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
         barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
-        var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
+        var bar = new Scrollbar { Vertical = true };
         barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
+        barObj.AddComponent(bar);
         scroll.verticalScrollbar = bar;
     }
 
@@ -189,71 +190,5 @@ public sealed partial class AppScene
             .gameObject.AddComponent(new FocusStart { Auto = true });
         root.SetActive(false);
         GameData.UpdateAlert = root;
-    }
-}
-
-/// <summary>Shows the game's status line in a category screen's header while a game is open over it.</summary>
-public sealed class StatusMirror : Behaviour
-{
-    public Text? Source { get; init; }
-
-    protected override void Update()
-    {
-        var group = Owner.GetComponent<CanvasGroup>();
-        var text = Owner.GetComponentInChildren<Text>();
-        if (group is null || text is null || Source is null) return;
-        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Ui.IsLayerShown(UiLayer.WebView) == true;
-        group.Alpha = open ? 1 : 0;
-        if (open && text.text != Source.text) text.text = Source.text;
-    }
-}
-
-/// <summary>Shows the home screen's retry while the icon pass is stalled and the loading card is gone.</summary>
-public sealed class PassRetryVisibility : Behaviour
-{
-    public Catalogue.GameData? Data { get; init; }
-    public CanvasGroup? Group { get; init; }
-
-    protected override void Update()
-    {
-        if (Data is null || Group is null) return;
-        bool show = Data.StalledAt is not null && Data.loadingPanel is { ActiveSelf: false };
-        Group.Alpha = show ? 1 : 0;
-        Group.BlocksRaycasts = show;
-    }
-}
-
-/// <summary>Shows its object's drawing only while one of the given screens is shown.</summary>
-public sealed class ShowWithAny : Behaviour
-{
-    public SceneObject[] Screens { get; init; } = Array.Empty<SceneObject>();
-
-    protected override void Update()
-    {
-        var g = Owner.GetComponent<CanvasGroup>();
-        if (g is null) return;
-        g.Alpha = Screens.Any(s => s.ActiveInHierarchy) ? 1 : 0;
-    }
-}
-
-/// <summary>Draws a scroll bar's handle, sized to the visible share of the list; hidden when everything fits.</summary>
-public sealed class ScrollbarLook : Graphic
-{
-    public Scrollbar? Bar { get; init; }
-    public ScrollRect? View { get; init; }
-
-    public ScrollbarLook() { RaycastTarget = false; }
-
-    public override void Draw(DrawContext ctx, RectF rect, float scale)
-    {
-        if (Bar is null || View?.content is null) return;
-        var viewH = View.Transform.Rect.Height;
-        var contentH = View.content.Rect.Height;
-        if (contentH <= viewH + 1) return;
-        float share = Math.Clamp(viewH / contentH, 0.08f, 1f);
-        Bar.size = share;
-        float h = rect.Height * share;
-        float y = rect.Y + (rect.Height - h) * Bar.value;
-        ctx.Backend.FillRect(new RectF(rect.X, y, rect.Width, h), color, rect.Width / 2);
     }
 }

@@ -30,9 +30,8 @@ public sealed class LoadingProgress : Behaviour
         if (Backdrop?.GetComponent<CanvasGroup>() is { } b) b.Alpha = 1 - 0.7f * t;
         if (Logos?.GetComponent<CanvasGroup>() is { } l) l.Alpha = 1 - t;
 
-        int total = gd.topGameURL.Count, done = gd._topImageCount;
-        var rows = new[] { (gd.actionGameURL, gd._actionImageCount), (gd.adventureGameURL, gd._adventureImageCount), (gd.arcadeGameURL, gd._arcadeImageCount), (gd.puzzleGameURL, gd._puzzleImageCount), (gd.sportsGameURL, gd._sportsImageCount) };
-        foreach (var (urls, count) in rows) { total += Math.Min(4, urls.Count); done += count; }
+        int total = 0, done = 0;
+        foreach (var row in gd.Rows) { total += row.Length; done += row.Counter(); }
         done = Math.Min(done, total);
         bool stalled = gd.StalledAt is not null;
         if (Label is not null)

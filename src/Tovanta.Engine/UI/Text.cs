@@ -13,7 +13,20 @@ public sealed class Text : Graphic
 
     public Text() { RaycastTarget = false; }
 
-    public string text { get => _text; set => _text = value ?? ""; }
+    public string text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (v == _text) return;
+            _text = v;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when the text becomes another.</summary>
+    public event Action? Changed;
     public float FontSize { get; set; } = 32;
     public bool Bold { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.Left;
