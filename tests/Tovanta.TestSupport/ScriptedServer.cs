@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tovanta.App.Tests.Harness;
+namespace Tovanta.TestSupport;
 
 /// <summary>What one connection of the scripted server does with its socket.</summary>
 public delegate Task Reply(NetworkStream stream, CancellationToken ct);
@@ -14,23 +14,18 @@ public delegate Task Reply(NetworkStream stream, CancellationToken ct);
 /// </summary>
 public sealed class ScriptedServer : IAsyncDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _cts = new();
+    private readonly LoopbackServer _server;
     private readonly Dictionary<string, Reply> _routes = new(StringComparer.Ordinal);
     private readonly HttpClient _forward = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private readonly Task _loop;
 
     public ScriptedServer(string? forwardTo = null)
     {
         ForwardTo = forwardTo?.TrimEnd('/');
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _loop = Task.Run(AcceptLoop);
+        _server = new LoopbackServer(Serve);
     }
 
-    public int Port { get; }
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public int Port => _server.Port;
+    public string BaseUrl => _server.BaseUrl;
     public string? ForwardTo { get; }
     public List<string> Paths { get; } = new();
 
@@ -44,11 +39,7 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>A whole response: status, content type and body.</summary>
     public static Reply Respond(int status, string contentType, byte[] body, IDictionary<string, string>? headers = null) => async (s, ct) =>
     {
-        var head = new StringBuilder();
-        head.Append($"HTTP/1.1 {status} {(HttpStatusCode)status}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n");
-        if (headers is not null) foreach (var (k, v) in headers) head.Append($"{k}: {v}\r\n");
-        head.Append("\r\n");
-        await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), ct);
+        await s.WriteAsync(LoopbackServer.Head(status, contentType, body.Length, ((HttpStatusCode)status).ToString(), headers), ct);
         await s.WriteAsync(body, ct);
     };
 
@@ -58,7 +49,7 @@ public sealed class ScriptedServer : IAsyncDisposable
     public static Reply Chunks(int status, string contentType, TimeSpan pause, params string[] pieces) => async (s, ct) =>
     {
         var all = pieces.Sum(p => Encoding.UTF8.GetByteCount(p));
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {all}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(LoopbackServer.Head(status, contentType, all), ct);
         for (int i = 0; i < pieces.Length; i++)
         {
             if (i > 0) await Task.Delay(pause, ct);
@@ -76,7 +67,7 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>Promises a body and sends only part of it.</summary>
     public static Reply Truncated(int status, string contentType, byte[] body, int send) => async (s, ct) =>
     {
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(LoopbackServer.Head(status, contentType, body.Length), ct);
         await s.WriteAsync(body.AsMemory(0, Math.Min(send, body.Length)), ct);
     };
 
@@ -94,58 +85,19 @@ public sealed class ScriptedServer : IAsyncDisposable
         await Respond((int)resp.StatusCode, type, body)(s, ct);
     };
 
-    private async Task AcceptLoop()
+    private async Task Serve(string path, NetworkStream stream, CancellationToken ct)
     {
-        while (!_cts.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_cts.Token); }
-            catch { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var path = await ReadRequestPath(stream);
-                if (path is null) return;
-                lock (Paths) Paths.Add(path);
-                Reply? reply;
-                var bare = path.Split('?')[0];
-                lock (_routes) _routes.TryGetValue(path, out reply);
-                if (reply is null) lock (_routes) _routes.TryGetValue(bare, out reply);
-                await (reply ?? Forward(path))(stream, _cts.Token);
-                await stream.FlushAsync();
-            }
-            catch (Exception) { /* a client that went away is no concern of the server */ }
-        }
-    }
-
-    private static async Task<string?> ReadRequestPath(NetworkStream s)
-    {
-        var buf = new byte[8192];
-        var sb = new StringBuilder();
-        while (!sb.ToString().Contains("\r\n\r\n"))
-        {
-            int n = await s.ReadAsync(buf);
-            if (n == 0) return null;
-            sb.Append(Encoding.ASCII.GetString(buf, 0, n));
-            if (sb.Length > 65536) return null;
-        }
-        var first = sb.ToString().Split("\r\n")[0].Split(' ');
-        return first.Length >= 2 ? first[1] : null;
+        lock (Paths) Paths.Add(path);
+        Reply? reply;
+        var bare = path.Split('?')[0];
+        lock (_routes) _routes.TryGetValue(path, out reply);
+        if (reply is null) lock (_routes) _routes.TryGetValue(bare, out reply);
+        await (reply ?? Forward(path))(stream, ct);
     }
 
     public async ValueTask DisposeAsync()
     {
-        _cts.Cancel();
-        _listener.Stop();
-        try { await _loop; } catch { }
+        await _server.DisposeAsync();
         _forward.Dispose();
     }
 }
@@ -156,7 +108,7 @@ public static class FaultReplies
     /// <summary>Headers at once, then the body one byte at a time with a pause before each.</summary>
     public static Reply ByteByByte(int status, string contentType, byte[] body, TimeSpan pause) => async (s, ct) =>
     {
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(LoopbackServer.Head(status, contentType, body.Length), ct);
         await s.FlushAsync(ct);
         for (int i = 0; i < body.Length; i++)
         {
@@ -169,7 +121,7 @@ public static class FaultReplies
     /// <summary>Headers promising a body, the first few bytes of it, then silence.</summary>
     public static Reply HeadersThenStall(int status, string contentType, byte[] start, int declared, TimeSpan howLong) => async (s, ct) =>
     {
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Type: {contentType}\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n"), ct);
+        await s.WriteAsync(LoopbackServer.Head(status, contentType, declared), ct);
         await s.WriteAsync(start, ct);
         await s.FlushAsync(ct);
         await Task.Delay(howLong, ct);
@@ -184,12 +136,5 @@ public static class FaultReplies
     };
 
     /// <summary>A port on 127.0.0.1 with nothing listening: connections to it are refused.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => LoopbackServer.ClosedPort();
 }

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Tovanta.Platform.Tests.WebView;
+namespace Tovanta.TestSupport;
 
 /// <summary>A small site on 127.0.0.1 with the pages the web-view tests drive.</summary>
 public sealed class PageServer : IAsyncDisposable
