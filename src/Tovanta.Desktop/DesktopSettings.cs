@@ -49,6 +49,8 @@ public sealed class DesktopSettings
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
     public bool NoBrowserLaunch { get; private set; }
+    /// <summary>Whether lines on standard input ask where controls are drawn.</summary>
+    public bool AnswerQueries { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A game to open once the home screen is ready, as a click on its home button would.</summary>
     public string? Play { get; private set; }
@@ -68,6 +70,7 @@ public sealed class DesktopSettings
             sb.Append($"  {"--exit-after SECONDS",-30} quit as the window's close button would, after that many seconds\n");
             sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
+            sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn (for scripted runs)\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();
         }
@@ -96,6 +99,7 @@ public sealed class DesktopSettings
                 case "--headless": d.Headless = true; break;
                 case "--frames": d.Frames = int.Parse(Next()); break;
                 case "--no-browser-launch": d.NoBrowserLaunch = true; break;
+                case "--answer-queries": d.AnswerQueries = true; break;
                 case "--play":
                     d.Play = Next();
                     if (d.Play.Length == 0) throw new ArgumentException("--play needs a game identifier");

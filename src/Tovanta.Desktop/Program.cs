@@ -100,6 +100,7 @@ var services = new AppServices
 };
 AppScene.Load(engine, services, settings.Screen);
 engine.ScreenshotOnQuit = settings.Screenshot;
+if (settings.AnswerQueries) ControlQueries.Start(engine, Console.In, Console.Out);
 // A scripted run ends as the close button would: through the loop, with every quit call and a save.
 using var exitTimer = settings.ExitAfter > 0
     ? new Timer(_ => engine.MainThread.Post(engine.Quit), null, TimeSpan.FromSeconds(settings.ExitAfter), Timeout.InfiniteTimeSpan)

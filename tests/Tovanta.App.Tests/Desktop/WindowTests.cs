@@ -70,13 +70,12 @@ public class WindowTests
         app.Click(TileWith(app, "Landscape").gameObject);
         app.Frames(3);
         var view = app.WebViews.Views[^1];
-        foreach (var (w, h) in new[] { (1920, 1080), (800, 1400), (1280, 800) })
+        // As tall as the header is drawn (172 design units at the window's scale, rounded up), and never
+        // more than the usual 9% of the height: 1080 gives 97 either way, 1400 gives 126, 800 gives 72.
+        foreach (var (w, h, expected) in new[] { (1920, 1080, 97f), (800, 1400, 126f), (1280, 800, 72f) })
         {
             app.Backend.ResizeByUser(w, h);
             app.Frames(3);
-            // As tall as the header is drawn, and never more than the usual 9% of the height.
-            float header = MathF.Ceiling(Scenes.AppScene.HeaderHeight * MathF.Min(w / 1080f, h / 1920f) - 0.01f);
-            float expected = MathF.Min(GameData.ComputeMargin(h), header);
             Assert.Equal(expected, app.GameData.marginYPos);
             Assert.Equal((0, (int)expected, 0, 0, false), view.Margins);
             var bar = app.Get("Home").FindChild("Header")!.Transform.WorldRect;

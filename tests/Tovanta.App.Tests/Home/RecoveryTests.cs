@@ -78,7 +78,8 @@ public class RecoveryTests
         gd.ActionGameList();
         Assert.True(second.RunUntil(() => !gd.LoadingPacman!.ActiveSelf && screen.imgCount == gd.actionGameId.Count));
         Assert.Equal(gd.actionGameId.Count, screen._prefabObj.Count);
-        Assert.Equal(CategoryScreen.GridHeight(gd.actionGameId.Count), screen.transformval);
+        // A band of 360 for each full row of four, and one more.
+        Assert.Equal(360f * (gd.actionGameId.Count / 4 + 1), screen.transformval);
         Assert.Empty(second.Engine.Exceptions);
     }
 

@@ -45,11 +45,12 @@ public sealed class DesktopApp : IAsyncDisposable
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
         dataDir ??= Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataDir);
         psi.ArgumentList.Add("--no-browser-launch");
+        psi.ArgumentList.Add("--answer-queries");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
@@ -95,6 +96,44 @@ public sealed class DesktopApp : IAsyncDisposable
         return (int.Parse(pos.Groups[1].Value), int.Parse(pos.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
     }
 
+    /// <summary>
+    /// Where the app reports the <paramref name="index"/>th shown control of that name, in window
+    /// pixels, asked again until it is shown or <paramref name="seconds"/> have passed; null if never.
+    /// </summary>
+    public async Task<Box?> Where(string name, int index = 0, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var prefix = FormattableString.Invariant($"control {name} {index} ");
+        while (DateTime.UtcNow < end && !Process.HasExited)
+        {
+            int seen = Lines.Count;
+            Process.StandardInput.WriteLine(FormattableString.Invariant($"where {name} {index}"));
+            Process.StandardInput.Flush();
+            var answerBy = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < answerBy)
+            {
+                var answer = Lines.Skip(seen).FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                if (answer is not null)
+                {
+                    var m = Regex.Match(answer, @" at (-?\d+) (-?\d+) (\d+) (\d+)$");
+                    if (m.Success) return new Box(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+                    break;
+                }
+                await Task.Delay(50);
+            }
+            await Task.Delay(100);
+        }
+        return null;
+    }
+
+    /// <summary>Clicks the middle of the part of a control that lies in the window.</summary>
+    public void Click(Box b)
+    {
+        var (_, _, w, h) = Geometry();
+        int x0 = Math.Max(b.X, 0), y0 = Math.Max(b.Y, 0), x1 = Math.Min(b.X + b.W, w), y1 = Math.Min(b.Y + b.H, h);
+        Click((x0 + x1) / 2, (y0 + y1) / 2);
+    }
+
     /// <summary>Clicks at a point of the window, in window pixels.</summary>
     public void Click(int x, int y) => Run("xdotool", "mousemove", "--window", WindowId(), x.ToString(), y.ToString(), "click", "1");
 
@@ -122,6 +161,13 @@ public sealed class DesktopApp : IAsyncDisposable
         Process.Dispose();
         await PrivateDisplay.StopAsync(_xvfb);
     }
+}
+
+/// <summary>A control's rectangle in window pixels.</summary>
+public readonly record struct Box(int X, int Y, int W, int H)
+{
+    public int Right => X + W;
+    public (int X, int Y) Centre => (X + W / 2, Y + H / 2);
 }
 
 public static class Pixels

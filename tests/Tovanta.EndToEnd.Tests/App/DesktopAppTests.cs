@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Tovanta.Engine.Graphics;
 
 namespace Tovanta.EndToEnd.Tests.App;
 
@@ -8,16 +10,6 @@ namespace Tovanta.EndToEnd.Tests.App;
 [Collection("desktop app")]
 public sealed class DesktopAppTests
 {
-    // Window pixels of the portrait layout (canvas units halved).
-    private const int HeaderBottom = 86;
-    private static readonly (int X, int Y) TopCard = (270, 300);
-    // The header's close button, in a window the portrait design is fitted into.
-    private static (int X, int Y) CloseIn(int w, int h)
-    {
-        float k = MathF.Min(w / 1080f, h / 1920f);
-        return ((int)(96 * k), (int)(86 * k));
-    }
-
     private static async Task<JsonArray> Catalogue(DesktopApp app)
     {
         var line = app.Lines.First(l => l.StartsWith("Demo catalogue served at ", StringComparison.Ordinal));
@@ -26,23 +18,69 @@ public sealed class DesktopAppTests
         return (await http.GetFromJsonAsync<JsonArray>(baseUrl + "/gamesdata.php"))!;
     }
 
+    private static async Task<bool> Until(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !condition()) await Task.Delay(100);
+        return condition();
+    }
+
+    private static async Task<bool> Until(Func<Task<bool>> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !await condition()) await Task.Delay(100);
+        return await condition();
+    }
+
+    /// <summary>Screenshots until one meets the condition, or the time is up; the last one taken.</summary>
+    private static async Task<DecodedImage> ShotWhere(DesktopApp app, Func<DecodedImage, bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var shot = app.Screenshot();
+        while (!condition(shot) && DateTime.UtcNow < end)
+        {
+            await Task.Delay(150);
+            shot = app.Screenshot();
+        }
+        return shot;
+    }
+
+    /// <summary>A screenshot once two taken in a row are the same: nothing is still arriving or moving.</summary>
+    private static async Task<DecodedImage> SteadyShot(DesktopApp app, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var last = app.Screenshot();
+        while (DateTime.UtcNow < end)
+        {
+            await Task.Delay(200);
+            var shot = app.Screenshot();
+            if (shot.Width == last.Width && shot.Height == last.Height && Pixels.Difference(last, shot, 0, 0, shot.Width, shot.Height) == 0) return shot;
+            last = shot;
+        }
+        return last;
+    }
+
+    private static async Task<Box> Control(DesktopApp app, string name, int index = 0) =>
+        await app.Where(name, index) ?? throw new Xunit.Sdk.XunitException($"the app shows no {name} {index}:\n" + string.Join("\n", app.Lines.TakeLast(30)));
+
     [Fact]
     public async Task The_home_screen_fills_and_the_quit_dialog_saves_and_closes_the_window()
     {
         await using var app = await DesktopApp.StartAsync();
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
-        await Task.Delay(800);
-        var home = app.Screenshot();
+        var card = await Control(app, "TopGame");
+        var tile = await Control(app, "ActionGame0");
+        var home = await SteadyShot(app);
         Assert.Equal((540, 960), (home.Width, home.Height));
-        Assert.True(home.Variety(100, 150, 340, 280) > 40, "the top card shows no artwork");
-        Assert.True(home.Variety(20, 500, 500, 120) > 40, "the first row shows no icons");
+        Assert.True(home.Variety(card.X, card.Y, card.W, card.H) > 40, "the top card shows no artwork");
+        Assert.True(home.Variety(tile.X, tile.Y, tile.W, tile.H) > 40, "the first row shows no icons");
 
         app.Key("Escape");
-        await Task.Delay(700);
-        var dialog = app.Screenshot();
+        // The dialog's main button, where the app drew it.
+        var primary = await Control(app, "Primary");
+        var dialog = await SteadyShot(app);
         Assert.True(Pixels.Difference(home, dialog, 0, 0, 540, 960) > 20, "no dialog appeared");
-        // The dialog's main button sits right of centre near the card's bottom.
-        app.Click(372, 581);
+        app.Click(primary);
         var exited = await Task.Run(() => app.Process.WaitForExit(15000));
         Assert.True(exited, "the window did not close");
         Assert.Equal(0, app.Process.ExitCode);
@@ -52,21 +90,28 @@ public sealed class DesktopAppTests
     }
 
     /// <summary>Taps a game; when an interstitial comes first, closes it; waits for the page to report in.</summary>
-    private static async Task OpenGame(DesktopApp app, int x, int y)
+    private static async Task OpenGame(DesktopApp app, Box tile)
     {
         int before = app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal));
         int adsBefore = app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal));
-        app.Click(x, y);
+        app.Click(tile);
         var end = DateTime.UtcNow.AddSeconds(30);
         bool closedAd = false;
         while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) == before)
         {
             if (!closedAd && app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore)
             {
-                await Task.Delay(600);
-                var ad = app.Screenshot();
-                Assert.True(ad.Variety(40, 100, 460, 700) > 40, "the interstitial shows no creative");
-                app.Click(474, 50);
+                // The interstitial covers the window with its scrim, the creative's card on it.
+                var scrim = await Control(app, "Scrim");
+                var ad = await ShotWhere(app, a => a.Variety(scrim.X, scrim.Y, scrim.W, scrim.H) > 40);
+                Assert.True(ad.Variety(scrim.X, scrim.Y, scrim.W, scrim.H) > 40, "the interstitial shows no creative");
+                // Its close control takes the click once the ad can be closed: it is tried until the ad goes.
+                var close = await Control(app, "Close");
+                for (int tries = 0; tries < 20 && await app.Where("Scrim", 0, 1) is not null; tries++)
+                {
+                    app.Click(close);
+                    await Task.Delay(300);
+                }
                 closedAd = true;
             }
             await Task.Delay(100);
@@ -79,70 +124,66 @@ public sealed class DesktopAppTests
     {
         await using var app = await DesktopApp.StartAsync();
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
-        await Task.Delay(1500);
-        var home = app.Screenshot();
+        var home = await SteadyShot(app);
         var tops = (await Catalogue(app)).Skip(1).Where(e => (string?)e!["category"] == "TOP5").ToList();
 
         // The first top card fills the middle of the carousel; the second peeks in at the right edge.
-        foreach (var (index, x) in new[] { (0, TopCard.X), (1, 525) })
+        for (int index = 0; index < 2; index++)
         {
             bool portrait = (string?)tops[index]!["Orientation"] == "Portrait";
-            await OpenGame(app, x, TopCard.Y);
-            await Task.Delay(1500);
-            var game = app.Screenshot();
+            await OpenGame(app, await Control(app, "TopGame", index));
+            var header = await Control(app, "Header");
+            int headerBottom = header.Y + header.H;
+            var game = await ShotWhere(app, g => g.Width == (portrait ? 540 : 960) && g.Variety(0, headerBottom + 10, g.Width, g.Height - headerBottom - 20) > 3);
             var (w, h) = (game.Width, game.Height);
             Assert.Equal(portrait ? (540, 960) : (960, 540), (w, h));
-            Assert.True(game.Variety(0, HeaderBottom + 10, w, h - HeaderBottom - 20) > 3, "the game area is blank");
+            Assert.True(game.Variety(0, headerBottom + 10, w, h - headerBottom - 20) > 3, "the game area is blank");
 
             // The game answers the pointer and the keyboard: its picture changes while we play.
             app.Click(w / 2, h / 2);
             app.Key("space");
-            await Task.Delay(1200);
-            var later = app.Screenshot();
-            Assert.True(Pixels.Difference(game, later, 0, HeaderBottom, w, h - HeaderBottom) > 0.5, "the game does not move");
+            var later = await ShotWhere(app, l => Pixels.Difference(game, l, 0, headerBottom, w, h - headerBottom) > 0.5);
+            Assert.True(Pixels.Difference(game, later, 0, headerBottom, w, h - headerBottom) > 0.5, "the game does not move");
 
-            var close = CloseIn(w, h);
-            app.Click(close.X, close.Y);
-            await Task.Delay(1500);
-            var back = app.Screenshot();
-            Assert.Equal((540, 960), (back.Width, back.Height));
+            app.Click(await Control(app, "MainPanelClose"));
             // The game just played joins a "Recently played" row under the carousel, and the banner may
             // have changed; the header and the carousel above them must be as they were.
+            var back = await ShotWhere(app, b => b.Width == 540 && b.Height == 960 && Pixels.Difference(home, b, 0, 0, 540, 500) < 12);
+            Assert.Equal((540, 960), (back.Width, back.Height));
             Assert.True(Pixels.Difference(home, back, 0, 0, 540, 500) < 12, "the home screen did not come back as it was");
         }
     }
 
     private static int GamesReported(DesktopApp app) => app.Lines.Count(l => l.Contains("Game page says: ua=Mozilla", StringComparison.Ordinal));
 
-    private static async Task<bool> Until(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end && !condition()) await Task.Delay(100);
-        return condition();
-    }
-
     [Fact]
     public async Task Keys_alone_play_games_in_a_window_the_user_resized_and_the_wheel_scrolls_from_a_gap()
     {
         await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/");
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
-        await Task.Delay(1000);
 
         // Between the first row's first two tiles there is no tile, only the list.
+        var first = await Control(app, "ActionGame0");
+        var second = await Control(app, "ActionGame1");
+        var gap = ((first.Right + second.X) / 2, first.Centre.Y);
         var id = app.Run("xdotool", "search", "--name", "^Tovanta$").Trim().Split('\n')[0];
-        var before = app.Screenshot();
-        app.Run("xdotool", "mousemove", "--window", id, "141", "620");
+        var header = await Control(app, "Header");
+        int headerBottom = header.Y + header.H;
+        var before = await SteadyShot(app);
+        app.Run("xdotool", "mousemove", "--window", id, gap.Item1.ToString(CultureInfo.InvariantCulture), gap.Item2.ToString(CultureInfo.InvariantCulture));
         app.Run("xdotool", "click", "--repeat", "3", "--delay", "80", "5");
-        await Task.Delay(1000);
-        Assert.True(Pixels.Difference(before, app.Screenshot(), 0, HeaderBottom, 540, 960 - HeaderBottom) > 20, "the wheel at a gap did not scroll");
+        var scrolled = await ShotWhere(app, s => Pixels.Difference(before, s, 0, headerBottom, 540, 960 - headerBottom) > 20);
+        Assert.True(Pixels.Difference(before, scrolled, 0, headerBottom, 540, 960 - headerBottom) > 20, "the wheel at a gap did not scroll");
         app.Run("xdotool", "click", "--repeat", "6", "--delay", "60", "4");
-        await Task.Delay(800);
+        // Back at the top: the first row is where it was.
+        Assert.True(await Until(async () => await app.Where("ActionGame0", 0, 2) == first, 10), "the wheel did not scroll back");
 
         app.Run("xdotool", "windowmove", id, "0", "0");
         app.Run("xdotool", "windowsize", id, "1280", "800");
         Assert.True(await Until(() => app.Geometry() is (_, _, 1280, 800), 10), "the window did not take the new size");
-        await Task.Delay(800);
-        Assert.True(app.Screenshot().Variety(320, 100, 640, 600) > 40, "the resized window draws no home screen");
+        var list = await Control(app, "GamesList");
+        var resized = await ShotWhere(app, r => r.Width == 1280 && r.Variety(list.X, list.Y, list.W, list.H) > 40);
+        Assert.True(resized.Variety(list.X, list.Y, list.W, list.H) > 40, "the resized window draws no home screen");
 
         // Tab puts the focus on the carousel, Down on the first action game (landscape), then the
         // carousel's first card (portrait) after the game closes and the focus is back on its tile.
@@ -151,13 +192,14 @@ public sealed class DesktopAppTests
             int games = GamesReported(app);
             foreach (var k in keys) { app.Key(k); await Task.Delay(300); }
             Assert.True(await Until(() => GamesReported(app) > games, 30), string.Join("\n", app.Lines));
-            await Task.Delay(1000);
+            var bar = await Control(app, "Header");
             Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
-            var shot = app.Screenshot();
-            Assert.True(shot.Variety(0, 120, 1280, 600) > 3, "the game area is blank");
+            int below = bar.Y + bar.H;
+            var shot = await ShotWhere(app, g => g.Variety(0, below + 10, 1280, 800 - below - 20) > 3);
+            Assert.True(shot.Variety(0, below + 10, 1280, 800 - below - 20) > 3, "the game area is blank");
             app.Key("alt+Left");
             Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10));
-            await Task.Delay(800);
+            Assert.True(await Until(async () => await app.Where("MainPanelClose", 0, 1) is null, 10), "the game's close control stayed");
             Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
         }
     }
