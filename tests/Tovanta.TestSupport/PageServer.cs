@@ -39,10 +39,7 @@ public sealed class PageServer : IAsyncDisposable
 
     public static async Task<PageServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = LoopbackSite.Create();
         var server = new PageServer(app);
 
         app.MapGet("/red", () => Html("<body style='margin:0;background:#ff0000'>" + ReadyScript + "</body>"));
@@ -73,8 +70,7 @@ public sealed class PageServer : IAsyncDisposable
             return Html($"<body>{WebUtility.HtmlEncode(value)}{ReadyScript}</body>");
         });
 
-        await app.StartAsync();
-        server.BaseUrl = app.Urls.First().TrimEnd('/');
+        server.BaseUrl = await LoopbackSite.StartAsync(app);
         return server;
     }
 

@@ -209,10 +209,7 @@ public sealed class CreativeServer : IAsyncDisposable
 
     public static async Task<CreativeServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = LoopbackSite.Create();
         var server = new CreativeServer(app);
         app.MapGet("/ads/{kind}", async (HttpContext ctx, string kind) =>
         {
@@ -220,8 +217,7 @@ public sealed class CreativeServer : IAsyncDisposable
             return Results.Json(new { id = "scripted-" + kind, image = server.ImageUrl ?? server.BaseUrl + "/not-an-image.png", click = server.Click });
         });
         app.MapGet("/not-an-image.png", () => Results.Bytes("<html>this is not a picture</html>"u8.ToArray(), "image/png"));
-        await app.StartAsync();
-        server.BaseUrl = app.Urls.First().TrimEnd('/');
+        server.BaseUrl = await LoopbackSite.StartAsync(app);
         return server;
     }
 

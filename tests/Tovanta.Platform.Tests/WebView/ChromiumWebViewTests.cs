@@ -236,14 +236,7 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         Assert.Equal($"net::ERR_CONNECTION_REFUSED at {refused}", seen.Errors[2]);
     }
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    private static int ClosedPort() => LoopbackServer.ClosedPort();
 
     [Fact]
     public async Task Crashed_renderer_is_reloaded_at_the_last_page()
