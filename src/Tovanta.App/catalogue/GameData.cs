@@ -100,12 +100,12 @@ public sealed partial class GameData : AppBehaviour
         var rows = new[]
         {
             new HomeRow { Kind = IconRowKind.Top, CachePrefix = "/Top5", IconFile = "/icon-512.png", Group = Named("TOP5"), Counter = () => ref _topImageCount },
-            new HomeRow { Kind = IconRowKind.Action, CachePrefix = "/Action", IconFile = "/icon-256.png", Group = Named("ACTION"), Buttons = actionButtons, Screen = 0, Counter = () => ref _actionImageCount },
-            new HomeRow { Kind = IconRowKind.Adventure, CachePrefix = "/Adventure", IconFile = "/icon-256.png", Group = Named("ADVENTURE"), Buttons = adventureButtons, Screen = 1, Counter = () => ref _adventureImageCount },
-            new HomeRow { Kind = IconRowKind.Arcade, CachePrefix = "/Arcade", IconFile = "/icon-256.png", Group = Named("ARCADE"), Buttons = arcadeButtons, Screen = 2, Counter = () => ref _arcadeImageCount },
+            new HomeRow { Kind = IconRowKind.Action, CachePrefix = "/Action", IconFile = "/icon-256.png", Group = Named("ACTION"), Buttons = actionButtons, Screen = 0, Counter = () => ref _actionImageCount, ScreenBuilt = () => ref isActionLoaded },
+            new HomeRow { Kind = IconRowKind.Adventure, CachePrefix = "/Adventure", IconFile = "/icon-256.png", Group = Named("ADVENTURE"), Buttons = adventureButtons, Screen = 1, Counter = () => ref _adventureImageCount, ScreenBuilt = () => ref isAdventureLoaded },
+            new HomeRow { Kind = IconRowKind.Arcade, CachePrefix = "/Arcade", IconFile = "/icon-256.png", Group = Named("ARCADE"), Buttons = arcadeButtons, Screen = 2, Counter = () => ref _arcadeImageCount, ScreenBuilt = () => ref isArcadeLoaded },
             // The home screen is usable from here on: the last row still fills behind it.
-            new HomeRow { Kind = IconRowKind.Puzzle, CachePrefix = "/Puzzle", IconFile = "/icon-256.png", Group = Named("PUZZLE"), Buttons = puzzleButtons, Screen = 3, Counter = () => ref _puzzleImageCount, AtEnd = HomeUsable },
-            new HomeRow { Kind = IconRowKind.Sports, CachePrefix = "/Sports", IconFile = "/icon-256.png", Group = Named("SPORTS"), Buttons = sportsButtons, Screen = 4, Counter = () => ref _sportsImageCount, AtEnd = PassComplete },
+            new HomeRow { Kind = IconRowKind.Puzzle, CachePrefix = "/Puzzle", IconFile = "/icon-256.png", Group = Named("PUZZLE"), Buttons = puzzleButtons, Screen = 3, Counter = () => ref _puzzleImageCount, ScreenBuilt = () => ref isPuzzleLoaded, AtEnd = HomeUsable },
+            new HomeRow { Kind = IconRowKind.Sports, CachePrefix = "/Sports", IconFile = "/icon-256.png", Group = Named("SPORTS"), Buttons = sportsButtons, Screen = 4, Counter = () => ref _sportsImageCount, ScreenBuilt = () => ref isSportsLoaded, AtEnd = PassComplete },
         };
         for (int i = 0; i + 1 < rows.Length; i++) rows[i].Next = rows[i + 1];
         return rows;

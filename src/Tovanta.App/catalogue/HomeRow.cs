@@ -13,6 +13,7 @@ public enum IconRowKind { Top, Action, Adventure, Arcade, Puzzle, Sports }
 public sealed class HomeRow
 {
     public delegate ref int CounterField();
+    public delegate ref bool FlagField();
 
     /// <summary>How many tiles a category row has.</summary>
     public const int TileCount = 4;
@@ -35,6 +36,12 @@ public sealed class HomeRow
 
     /// <summary>The category screen's place among the screens and in the state record; -1 for the carousel.</summary>
     public int Screen { get; init; } = -1;
+
+    /// <summary>The controller's field saying the row's category screen has been built; none for the carousel.</summary>
+    public FlagField? ScreenBuilt { get; init; }
+
+    /// <summary>The template of a tile of the row's category screen.</summary>
+    public string TileTemplate => Screen == 0 ? "Prefabs/GameButton" : "Prefabs/GameButton" + Screen;
 
     /// <summary>The row the icon pass takes up when this one ends; none after the last.</summary>
     public HomeRow? Next { get; internal set; }

@@ -39,12 +39,14 @@ public abstract class CategoryScreen : AppBehaviour
     private bool _fetching;
     private bool _stalled;
 
-    /// <summary>The category's lists in the central controller.</summary>
-    protected abstract ListGroup Group(GameData gd);
-    protected abstract string TemplatePath { get; }
-    protected abstract bool IsLoaded(GameData gd);
-    protected abstract void MarkLoaded(GameData gd);
-    protected abstract GameLauncher? LauncherOn(SceneObject o);
+    /// <summary>The home row of this screen's category: its lists, its tile template, its built flag.</summary>
+    protected abstract IconRowKind Row { get; }
+
+    private ListGroup Group(GameData gd) => gd.RowOf(Row).Group;
+    private bool IsLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!();
+    private void MarkLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!() = true;
+    private string TemplatePath => GameData.GetInstance()?.RowOf(Row).TileTemplate ?? "";
+    private static GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameLauncher>();
 
     /// <summary>The grid of this screen, for keyboard focus and tests: it can scroll a game into view.</summary>
     public VirtualGrid? Grid => _grid ??= _content?.GetComponent<VirtualGrid>();
@@ -205,45 +207,25 @@ public abstract class CategoryScreen : AppBehaviour
 
 public sealed class ActionCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Action).Group;
-    protected override string TemplatePath => "Prefabs/GameButton";
-    protected override bool IsLoaded(GameData gd) => gd.isActionLoaded;
-    protected override void MarkLoaded(GameData gd) => gd.isActionLoaded = true;
-    protected override GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameURLAct>();
+    protected override IconRowKind Row => IconRowKind.Action;
 }
 
 public sealed class AdventureCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Adventure).Group;
-    protected override string TemplatePath => "Prefabs/GameButton1";
-    protected override bool IsLoaded(GameData gd) => gd.isAdventureLoaded;
-    protected override void MarkLoaded(GameData gd) => gd.isAdventureLoaded = true;
-    protected override GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameURLAdv>();
+    protected override IconRowKind Row => IconRowKind.Adventure;
 }
 
 public sealed class ArcadeCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Arcade).Group;
-    protected override string TemplatePath => "Prefabs/GameButton2";
-    protected override bool IsLoaded(GameData gd) => gd.isArcadeLoaded;
-    protected override void MarkLoaded(GameData gd) => gd.isArcadeLoaded = true;
-    protected override GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameURLArc>();
+    protected override IconRowKind Row => IconRowKind.Arcade;
 }
 
 public sealed class PuzzleCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Puzzle).Group;
-    protected override string TemplatePath => "Prefabs/GameButton3";
-    protected override bool IsLoaded(GameData gd) => gd.isPuzzleLoaded;
-    protected override void MarkLoaded(GameData gd) => gd.isPuzzleLoaded = true;
-    protected override GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameURLPuz>();
+    protected override IconRowKind Row => IconRowKind.Puzzle;
 }
 
 public sealed class SportsCategory : CategoryScreen
 {
-    protected override ListGroup Group(GameData gd) => gd.RowOf(IconRowKind.Sports).Group;
-    protected override string TemplatePath => "Prefabs/GameButton4";
-    protected override bool IsLoaded(GameData gd) => gd.isSportsLoaded;
-    protected override void MarkLoaded(GameData gd) => gd.isSportsLoaded = true;
-    protected override GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameURLSpo>();
+    protected override IconRowKind Row => IconRowKind.Sports;
 }

@@ -99,11 +99,11 @@ public sealed partial class AppScene
             return o;
         });
         var kinds = new Func<GameLauncher>[] { () => new GameURLAct(), () => new GameURLAdv(), () => new GameURLArc(), () => new GameURLPuz(), () => new GameURLSpo() };
-        for (int c = 0; c < 5; c++)
+        foreach (var row in GameData.CategoryRows)
         {
-            var make = kinds[c];
-            var accent = Categories[c].Accent;
-            var path = c == 0 ? "Prefabs/GameButton" : "Prefabs/GameButton" + c;
+            var make = kinds[row.Screen];
+            var accent = Categories[row.Screen].Accent;
+            var path = row.TileTemplate;
             t.Register(path, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, accent, make).gameObject);
         }
     }
