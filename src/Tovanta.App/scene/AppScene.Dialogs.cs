@@ -98,10 +98,9 @@ public sealed partial class AppScene
             b.onClick.AddListener(dot.OnclickButoon);
             return o;
         });
-        var kinds = new Func<GameLauncher>[] { () => new GameURLAct(), () => new GameURLAdv(), () => new GameURLArc(), () => new GameURLPuz(), () => new GameURLSpo() };
         foreach (var row in GameData.CategoryRows)
         {
-            var make = kinds[row.Screen];
+            var make = Categories[row.Screen].Launcher;
             var accent = Categories[row.Screen].Accent;
             var path = row.TileTemplate;
             t.Register(path, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, accent, make).gameObject);

@@ -9,13 +9,14 @@ namespace Tovanta.App.Scenes;
 
 public sealed partial class AppScene
 {
-    public static readonly (string Title, string Key, Color Accent)[] Categories =
+    /// <summary>How each category looks and which screen and launcher kinds serve it, in the order of the screens.</summary>
+    public static readonly (string Title, string Key, Color Accent, Func<Categories.CategoryScreen> Screen, Func<GameLauncher> Launcher)[] Categories =
     {
-        ("Action", "ACTION", Color.FromHex(0xFF6B5E)),
-        ("Adventure", "ADVENTURE", Color.FromHex(0x4FD1A1)),
-        ("Arcade", "ARCADE", Color.FromHex(0xB685FF)),
-        ("Puzzle", "PUZZLE", Color.FromHex(0xFFC857)),
-        ("Sports", "SPORTS", Color.FromHex(0x5EC8FF)),
+        ("Action", "ACTION", Color.FromHex(0xFF6B5E), () => new Categories.ActionCategory(), () => new GameURLAct()),
+        ("Adventure", "ADVENTURE", Color.FromHex(0x4FD1A1), () => new Categories.AdventureCategory(), () => new GameURLAdv()),
+        ("Arcade", "ARCADE", Color.FromHex(0xB685FF), () => new Categories.ArcadeCategory(), () => new GameURLArc()),
+        ("Puzzle", "PUZZLE", Color.FromHex(0xFFC857), () => new Categories.PuzzleCategory(), () => new GameURLPuz()),
+        ("Sports", "SPORTS", Color.FromHex(0x5EC8FF), () => new Categories.SportsCategory(), () => new GameURLSpo()),
     };
 
     private const float TopCardSize = 640;
@@ -149,7 +150,7 @@ public sealed partial class AppScene
 
     private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
     {
-        var (title, _, accent) = Categories[category];
+        var (title, _, accent, _, _) = Categories[category];
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
         var seeAllButton = SectionTitle(section, title, accent, seeAll);
         var row = Ui.Band("Buttons", section, RowButtonSize, true, 104);

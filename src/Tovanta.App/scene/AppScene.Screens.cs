@@ -20,7 +20,7 @@ public sealed partial class AppScene
         var screens = new SceneObject[5];
         for (int c = 0; c < 5; c++)
         {
-            var (title, _, accent) = Categories[c];
+            var (title, _, accent, makeScreen, _) = Categories[c];
             var screen = Ui.Stretched(title + "Screen", canvas);
             screen.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = true });
 
@@ -41,14 +41,7 @@ public sealed partial class AppScene
             var pill = Ui.Placed("Accent", header, Ui.Bottom, new Vector2(0, -18), new Vector2(120, 8));
             pill.AddComponent(new Image { color = accent, CornerRadius = 4, RaycastTarget = false });
 
-            CategoryScreen script = c switch
-            {
-                0 => new ActionCategory(),
-                1 => new AdventureCategory(),
-                2 => new ArcadeCategory(),
-                3 => new PuzzleCategory(),
-                _ => new SportsCategory(),
-            };
+            var script = makeScreen();
             script._content = content;
             script.canvas = canvas.GetComponent<Canvas>();
             screen.AddComponent(With(script));
