@@ -16,7 +16,7 @@ namespace Tovanta.Engine.Raylib;
 /// The desktop backend: one Raylib window, drawn with Raylib's batched 2D renderer. Raylib is a
 /// process-wide singleton, so there is at most one of these at a time, used from the thread that made it.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     public const string RegularFontFile = "DejaVuSans.ttf";
     public const string BoldFontFile = "DejaVuSans-Bold.ttf";
@@ -29,7 +29,6 @@ public sealed class RaylibBackend : IBackend
     private readonly HashSet<KeyboardKey> _keysHeld = new();
     private readonly RawButtons? _rawButtons;
     private readonly int _generation;
-    private RawButtons.Transitions _dueClicks;
     private (int W, int H)? _pendingSize;
     private (int W, int H) _askedSize;
     private bool _inFrame;
@@ -46,6 +45,7 @@ public sealed class RaylibBackend : IBackend
         _rawButtons = RawButtons.TryOpen(Environment.GetEnvironmentVariable("DISPLAY"));
         if (_rawButtons is null)
             _log?.Info("X input extension not available; a click shorter than one frame may be missed.");
+        OpenWaker();
     }
 
     /// <summary>
@@ -75,7 +75,9 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(60);
+        // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
+        // what moves and sleeps on events in between.
+        SetTargetFPS(0);
         backend = new RaylibBackend(log) { _askedSize = (width, height) };
         Center(width, height);
         return true;
@@ -124,7 +126,8 @@ public sealed class RaylibBackend : IBackend
 
     // ---- input ----
 
-    public InputFrame PollInput()
+    /// <summary>Reads what Raylib's last event pump left in its input state.</summary>
+    private InputFrame ReadRaylibInput()
     {
         var f = new InputFrame { PointerPosition = GetMousePosition() };
         for (int b = 0; b < 3; b++)
@@ -133,18 +136,7 @@ public sealed class RaylibBackend : IBackend
             f.ButtonsDown[b] = IsMouseButtonDown(mb);
             f.ButtonsPressed[b] = IsMouseButtonPressed(mb);
             f.ButtonsReleased[b] = IsMouseButtonReleased(mb);
-            // Raylib keeps only the last state of a button per frame, so a press and release that
-            // both land between two frames vanish. The X server's raw events still saw them. They
-            // are acted on one frame after they were read, once the window has surely taken in
-            // everything before them too (the pointer entering, moving to where the click was).
-            if (_dueClicks.Clicked(b) && !f.ButtonsDown[b] && !f.ButtonsPressed[b] && !f.ButtonsReleased[b] &&
-                IsCursorOnScreen())
-            {
-                f.ButtonsPressed[b] = true;
-                f.ButtonsReleased[b] = true;
-            }
         }
-        _dueClicks = _rawButtons?.Drain() ?? default;
         f.WheelDelta = GetMouseWheelMove();
 
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
@@ -169,6 +161,7 @@ public sealed class RaylibBackend : IBackend
 
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) f.Chars.Add(c);
         f.CloseRequested = WindowShouldClose();
+        f.WindowChanged = IsWindowResized();
         return f;
     }
 
@@ -186,6 +179,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         EndDrawing();
+        AfterPump();
         _inFrame = false;
         if (_pendingSize is { } s) ApplySize(s.W, s.H);
     }
@@ -453,6 +447,7 @@ public sealed class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _rawButtons?.Dispose();
+        _waker?.Dispose();
         _rounded?.Dispose();
         foreach (var f in _loadedFaces) f.Dispose();
         _loadedFaces.Clear();

@@ -8,7 +8,7 @@ namespace Tovanta.Engine.Net;
 /// A non-blocking HTTP GET. Yield it from a routine to wait until it is done. Its state changes
 /// only on the main thread, when the completion is drained from the main-thread queue.
 /// </summary>
-public sealed class WebRequest : IWait
+public sealed class WebRequest : IWait, IWakesWhenDone
 {
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
 
@@ -50,6 +50,9 @@ public sealed class WebRequest : IWait
     public Texture2D? texture { get; private set; }
 
     public bool KeepWaiting => IsSent && !isDone;
+
+    // The completion arrives through the main-thread queue, whose post wakes the loop by itself.
+    void IWakesWhenDone.WhenDone(Action wake) { }
 
     internal void Complete(long status, byte[] body, DecodedImage? image)
     {

@@ -34,6 +34,12 @@ public abstract class Graphic : Component
     /// <summary>Draws into the object's rectangle in window pixels.</summary>
     public abstract void Draw(DrawContext ctx, RectF rect, float scale);
 
+    /// <summary>
+    /// The texture this graphic draws, if any. While a graphic in the scene holds a texture its
+    /// uploaded copy is kept, even when hidden; once none does and no frame draws it, it is freed.
+    /// </summary>
+    public virtual Texture2D? DrawnTexture => null;
+
     protected static Color Fade(Color c, float alpha) => alpha >= 1 ? c : c.WithAlpha((byte)(c.A * alpha));
 }
 
@@ -60,6 +66,8 @@ public class Image : Graphic
     public Vector2 ShadowOffset { get; set; } = new(0, 6);
     /// <summary>Colour drawn behind a sprite with transparent parts (or while the sprite is missing).</summary>
     public Color? Backdrop { get; set; }
+
+    public override Texture2D? DrawnTexture => sprite?.Texture;
 
     public override void Draw(DrawContext ctx, RectF rect, float scale)
     {
