@@ -50,6 +50,12 @@ public sealed class DesktopSettings
     public int Frames { get; private set; }
     public bool NoBrowserLaunch { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A game to open once the home screen is ready, as a click on its home button would.</summary>
+    public string? Play { get; private set; }
+    /// <summary>Seconds after which the app quits as its close button would; 0 runs until closed.</summary>
+    public double ExitAfter { get; private set; }
+    /// <summary>Where a PNG of the last frame goes just before quitting.</summary>
+    public string? Screenshot { get; private set; }
 
     public static string Usage
     {
@@ -58,6 +64,9 @@ public sealed class DesktopSettings
             var sb = new StringBuilder("Usage: tovanta [options]\n\n");
             foreach (var s in Settings) sb.Append($"  {s.Option + " " + s.Arg,-30} {s.Help}\n{"",33}env {s.Env}\n");
             sb.Append($"  {"--headless",-30} run without a window (for scripted runs); --frames N stops after N frames\n");
+            sb.Append($"  {"--play GAMEID",-30} once the home screen is ready, open that game as a click on its home button would\n");
+            sb.Append($"  {"--exit-after SECONDS",-30} quit as the window's close button would, after that many seconds\n");
+            sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();
@@ -87,6 +96,17 @@ public sealed class DesktopSettings
                 case "--headless": d.Headless = true; break;
                 case "--frames": d.Frames = int.Parse(Next()); break;
                 case "--no-browser-launch": d.NoBrowserLaunch = true; break;
+                case "--play":
+                    d.Play = Next();
+                    if (d.Play.Length == 0) throw new ArgumentException("--play needs a game identifier");
+                    break;
+                case "--exit-after":
+                    var secs = Next();
+                    if (!double.TryParse(secs, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var e) || !(e > 0) || double.IsInfinity(e))
+                        throw new ArgumentException("--exit-after needs a number of seconds above 0, not " + secs);
+                    d.ExitAfter = e;
+                    break;
+                case "--screenshot": d.Screenshot = Path.GetFullPath(Next()); break;
                 case "--help": case "-h": d.Help = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
@@ -117,6 +137,7 @@ public sealed class DesktopSettings
             InterstitialAdUnit = Get("--interstitial-ad-unit") ?? "tovanta-interstitial-game",
             AnalyticsCollectorUrl = Get("--analytics") ?? (demo ? b + "/analytics/batch" : ""),
             PushServerUrl = Get("--push") ?? (demo ? b : ""),
+            PlayGameId = Play,
         };
     }
 

@@ -88,6 +88,11 @@ var services = new AppServices
     Share = new SharePanel(engine),
 };
 AppScene.Load(engine, services, settings.Screen);
+engine.ScreenshotOnQuit = settings.Screenshot;
+// A scripted run ends as the close button would: through the loop, with every quit call and a save.
+using var exitTimer = settings.ExitAfter > 0
+    ? new Timer(_ => engine.MainThread.Post(engine.Quit), null, TimeSpan.FromSeconds(settings.ExitAfter), Timeout.InfiniteTimeSpan)
+    : null;
 
 // Closing from outside (a terminal's Ctrl+C, a session ending, `kill`) quits like the window's close
 // button: the loop ends after a save. The embedded server's host would otherwise take the signal.

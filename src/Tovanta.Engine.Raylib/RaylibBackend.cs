@@ -206,6 +206,15 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    public void CaptureFrame(string path)
+    {
+        var px = ReadPixels(out int w, out int h);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var f = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
+    }
+
     // ---- drawing ----
 
     /// <summary>The area drawing can reach: the top clip, or the whole window.</summary>

@@ -18,6 +18,8 @@ public sealed class SplashScreen : AppBehaviour
 
     public static SplashScreen? GetInstance() => instance;
 
+    public static void ResetStatics() => instance = null;
+
     /// <summary>Set once the splash has found no connection and handed over to the offline paths.</summary>
     public bool Decided { get; private set; }
 

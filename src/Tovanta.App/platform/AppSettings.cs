@@ -24,4 +24,6 @@ public sealed class AppSettings
     public string InterstitialAdUnit { get; set; } = "tovanta-interstitial-game";
     public string AnalyticsCollectorUrl { get; set; } = "";
     public string PushServerUrl { get; set; } = "";
+    /// <summary>A game to open once the home screen is ready (a desktop shortcut's); null for none.</summary>
+    public string? PlayGameId { get; set; }
 }

@@ -19,9 +19,6 @@ public sealed partial class AppScene
 
     private void BuildSamples(SceneObject canvas)
     {
-        SampleWebView.ResetStatics();
-        swipeMenu.ResetStatics();
-
         var panel = Ui.Stretched("Samples", canvas);
         panel.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
         SamplesPanel = panel;

@@ -35,12 +35,7 @@ public sealed partial class AppScene
     /// <summary>Builds the scene, registers its templates and loads it into the engine.</summary>
     public static AppScene Load(EngineHost engine, AppServices services, string? startScreen = null)
     {
-        DB.ResetStatics();
-        GameData.ResetStatics();
-        Advertiser.ResetStatics();
-        SplashScreen.instance = null;
-        Player.Launchers.ResetStatics();
-        Widgets.swipe.ResetStatics();
+        AppStatics.ResetAll();
 
         var s = new AppScene(engine, services);
         var roots = s.Build();
@@ -85,6 +80,12 @@ public sealed partial class AppScene
         BuildUpdateAlert(Canvas);
         BuildSamples(Canvas);
         RegisterTemplates();
+        if (_services.Settings.PlayGameId is { Length: > 0 } play)
+        {
+            var player = new SceneObject("PlayOnReady");
+            player.AddComponent(With(new PlayOnReady { gameId = play }));
+            return new[] { db, managers, gdObj, adsObj, analytics, Canvas, player };
+        }
         return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
     }
 }

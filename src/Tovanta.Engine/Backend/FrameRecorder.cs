@@ -34,7 +34,7 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     }
 
     /// <summary>Draws the recorded frame on the real backend and keeps it as the one on screen.</summary>
-    public void Present(Color clear)
+    public void Present(Color clear, Action? beforeShown = null)
     {
         Target.BeginFrame(clear);
         foreach (var c in _recording)
@@ -50,6 +50,7 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
                 case Op.PopClip: Target.PopClip(); break;
             }
         }
+        beforeShown?.Invoke();
         Target.EndFrame();
         (_shown, _recording) = (_recording, _shown);
         _shownValid = true;
@@ -97,6 +98,7 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     public Font LoadFont(string path, bool bold) => Target.LoadFont(path, bold);
     public void Release(Texture2D texture) => Target.Release(texture);
     public void ToggleFullscreen() => Target.ToggleFullscreen();
+    public void CaptureFrame(string path) => Target.CaptureFrame(path);
     public void WaitForEvents(double seconds) => Target.WaitForEvents(seconds);
     public void Wake() => Target.Wake();
     public void Dispose() { }

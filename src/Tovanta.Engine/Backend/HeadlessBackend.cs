@@ -73,7 +73,9 @@ public sealed class HeadlessBackend : IBackend
         return f;
     }
 
-    public void BeginFrame(Color clear) { TextsDrawn.Clear(); TexturesDrawn.Clear(); }
+    private readonly SoftwareFrame _frame = new();
+
+    public void BeginFrame(Color clear) { TextsDrawn.Clear(); TexturesDrawn.Clear(); _frame.Begin(clear, Width, Height); }
     public void EndFrame() => FramesPresented++;
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
@@ -81,19 +83,27 @@ public sealed class HeadlessBackend : IBackend
         texture.BackendHandle ??= _uploaded;
         texture.UploadedVersion = texture.Version;
         TexturesDrawn.Add((texture, dst));
+        _frame.Texture(texture, src, dst, tint);
     }
 
-    public void FillRect(RectF rect, Color color, float cornerRadius = 0) { }
-    public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0) { }
-    public void FillCircle(Vector2 center, float radius, Color color) { }
-    public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) =>
-        TextsDrawn.Add((text, new RectF(topLeft.X, topLeft.Y, MeasureText(font, text, size).X, size)));
+    public void FillRect(RectF rect, Color color, float cornerRadius = 0) => _frame.Fill(rect, color);
+    public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0) => _frame.Stroke(rect, color);
+    public void FillCircle(Vector2 center, float radius, Color color) => _frame.Circle(center, radius, color);
+    public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color)
+    {
+        var where = new RectF(topLeft.X, topLeft.Y, MeasureText(font, text, size).X, size);
+        TextsDrawn.Add((text, where));
+        _frame.Text(where, color);
+    }
+
+    /// <summary>Writes what this frame has drawn so far as a PNG (boxes and images; no glyphs).</summary>
+    public void CaptureFrame(string path) => _frame.WritePng(path, Width, Height);
 
     /// <summary>A fixed-pitch estimate, close enough for layout in tests.</summary>
     public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.55f, size);
 
-    public void PushClip(RectF rect) { }
-    public void PopClip() { }
+    public void PushClip(RectF rect) => _frame.PushClip(rect);
+    public void PopClip() => _frame.PopClip();
     public Font LoadFont(string path, bool bold) => new(Path.GetFileNameWithoutExtension(path), bold);
     public void Release(Texture2D texture)
     {

@@ -54,6 +54,9 @@ public interface IBackend : IDisposable
 
     string Clipboard { get; set; }
 
+    /// <summary>Writes the frame drawn so far, before it is presented, as a PNG file; a backend without pixels writes nothing.</summary>
+    void CaptureFrame(string path) { }
+
     /// <summary>Switches the window between full screen and windowed; a backend without a window ignores it.</summary>
     void ToggleFullscreen() { }
 

@@ -85,9 +85,12 @@ public sealed partial class EngineHost
         Gui.EndPass();
         if (input.WindowChanged) _recorder.Invalidate();
         if (Interlocked.Exchange(ref _redrawRequested, 0) != 0) _recorder.Invalidate();
+        // The last frame is drawn again for a screenshot: the backend's pixels are only sure while it is drawn.
+        string? shot = _quitRequested ? ScreenshotOnQuit : null;
+        if (shot is not null) _recorder.Invalidate();
         if (_recorder.Changed())
         {
-            _recorder.Present(Options.ClearColor);
+            _recorder.Present(Options.ClearColor, shot is null ? null : () => Guard("screenshot", () => CaptureScreenshot(shot)));
             FramesDrawn++;
             busy = true;
             FreeUnusedTextures();

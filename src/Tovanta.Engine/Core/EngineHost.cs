@@ -86,6 +86,9 @@ public sealed partial class EngineHost : IDisposable
     /// </summary>
     public IReadOnlyList<string> Exceptions => _exceptions;
 
+    /// <summary>Where the last frame is written as a PNG just before the app quits; null for nowhere.</summary>
+    public string? ScreenshotOnQuit { get; set; }
+
     public bool QuitRequested => _quitRequested;
     public bool HasQuit => _quitDone;
 
@@ -113,6 +116,13 @@ public sealed partial class EngineHost : IDisposable
             Log.Info($"More than {MaxExceptionsKept} different errors; further ones are only logged.");
         }
         Log.Info("Error in " + line + Environment.NewLine + e.StackTrace);
+    }
+
+    private void CaptureScreenshot(string path)
+    {
+        ScreenshotOnQuit = null;
+        Backend.CaptureFrame(path);
+        Log.Info("Screenshot written to " + path);
     }
 
     private void FinishQuit()

@@ -25,6 +25,8 @@ public sealed class HarnessOptions
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(4);
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
     public string? AssetsDir { get; init; }
+    /// <summary>A game to open once the home is ready, as the desktop's --play does.</summary>
+    public string? PlayGameId { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,7 @@ public sealed class AppHarness : IAsyncDisposable
             AboutUrl = baseUrl + "/about",
             HeadersEchoUrl = baseUrl + "/headers",
             AdServerUrl = baseUrl,
+            PlayGameId = o.PlayGameId,
         };
         WebViews = new HeadlessWebViewFactory();
         Ads = o.Ads ?? new NoFillAds();

@@ -31,6 +31,10 @@ public class DesktopSettingsTests
     [InlineData("--screen", "nowhere")]
     [InlineData("--frobnicate", null)]
     [InlineData("--catalogue", null)]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--exit-after", "0")]
+    [InlineData("--exit-after", "-3")]
+    [InlineData("--play", "")]
     public void A_bad_command_line_is_refused_with_a_reason(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -39,9 +43,21 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void Scripted_runs_name_a_game_a_time_and_a_picture()
+    {
+        var s = DesktopSettings.Parse(new[] { "--play", "TV112", "--exit-after", "2.5", "--screenshot", "shots/last.png" }, _ => null);
+        Assert.Equal("TV112", s.Play);
+        Assert.Equal(2.5, s.ExitAfter);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "shots/last.png"), s.Screenshot);
+        Assert.Equal("TV112", s.ToAppSettings("http://127.0.0.1:1").PlayGameId);
+        var plain = DesktopSettings.Parse(Array.Empty<string>(), _ => null);
+        Assert.Equal((null, 0.0, null), (plain.Play, plain.ExitAfter, plain.Screenshot));
+    }
+
+    [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var option in new[] { "--catalogue", "--ad-server", "--data", "--screen", "--policy-url", "--headless", "--help" })
+        foreach (var option in new[] { "--catalogue", "--ad-server", "--data", "--screen", "--policy-url", "--headless", "--play", "--exit-after", "--screenshot", "--help" })
             Assert.Contains(option, DesktopSettings.Usage);
     }
 }
