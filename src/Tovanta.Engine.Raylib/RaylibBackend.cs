@@ -225,7 +225,10 @@ public sealed partial class RaylibBackend : IBackend
     public void DrawTexture(EngineTexture texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
     {
         if (Skip(dst, tint) || src.Width == 0 || src.Height == 0) return;
-        var gpu = Upload(texture);
+        // Mipmaps only for what is drawn smaller than it is: at its own size or larger they are
+        // never sampled, and cost a third more memory.
+        bool minified = src.Width > dst.Width * 1.25f || src.Height > dst.Height * 1.25f;
+        var gpu = Upload(texture, minified);
         if (gpu is null) return;
         var d = Rl(dst);
         float radius = ClampRadius(dst, cornerRadius);
@@ -344,13 +347,23 @@ public sealed partial class RaylibBackend : IBackend
         public Raylib_cs.Texture2D Texture;
         public int Generation;
         public bool Mipmapped;
+        public bool Streamed;
     }
 
-    private GpuTexture? Upload(EngineTexture t)
+    private GpuTexture? Upload(EngineTexture t, bool minified)
     {
         var gpu = t.BackendHandle as GpuTexture;
         if (gpu is not null && gpu.Generation != _generation) gpu = null; // from a window that is gone
-        if (gpu is not null && t.UploadedVersion == t.Version) return gpu;
+        if (gpu is not null && t.UploadedVersion == t.Version)
+        {
+            if (minified && !gpu.Mipmapped && !gpu.Streamed)
+            {
+                GenTextureMipmaps(ref gpu.Texture);
+                SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+                gpu.Mipmapped = true;
+            }
+            return gpu;
+        }
 
         if (gpu is not null && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
@@ -358,6 +371,7 @@ public sealed partial class RaylibBackend : IBackend
             // A texture that changes is a video-like stream: rebuilding its mipmaps every frame costs
             // more than it shows, so it is sampled from the top level only from now on.
             if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; }
+            gpu.Streamed = true;
             t.UploadedVersion = t.Version;
             return gpu;
         }
@@ -383,10 +397,10 @@ public sealed partial class RaylibBackend : IBackend
             t.UploadedVersion = t.Version; // do not retry every frame
             return null;
         }
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (minified) GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, minified ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
-        gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = true };
+        gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = minified };
         t.BackendHandle = gpu;
         t.UploadedVersion = t.Version;
         return gpu;

@@ -4,9 +4,9 @@ using Tovanta.Engine.Graphics;
 namespace Tovanta.Platform.Imaging;
 
 /// <summary>
-/// Decodes images with Skia's native decoders, and decodes a large image straight down to a size
-/// bound without ever holding it whole: a JPEG is scaled inside the decoder, anything else is read
-/// row by row and averaged down. Memory stays near the size of what comes out.
+/// Decodes images with Skia's native decoders, and decodes a large image down to a size bound: a
+/// JPEG is scaled inside the decoder, so it is never held whole; anything else is decoded whole up to
+/// <see cref="WholeLimit"/> and averaged down at once. What is kept is never larger than the bound.
 /// </summary>
 public static class BudgetDecoder
 {
@@ -15,6 +15,9 @@ public static class BudgetDecoder
 
     /// <summary>Nor are images of more pixels than this (a quarter of a gigapixel).</summary>
     public const long HardPixels = 256L * 1024 * 1024;
+
+    /// <summary>The most pixels decoded whole, for formats the decoder cannot scale (all but JPEG).</summary>
+    public const long WholeLimit = 8192L * 8192;
 
     /// <summary>
     /// RGBA pixels no larger than <paramref name="maxWidth"/> x <paramref name="maxHeight"/> (the
@@ -79,27 +82,13 @@ public static class BudgetDecoder
         return r is SKCodecResult.Success or SKCodecResult.IncompleteInput ? new DecodedImage(w, h, px) : null;
     }
 
+    // Skia reads PNG and the others only whole; a whole image is held only up to this size, and only
+    // for as long as it takes to average it down.
     private static DecodedImage? ByRows(SKCodec codec, int w, int h, int tw, int th)
     {
-        var info = new SKImageInfo(w, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var full = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (codec.StartScanlineDecode(full) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
-            return null;
-        var row = new byte[info.RowBytes];
-        var box = new BoxShrinker(w, h, tw, th);
-        unsafe
-        {
-            fixed (byte* p = row)
-            {
-                for (int y = 0; y < h; y++)
-                {
-                    // A short file leaves the rest of the rows as the decoder fills them.
-                    codec.GetScanlines((IntPtr)p, 1, info.RowBytes);
-                    box.AddRow(row);
-                }
-            }
-        }
-        return box.Result();
+        if ((long)w * h > WholeLimit) return null;
+        var whole = Whole(codec, w, h);
+        return whole is null ? null : Shrink(whole, tw, th);
     }
 
     /// <summary>Averages rows of RGBA pixels into a smaller image as they come, top to bottom.</summary>
