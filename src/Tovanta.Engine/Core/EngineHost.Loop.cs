@@ -91,7 +91,7 @@ public sealed partial class EngineHost
         if (_recorder.Changed())
         {
             _recorder.Present(Options.ClearColor, shot is null ? null : () => Guard("screenshot", () => CaptureScreenshot(shot)));
-            FramesDrawn++;
+            if (++FramesDrawn == 1) Log.Info($"First frame drawn, {StartupMs():0} ms after the process started");
             busy = true;
             FreeUnusedTextures();
         }
@@ -130,6 +130,12 @@ public sealed partial class EngineHost
         due = Math.Min(due, Scene.Routines.NextDue(next));
         if (double.IsPositiveInfinity(due)) return due;
         return Math.Max(0, due - Clock.Now);
+    }
+
+    private static double StartupMs()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { return double.NaN; }
     }
 
     private static bool HasInput(InputFrame f, System.Numerics.Vector2 pointerBefore)
