@@ -64,6 +64,9 @@ public sealed partial class RaylibBackend : IBackend
         if (error is not null) return false;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The bundled faces are rasterised on other cores while the window opens.
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
         SetConfigFlags(ConfigFlags.VSyncHint);
@@ -294,7 +297,7 @@ public sealed partial class RaylibBackend : IBackend
     public void DrawText(EngineFont font, string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        var rf = Faces(font).For(size);
+        var rf = Atlas(font, size, text);
         // Snapped to whole pixels: a baseline between two rows blurs every glyph on it.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         var vis = Visible;
@@ -305,7 +308,7 @@ public sealed partial class RaylibBackend : IBackend
     public Vector2 MeasureText(EngineFont font, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
-        return MeasureTextEx(Faces(font).For(size), text, size, LetterSpacing);
+        return MeasureTextEx(Atlas(font, size, text), text, size, LetterSpacing);
     }
 
     // TrueType advances already carry the face's own letter spacing.
@@ -448,16 +451,20 @@ public sealed partial class RaylibBackend : IBackend
 
     private Raylib_cs.Font? _builtIn;
 
-    private FontLookup Faces(EngineFont font)
+    /// <summary>The atlas to draw a font at a size with: its own, else the bundled face, else Raylib's.</summary>
+    private Raylib_cs.Font Atlas(EngineFont font, float size, string text)
     {
         var faces = font.BackendHandle as FontFaces;
         if (faces is null) font.BackendHandle = faces = Bundled(font.Bold, null);
-        return new FontLookup(faces, _builtIn ??= GetFontDefault());
-    }
-
-    private readonly record struct FontLookup(FontFaces? Faces, Raylib_cs.Font BuiltIn)
-    {
-        public Raylib_cs.Font For(float size) => Faces?.For(size) ?? BuiltIn;
+        var atlas = faces?.For(size, text);
+        // A file that turned out not to be a font gives way to the bundled face, once.
+        if (atlas is null && faces is { Failed: true })
+        {
+            var bundled = Bundled(font.Bold, faces.Path);
+            font.BackendHandle = bundled;
+            if (bundled != faces) atlas = bundled?.For(size, text);
+        }
+        return atlas ?? (_builtIn ??= GetFontDefault());
     }
 
     // ---- conversions ----
