@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Tovanta.Bench;
+using Tovanta.Bench.Desktop;
+
+if (DesktopBenchmarks.RunChildMode(args)) return 0;
 
 // Named scenarios; pass names to run a subset, e.g. `dotnet run -c Release -- scroll-grid icon-decode`.
 var all = new (string Name, Func<Results, Task> Run)[]
@@ -9,7 +12,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
-};
+}.Concat(DesktopBenchmarks.All).ToArray();
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
 {
@@ -32,8 +35,9 @@ var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
 var outPath = Path.Combine(FindBenchFolder(), "results.md");
-File.WriteAllText(outPath, md);
+File.WriteAllText(outPath, results.MergedInto(File.Exists(outPath) ? File.ReadAllText(outPath) : "", md));
 Console.WriteLine("written to " + outPath);
+foreach (var f in results.Figures) Console.WriteLine(f);
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

@@ -11,6 +11,27 @@ public sealed class Results
 {
     public List<Result> Rows { get; } = new();
 
+    /// <summary>The `NAME: R (goal G)` lines of this run, printed again as the very last lines.</summary>
+    public List<string> Figures { get; } = new();
+
+    /// <summary>
+    /// This run's table with the rows of the earlier file whose scenarios did not run this time kept
+    /// below it, so running one benchmark does not erase the others' figures.
+    /// </summary>
+    public string MergedInto(string earlier, string current)
+    {
+        var ran = Rows.Select(r => r.Scenario).ToHashSet();
+        var kept = earlier.Split('\n')
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Scenario", StringComparison.Ordinal))
+            .Where(l => !ran.Contains(l.Split('|')[1].Trim()))
+            .ToList();
+        if (kept.Count == 0) return current;
+        var sb = new StringBuilder(current.TrimEnd('\n'));
+        sb.AppendLine();
+        foreach (var l in kept) sb.AppendLine(l.TrimEnd('\r'));
+        return sb.ToString();
+    }
+
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 
