@@ -120,7 +120,7 @@ public static class DesktopBenchmarks
             {
                 using (var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112"))
                 {
-                    if (app.WaitFor("Game page says: ua=", 60) is null) throw new InvalidOperationException("the game did not open");
+                    if (app.WaitFor("Game page says: ua=", 60, app.Count("Game page says: ua=")) is null) throw new InvalidOperationException("the game did not open");
                     Thread.Sleep(3000);
                     apps.Add(Rig.Cores(app.Pid, 5));
                 }
@@ -138,9 +138,12 @@ public static class DesktopBenchmarks
     {
         var profile = Rig.TempDir("chromium");
         var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
-                     "--password-store=basic", "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url })
-            psi.ArgumentList.Add(a);
+        // The switches the app gives its own browser, less headless mode: a window of its own instead.
+        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
+            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
+            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
@@ -231,12 +234,15 @@ public static class DesktopBenchmarks
             for (int i = 0; i < 6; i++)
             {
                 using var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
-                int drawnBefore = app.Count("page images drawn");
-                var raf = app.WaitFor(@"Game page says: raf=\d+", 60);
+                int drawnBefore = app.Count("page images drawn"), rafBefore = app.Count(@"Game page says: raf=\d+");
+                var raf = app.WaitFor(@"Game page says: raf=\d+", 60, rafBefore);
                 if (raf is null) throw new InvalidOperationException("the page did not finish its frames");
                 Thread.Sleep(500);
-                app.Quit();
+                // Closing the game closes its web view, which tells what it drew.
+                var win = Rig.Window(screen.Display) ?? throw new InvalidOperationException("no window");
+                using (var input = new FakeInput(screen.Display)) input.Click(win.X + 48, win.Y + 43);
                 var drawnLine = app.WaitFor(@"page images drawn", 10, drawnBefore);
+                app.Quit();
                 if (drawnLine is null) throw new InvalidOperationException("the app did not report its web-view images");
                 double frames = double.Parse(Regex.Match(raf, @"raf=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
                 double drawn = double.Parse(Regex.Match(drawnLine, @"(\d+) page images drawn").Groups[1].Value, CultureInfo.InvariantCulture);

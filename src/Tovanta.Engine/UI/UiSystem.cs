@@ -167,7 +167,7 @@ public sealed class UiSystem
     private void DrawNode(SceneObject o, DrawContext ctx, bool raycasts)
     {
         var t = o.Transform;
-        var rect = t.WorldRect;
+        var rect = ctx.Map(t.WorldRect);
         float alphaBefore = ctx.Alpha;
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null)
@@ -177,6 +177,7 @@ public sealed class UiSystem
             if (ctx.Alpha <= 0.003f) { ctx.Alpha = alphaBefore; return; }
         }
         var button = o.GetComponent<Button>();
+        var mapBefore = ctx.PressShrink(button, ref rect);
         bool visible = rect.Overlaps(ctx.Clip);
         foreach (var c in o.Components)
         {
@@ -184,11 +185,12 @@ public sealed class UiSystem
             if (visible)
             {
                 if (button is not null && button.TargetGraphic == g && button.TintFactor != 1)
-                    DrawTinted(g, ctx, rect, t.WorldScale, button.TintFactor);
+                    DrawTinted(g, ctx, rect, t.WorldScale * ctx.MapScale, button.TintFactor);
                 else
-                    g.Draw(ctx, rect, t.WorldScale);
+                    g.Draw(ctx, rect, t.WorldScale * ctx.MapScale);
             }
-            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, rect, ctx.Clip));
+            // A pressed button is drawn a touch smaller; it still catches the pointer where it stands.
+            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, t.WorldRect, ctx.Clip));
         }
         var clipBefore = ctx.Clip;
         if (o.GetComponent<RectMask>() is not null) ctx.Clip = ctx.Clip.Intersect(rect);
@@ -211,6 +213,7 @@ public sealed class UiSystem
         if (pushed) ctx.Backend.PopClip();
         ctx.Clip = clipBefore;
         ctx.Alpha = alphaBefore;
+        ctx.RestoreMap(mapBefore);
     }
 
     private static void DrawTinted(Graphic g, DrawContext ctx, RectF rect, float scale, float factor)
