@@ -36,9 +36,12 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     /// <summary>Draws the recorded frame on the real backend and keeps it as the one on screen.</summary>
     public void Present(Color clear, Action? beforeShown = null)
     {
+        var hidden = Hidden();
         Target.BeginFrame(clear);
-        foreach (var c in _recording)
+        for (int i = 0; i < _recording.Count; i++)
         {
+            if (hidden is not null && hidden[i]) continue;
+            var c = _recording[i];
             switch (c.Op)
             {
                 case Op.Texture: Target.DrawTexture((Texture2D)c.Ref!, c.A, c.B, c.Color, c.F); break;
@@ -55,6 +58,63 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
         (_shown, _recording) = (_recording, _shown);
         _shownValid = true;
     }
+
+    // The smallest share of the window an opaque draw must cover to be worth looking under.
+    private const float OccluderShare = 0.2f;
+
+    /// <summary>
+    /// Which draws a later opaque one covers whole (a web page over the screens beneath it): drawing
+    /// them would only cost fill, which a software renderer pays on every pixel. Null when none.
+    /// </summary>
+    private bool[]? Hidden()
+    {
+        var window = new RectF(0, 0, Target.Width, Target.Height);
+        float least = window.Width * window.Height * OccluderShare;
+        var clips = new Stack<RectF>();
+        var clipOf = new RectF[_recording.Count];
+        List<(int Index, RectF Covered)>? occluders = null;
+        for (int i = 0; i < _recording.Count; i++)
+        {
+            var c = _recording[i];
+            var clip = clips.Count > 0 ? clips.Peek() : window;
+            if (c.Op == Op.PushClip) { clips.Push(clip.Intersect(c.A)); continue; }
+            if (c.Op == Op.PopClip) { if (clips.Count > 0) clips.Pop(); continue; }
+            clipOf[i] = clip;
+            bool opaque = c.Color.A == 255 && c.F == 0 &&
+                (c.Op == Op.Fill || (c.Op == Op.Texture && c.Ref is Texture2D { Opaque: true }));
+            if (!opaque) continue;
+            var r = (c.Op == Op.Fill ? c.A : c.B).Intersect(clip);
+            // One pixel in from each edge: what lies under a fractional edge still shows through it.
+            var covered = new RectF(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2);
+            if (covered.Width * covered.Height >= least) (occluders ??= new()).Add((i, covered));
+        }
+        if (occluders is null) return null;
+        bool[]? hidden = null;
+        for (int i = 0; i < _recording.Count; i++)
+        {
+            var c = _recording[i];
+            RectF bounds;
+            switch (c.Op)
+            {
+                case Op.Fill: bounds = c.A; break;
+                case Op.Texture: bounds = c.B; break;
+                case Op.Stroke: bounds = new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G); break;
+                case Op.Circle: bounds = new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F); break;
+                default: continue; // clips, and text, whose extent is not kept
+            }
+            bounds = bounds.Intersect(clipOf[i]);
+            foreach (var (index, covered) in occluders)
+            {
+                if (index <= i || !Inside(bounds, covered)) continue;
+                (hidden ??= new bool[_recording.Count])[i] = true;
+                break;
+            }
+        }
+        return hidden;
+    }
+
+    private static bool Inside(RectF a, RectF b) =>
+        a.Width <= 0 || a.Height <= 0 || (a.X >= b.X && a.Y >= b.Y && a.Right <= b.Right && a.Bottom <= b.Bottom);
 
     /// <summary>Forgets what is on screen, so the next frame is shown whatever it holds.</summary>
     public void Invalidate() => _shownValid = false;

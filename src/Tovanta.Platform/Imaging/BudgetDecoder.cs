@@ -70,10 +70,32 @@ public static class BudgetDecoder
         return box.Result();
     }
 
-    private static DecodedImage? Whole(SKCodec codec, int w, int h)
+    /// <summary>
+    /// Decodes a whole image into a buffer from <paramref name="rent"/> (given the bytes it needs, it may
+    /// hand back a larger one): for a stream of same-sized pictures that reuse their buffers.
+    /// </summary>
+    public static DecodedImage? TryDecodeInto(ReadOnlySpan<byte> bytes, Func<int, byte[]> rent)
+    {
+        if (bytes.Length < 8) return null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            if (codec is null) return null;
+            int w = codec.Info.Width, h = codec.Info.Height;
+            if (w <= 0 || h <= 0 || w > HardEdge || h > HardEdge || (long)w * h > HardPixels) return null;
+            return Whole(codec, w, h, rent);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    private static DecodedImage? Whole(SKCodec codec, int w, int h, Func<int, byte[]>? rent = null)
     {
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var px = new byte[info.BytesSize];
+        var px = rent?.Invoke(info.BytesSize) ?? new byte[info.BytesSize];
         SKCodecResult r;
         unsafe
         {

@@ -19,6 +19,9 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
     private readonly object _gate = new();
     private readonly Queue<string> _waiting = new();    // base64 JPEG, oldest first
     private readonly Queue<DecodedImage> _decoded = new();
+    private readonly Stack<byte[]> _spare = new();      // pixel buffers of frames already shown
+    private DecodedImage? _lastTaken;
+    private byte[] _jpeg = Array.Empty<byte>();          // the worker's, one at a time
     private bool _working;
     private int _badFrames;
 
@@ -37,12 +40,18 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         }
     }
 
-    /// <summary>The oldest decoded frame not yet taken; null when there is none.</summary>
+    /// <summary>
+    /// The oldest decoded frame not yet taken; null when there is none. Its pixels are valid until
+    /// the next call, which hands their buffer back for a later frame: a page streams sixty pictures
+    /// a second, and new buffers for each would keep the collector busy and the memory high.
+    /// </summary>
     public DecodedImage? Take()
     {
         lock (_gate)
         {
             if (!_decoded.TryDequeue(out var img)) return null;
+            if (_lastTaken is not null && _spare.Count < MaxDecoded + 1) _spare.Push(_lastTaken.Pixels);
+            _lastTaken = img;
             Taken++;
             StartIfIdle();
             return img;
@@ -73,11 +82,23 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         }
     }
 
+    private byte[] Rent(int size)
+    {
+        lock (_gate)
+        {
+            while (_spare.TryPop(out var b))
+                if (b.Length >= size) return b;
+        }
+        return new byte[size];
+    }
+
     private DecodedImage? Decode(string base64)
     {
         DecodedImage? image = null;
-        try { image = BudgetDecoder.TryDecode(Convert.FromBase64String(base64)); }
-        catch (FormatException) { }
+        int most = base64.Length / 4 * 3;
+        if (_jpeg.Length < most) _jpeg = new byte[most + most / 4];
+        if (Convert.TryFromBase64String(base64, _jpeg, out int length))
+            image = BudgetDecoder.TryDecodeInto(_jpeg.AsSpan(0, length), Rent);
         if (image is null && Interlocked.Increment(ref _badFrames) <= 3)
             log.Info("Web view: a frame from the browser could not be decoded; it is skipped.");
         return image;
