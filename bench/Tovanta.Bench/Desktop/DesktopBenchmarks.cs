@@ -347,18 +347,18 @@ public static class DesktopBenchmarks
         {
             if (!closedAd && app.Count("HandleAdOpened event received") > ads)
             {
-                Thread.Sleep(250);
+                Thread.Sleep(150);
                 input.Click(win.X + 474, win.Y + 50);
                 closedAd = true;
             }
-            Thread.Sleep(40);
+            Thread.Sleep(15);
         }
         bool opened = app.Count("Game page says: ua=") > games;
-        Thread.Sleep(300);
+        Thread.Sleep(150);
         int closed = app.Count("page images drawn");
         input.Click(win.X + 48, win.Y + 43);
         app.WaitFor("page images drawn", 5, closed);
-        Thread.Sleep(400);
+        Thread.Sleep(250);
         return opened;
     }
 }
