@@ -113,7 +113,10 @@ public sealed class AppProcess : IDisposable
 public static class Rig
 {
     public static string Repo { get; } = FindRepo();
-    public static string AppDll => Path.Combine(Repo, "src", "Tovanta.Desktop", "bin", "Release", "net10.0", "Tovanta.Desktop.dll");
+    /// <summary>The app this checkout builds; TOVANTA_BENCH_APP names another build (an older one, to compare).</summary>
+    public static string AppDll => Environment.GetEnvironmentVariable("TOVANTA_BENCH_APP") is { Length: > 0 } other
+        ? other
+        : Path.Combine(Repo, "src", "Tovanta.Desktop", "bin", "Release", "net10.0", "Tovanta.Desktop.dll");
 
     private static string FindRepo()
     {
