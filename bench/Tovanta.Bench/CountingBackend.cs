@@ -31,7 +31,9 @@ public sealed class CountingBackend : IBackend
     public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0) { DrawCalls++; _inner.StrokeRect(rect, color, thickness, cornerRadius); }
     public void FillCircle(Vector2 center, float radius, Color color) { DrawCalls++; _inner.FillCircle(center, radius, color); }
     public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) { DrawCalls++; _inner.DrawText(font, text, topLeft, size, color); }
-    public Vector2 MeasureText(Font font, string text, float size) => _inner.MeasureText(font, text, size);
+    /// <summary>Characters handed to the text measure so far: the real backend's cost grows with them.</summary>
+    public long MeasuredChars { get; private set; }
+    public Vector2 MeasureText(Font font, string text, float size) { MeasuredChars += text.Length; return _inner.MeasureText(font, text, size); }
     public void PushClip(RectF rect) => _inner.PushClip(rect);
     public void PopClip() => _inner.PopClip();
     public Font LoadFont(string path, bool bold) => _inner.LoadFont(path, bold);

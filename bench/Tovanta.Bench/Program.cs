@@ -12,6 +12,8 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
+    ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
+    (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
 }.Concat(DesktopBenchmarks.All).ToArray();
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
@@ -31,13 +33,22 @@ foreach (var (name, run) in chosen)
     Console.WriteLine($"  {name} took {sw.Elapsed.TotalSeconds:0.0} s");
 }
 
+var outPath = Path.Combine(FindBenchFolder(), "results.md");
+// A run of some scenarios keeps the other scenarios' rows from the last full run.
+if (chosen.Length < all.Length && File.Exists(outPath))
+    results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name).ToArray());
 var md = results.ToMarkdown(total.Elapsed);
 Console.WriteLine();
 Console.WriteLine(md);
-var outPath = Path.Combine(FindBenchFolder(), "results.md");
-File.WriteAllText(outPath, results.MergedInto(File.Exists(outPath) ? File.ReadAllText(outPath) : "", md));
+File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
+// The search figure is read from the last line of the run, its spread from the line before.
 foreach (var f in results.Figures) Console.WriteLine(f);
+if (SearchTyping.LastLine is { } searchLine)
+{
+    Console.WriteLine(SearchTyping.RangeLine);
+    Console.WriteLine(searchLine);
+}
 return 0;
 
 // bench/ of the repository when run from a checkout, else the working folder.

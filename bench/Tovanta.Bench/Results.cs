@@ -14,28 +14,26 @@ public sealed class Results
     /// <summary>The `NAME: R (goal G)` lines of this run, printed again as the very last lines.</summary>
     public List<string> Figures { get; } = new();
 
-    /// <summary>
-    /// This run's table with the rows of the earlier file whose scenarios did not run this time kept
-    /// below it, so running one benchmark does not erase the others' figures.
-    /// </summary>
-    public string MergedInto(string earlier, string current)
-    {
-        var ran = Rows.Select(r => r.Scenario).ToHashSet();
-        var kept = earlier.Split('\n')
-            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Scenario", StringComparison.Ordinal))
-            .Where(l => !ran.Contains(l.Split('|')[1].Trim()))
-            .ToList();
-        if (kept.Count == 0) return current;
-        var sb = new StringBuilder(current.TrimEnd('\n'));
-        sb.AppendLine();
-        foreach (var l in kept) sb.AppendLine(l.TrimEnd('\r'));
-        return sb.ToString();
-    }
-
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 
     public void Add(string scenario, string measure, string value, string note = "") => Rows.Add(new Result(scenario, measure, value, note));
+
+    /// <summary>Adds, ahead of this run's rows, the rows of an earlier table whose scenario this run did not measure.</summary>
+    public void KeepOthers(string[] markdown, string[] ran)
+    {
+        var kept = new List<Result>();
+        foreach (var line in markdown)
+        {
+            if (!line.StartsWith("| ", StringComparison.Ordinal) || line.StartsWith("| Scenario", StringComparison.Ordinal)) continue;
+            var cells = line.Trim().Trim('|').Split(" | ");
+            if (cells.Length < 3) continue;
+            var scenario = cells[0].Trim();
+            if (ran.Any(r => scenario.StartsWith(r, StringComparison.Ordinal))) continue;
+            kept.Add(new Result(scenario, cells[1].Trim(), cells[2].Trim(), cells.Length > 3 ? cells[3].Trim() : ""));
+        }
+        Rows.InsertRange(0, kept);
+    }
 
     public string ToMarkdown(TimeSpan total)
     {

@@ -28,7 +28,11 @@ if (settings.Help)
     return 0;
 }
 
-Directory.CreateDirectory(settings.DataFolder);
+if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+{
+    Console.Error.WriteLine("tovanta: " + unusable);
+    return 2;
+}
 using var log = new Log();
 log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
@@ -50,6 +54,7 @@ if (settings.Catalogue is null)
         {
             var s = await ReferenceServer.StartAsync(new ReferenceServerOptions { ListenSocket = socket, Quiet = true });
             log.Info("Demo catalogue served at " + s.BaseUrl);
+            log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + s.PushSendToken);
             return (ReferenceServer?)s;
         }
         catch (Exception e)
@@ -81,6 +86,8 @@ using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptio
 });
 var opener = new UrlOpener(log) { Launch = !settings.NoBrowserLaunch && !settings.Headless };
 engine.UrlOpener = opener.Open;
+var linkNotice = new LinkNotice(engine);
+opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
 using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
 {

@@ -76,7 +76,7 @@ public sealed partial class RaylibBackend : IBackend
         FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
-        SetConfigFlags(ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         try { InitWindow(width, height, title); }
         finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())
@@ -85,6 +85,7 @@ public sealed partial class RaylibBackend : IBackend
             return false;
         }
         SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWindowSize, MinWindowSize);
         // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
         // what moves and sleeps on events in between.
         SetTargetFPS(0);
@@ -109,7 +110,7 @@ public sealed partial class RaylibBackend : IBackend
 
     public void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0 || WindowSizedByUser || DeferWhileFullscreen(width, height)) return;
         if (_inFrame) { _pendingSize = (width, height); return; }
         ApplySize(width, height);
     }
@@ -149,11 +150,16 @@ public sealed partial class RaylibBackend : IBackend
         }
         f.WheelDelta = GetMouseWheelMove();
 
+        TrackWindowSize();
+        var mods = HeldModifiers() | StillHeldModifiers();
         for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
         {
             var key = KeyMap.FromRaylib(k);
             if (key == Key.None) continue;
-            f.Keys.Add(new KeyEvent(key, true));
+            // A modifier pressed earlier in the same frame holds for the keys after it, even when it
+            // was let go before the frame was read (a quick Alt+Left).
+            mods |= ModifierOf(key);
+            f.Keys.Add(new KeyEvent(key, true, mods));
             _keysHeld.Add(k);
         }
         if (_keysHeld.Count > 0)
@@ -170,6 +176,7 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) f.Chars.Add(c);
+        PollExtras(f, mods);
         f.CloseRequested = WindowShouldClose();
         f.WindowChanged = IsWindowResized();
         return f;

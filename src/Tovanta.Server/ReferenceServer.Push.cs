@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
@@ -19,6 +20,9 @@ public sealed partial class ReferenceServer
     private readonly List<string> _batches = new();
     private readonly Lock _batchLock = new();
     private int _failBatches;
+
+    /// <summary>The bearer token "/push/send" wants in its Authorization header.</summary>
+    public string PushSendToken { get; }
 
     /// <summary>Every token handed out, in no particular order.</summary>
     public IReadOnlyCollection<string> PushTokens => _pushQueues.Keys.ToArray();
@@ -86,6 +90,8 @@ public sealed partial class ReferenceServer
 
     private async Task<IResult> SendPushRequest(HttpRequest request)
     {
+        if (!HasSendToken(request))
+            return Results.Text("sending needs the server's push token: Authorization: Bearer TOKEN\n", "text/plain", statusCode: 401);
         JsonObject? body;
         try { body = await JsonNode.ParseAsync(request.Body).ConfigureAwait(false) as JsonObject; }
         catch (JsonException) { body = null; }
@@ -99,6 +105,16 @@ public sealed partial class ReferenceServer
         if (token is not null && !_pushQueues.ContainsKey(token))
             return Results.NotFound();
         return Results.Json(new Dictionary<string, int> { ["delivered"] = SendPush(token, from, data) });
+    }
+
+    private bool HasSendToken(HttpRequest request)
+    {
+        string header = request.Headers.Authorization.ToString();
+        const string Scheme = "Bearer ";
+        if (!header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)) return false;
+        var given = Encoding.UTF8.GetBytes(header[Scheme.Length..].Trim());
+        var wanted = Encoding.UTF8.GetBytes(PushSendToken);
+        return CryptographicOperations.FixedTimeEquals(given, wanted);
     }
 
     private async Task<IResult> RecordBatch(HttpRequest request)

@@ -25,6 +25,16 @@ public sealed class ReferenceServerOptions
     public bool Quiet { get; set; }
 
     /// <summary>
+    /// Proxies whose X-Forwarded-Host and X-Forwarded-Proto are believed. Empty (the default):
+    /// nobody's are, since anyone could otherwise have game addresses written on a host of their
+    /// choosing, and a shared cache would hand those to every user.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>What "/push/send" wants as its bearer token; null makes a random one, read back from <see cref="ReferenceServer.PushSendToken"/>.</summary>
+    public string? PushSendToken { get; set; }
+
+    /// <summary>
     /// A socket already bound and listening, to serve on instead of <see cref="Host"/> and
     /// <see cref="Port"/>: its address is known before the server has started, and requests that
     /// come early wait in its backlog.
@@ -53,6 +63,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly string _contentDir;
     private readonly bool _quiet;
+    private readonly HashSet<IPAddress> _trustedProxies;
     private readonly List<string> _log = new();
     private readonly Lock _logLock = new();
     private readonly FileExtensionContentTypeProvider _types = new();
@@ -66,6 +77,10 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _contentDir = contentDir;
         _pages = new GamePages(contentDir);
         _quiet = options.Quiet;
+        _trustedProxies = options.TrustedProxies.Select(p => p.IsIPv4MappedToIPv6 ? p.MapToIPv4() : p).ToHashSet();
+        PushSendToken = string.IsNullOrEmpty(options.PushSendToken)
+            ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))
+            : options.PushSendToken;
         _adFill = options.AdFill;
         BaseUrl = "";
     }
@@ -191,17 +206,25 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapFallback(() => Results.NotFound());
     }
 
-    /// <summary>Scheme and host the client used, as a proxy or CDN in front of us reports them.</summary>
-    private static string PublicBase(HttpRequest request)
+    /// <summary>Scheme and host the client used, as a trusted proxy or CDN in front of us reports them.</summary>
+    private string PublicBase(HttpRequest request)
     {
         static string? First(string? header) =>
             string.IsNullOrWhiteSpace(header) ? null : header.Split(',')[0].Trim();
 
-        var scheme = First(request.Headers["X-Forwarded-Proto"]) ?? request.Scheme;
+        bool trusted = IsTrustedProxy(request.HttpContext.Connection.RemoteIpAddress);
+        var scheme = (trusted ? First(request.Headers["X-Forwarded-Proto"]) : null) ?? request.Scheme;
         // An HTTP/1.0 client may send no Host; then the address it connected to is the best answer.
-        var host = First(request.Headers["X-Forwarded-Host"])
+        var host = (trusted ? First(request.Headers["X-Forwarded-Host"]) : null)
             ?? (request.Host.HasValue ? request.Host.Value : LocalHost(request.HttpContext.Connection));
         return $"{scheme}://{host}";
+    }
+
+    private bool IsTrustedProxy(IPAddress? remote)
+    {
+        if (remote is null || _trustedProxies.Count == 0) return false;
+        if (remote.IsIPv4MappedToIPv6) remote = remote.MapToIPv4();
+        return _trustedProxies.Contains(remote);
     }
 
     private static string LocalHost(ConnectionInfo connection)

@@ -40,24 +40,32 @@ public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixtu
         }
     }
 
-    public static TheoryData<string?, string?, string?, string> Origins => new()
+    public static TheoryData<bool, string?, string?, string?, string> Origins => new()
     {
-        // X-Forwarded-Host, X-Forwarded-Proto, Host header, expected origin ("" = the server's own base address)
-        { null, null, null, "" },
-        { "cdn.example.com", "https", null, "https://cdn.example.com" },
-        { "cdn.example.com:8443", null, null, "http://cdn.example.com:8443" },
-        { null, "https", null, "https://127.0.0.1:PORT" },
-        { null, null, "games.local:9000", "http://games.local:9000" },
-        { "edge.example.net, inner.proxy", "https, http", null, "https://edge.example.net" },
+        // Proxy trusted, X-Forwarded-Host, X-Forwarded-Proto, Host header, expected origin ("" = the server's own base address)
+        { true, null, null, null, "" },
+        { true, "cdn.example.com", "https", null, "https://cdn.example.com" },
+        { true, "cdn.example.com:8443", null, null, "http://cdn.example.com:8443" },
+        { true, null, "https", null, "https://127.0.0.1:PORT" },
+        { true, null, null, "games.local:9000", "http://games.local:9000" },
+        { true, "edge.example.net, inner.proxy", "https, http", null, "https://edge.example.net" },
+        // From anyone else the forwarded headers are not believed: only the Host the client sent counts.
+        { false, "evil.example", "https", null, "" },
+        { false, "evil.example", null, "games.local:9000", "http://games.local:9000" },
     };
 
     [Theory]
     [MemberData(nameof(Origins))]
-    public async Task Game_addresses_are_absolute_on_the_host_the_client_used(string? fwdHost, string? fwdProto, string? host, string expected)
+    public async Task Game_addresses_are_absolute_on_the_host_the_client_used(bool trusted, string? fwdHost, string? fwdProto, string? host, string expected)
     {
-        var port = new Uri(fx.Server.BaseUrl).Port.ToString();
-        expected = expected == "" ? fx.Server.BaseUrl : expected.Replace("PORT", port);
-        var request = new HttpRequestMessage(HttpMethod.Get, fx.Url("/gamesdata.php"));
+        await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions
+        {
+            Quiet = true,
+            TrustedProxies = trusted ? [System.Net.IPAddress.Loopback] : [],
+        });
+        var port = new Uri(server.BaseUrl).Port.ToString();
+        expected = expected == "" ? server.BaseUrl : expected.Replace("PORT", port);
+        var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/gamesdata.php");
         if (fwdHost is not null) request.Headers.Add("X-Forwarded-Host", fwdHost);
         if (fwdProto is not null) request.Headers.Add("X-Forwarded-Proto", fwdProto);
         if (host is not null) request.Headers.Host = host;

@@ -5,11 +5,14 @@ using Tovanta.Engine.UI;
 namespace Tovanta.App.Ads;
 
 /// <summary>A dialog with a heading, a message and an OK button that runs an optional callback.</summary>
-public sealed class Alert : AppBehaviour
+public sealed class Alert : AppBehaviour, IDismissHandler
 {
     public DB.callback? alertcallback;
     public Text? heading;
     public Text? Description;
+
+    /// <summary>The alert's one button is its way out, for Escape too.</summary>
+    public bool Dismiss() { OnOk(); return true; }
 
     public void OnOk()
     {
@@ -36,7 +39,7 @@ public sealed class UpdateAlert : AppBehaviour
 }
 
 /// <summary>The quit confirmation: one button saves and quits, the other closes the dialog.</summary>
-public sealed class Gamequit : AppBehaviour
+public sealed class Gamequit : AppBehaviour, IDismissHandler
 {
     public void quit()
     {
@@ -45,4 +48,7 @@ public sealed class Gamequit : AppBehaviour
     }
 
     public void close() => Destroy(gameObject);
+
+    /// <summary>Escape is "Stay".</summary>
+    public bool Dismiss() { close(); return true; }
 }

@@ -15,9 +15,6 @@ public sealed class DB : AppBehaviour
 
     public static DB? instance;
 
-    /// <summary>The object the ad layer shows a full-screen ad on.</summary>
-    public const string FullScreenAdName = "AdInterstitial";
-
     public string? UpdateVersion;
     public string? URL;
     public string? Orientation;
@@ -109,7 +106,7 @@ public sealed class DB : AppBehaviour
     protected override void Update()
     {
         // A full-screen ad owns the keyboard while it is up; the quit dialog would open unseen beneath it.
-        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel && E.Scene.FindRoot(FullScreenAdName) is null)
+        if (E.Input.GetKeyDown(Key.Escape) && instance == this && MainPanel && !Services.Ads.IsShowingFullScreenAd)
             ShowDialog("Prefabs/QuitAlert");
     }
 

@@ -1,3 +1,4 @@
+using Tovanta.Engine.UI;
 using Tovanta.App.Ads;
 using Tovanta.App.Catalogue;
 using Tovanta.App.Platform;
@@ -5,7 +6,7 @@ using Tovanta.App.Platform;
 namespace Tovanta.App.App;
 
 /// <summary>The no-connection dialog: Retry picks the one catalogue operation that brings the app back; the other button closes it.</summary>
-public sealed class InternetCheckScript : AppBehaviour
+public sealed class InternetCheckScript : AppBehaviour, IDismissHandler
 {
     public void OnRetry()
     {
@@ -31,6 +32,9 @@ public sealed class InternetCheckScript : AppBehaviour
         }
         Destroy(gameObject);
     }
+
+    /// <summary>Escape is "Not now".</summary>
+    public bool Dismiss() { OnQuit(); return true; }
 
     public void OnQuit()
     {

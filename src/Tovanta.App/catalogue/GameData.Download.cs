@@ -23,7 +23,7 @@ public sealed partial class GameData
             Log.Info("Catalogue download failed: " + req.error);
             if (gameInstance.Length == 0)
             {
-                NoCatalogue("The game list could not be downloaded.");
+                NoCatalogue("The games server could not be reached.");
                 yield break;
             }
         }
@@ -44,6 +44,7 @@ public sealed partial class GameData
             _s = _version[0].Version;
             if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
             appVersion = _version[1].Appversion;
+            RaiseCatalogueArrived(req.bytes, games);
         }
 
         // A second start-time download in one run (a retry while the icon cache is incomplete)
@@ -93,7 +94,15 @@ public sealed partial class GameData
             LoadAllLoadedDataOffline();
             SplashScreen.GetInstance()?.gameObject.SetActive(false);
         }
-        // The connection itself is fine: the dialog says what went wrong instead of "no connection".
+        ShowGamesUnavailable(message);
+    }
+
+    /// <summary>
+    /// The no-connection dialog, worded for a connection that is fine while the games server is not:
+    /// it says what went wrong instead of "no connection".
+    /// </summary>
+    public void ShowGamesUnavailable(string message)
+    {
         var dialog = ShowDialog("Prefabs/InternetAlert");
         if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.text = "Games unavailable";
         if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.text = message + " Please try again in a moment.";

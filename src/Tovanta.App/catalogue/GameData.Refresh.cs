@@ -29,6 +29,7 @@ public sealed partial class GameData
         }
         _version = versions!;
         gameInstance = games;
+        RaiseCatalogueArrived(req.bytes, games);
         SortCatalogue();
         jsonLoad = true;
         LoadGamesURLS();
@@ -59,6 +60,7 @@ public sealed partial class GameData
         else
         {
             gameInstance = games;
+            RaiseCatalogueArrived(req.bytes, games);
             SortCatalogue();
             jsonLoad = true;
             LoadGamesURLS();

@@ -99,8 +99,17 @@ public sealed partial class GameData : AppBehaviour
         LoadUIChanges();
     }
 
-    /// <summary>The web view's top margin: 9% of the screen height in whole pixels, at most 170 on tall screens.</summary>
-    public void LoadUIChanges() => marginYPos = ComputeMargin(E.Screen.Height);
+    /// <summary>
+    /// The web view's top margin: 9% of the screen height in whole pixels, at most 170 on tall
+    /// screens, and never below the header as drawn (a narrow window scales the header down).
+    /// </summary>
+    public void LoadUIChanges()
+    {
+        var scaler = canvas?.GetComponent<CanvasScaler>();
+        float k = scaler?.ScaleFactor(E.Screen.Width, E.Screen.Height) ?? 1;
+        float header = MathF.Ceiling(Scenes.AppScene.HeaderHeight * k - 0.01f);
+        marginYPos = scaler is null ? ComputeMargin(E.Screen.Height) : MathF.Min(ComputeMargin(E.Screen.Height), header);
+    }
 
     public static float ComputeMargin(int screenHeight) => screenHeight >= 1920 ? 170 : (float)(screenHeight * 9 / 100);
 

@@ -1,10 +1,11 @@
+using Tovanta.Engine.UI;
 using System.Text;
 using Tovanta.App.Platform;
 
 namespace Tovanta.App.Menu;
 
 /// <summary>The side menu: share, more apps, sound, support e-mail, policy, about, exit, close.</summary>
-public sealed class DropDownMenu : AppBehaviour
+public sealed class DropDownMenu : AppBehaviour, IDismissHandler
 {
     public const string ShareTitle = "Tovanta - King of multi genre games";
 
@@ -28,7 +29,25 @@ public sealed class DropDownMenu : AppBehaviour
 
     public void OnMoreApps() => E.OpenURL(Services.Settings.MoreAppsUrl);
 
-    public void OnSound() { }
+    /// <summary>The same switch as the game header's Mute: for every game, kept across starts.</summary>
+    public void OnSound()
+    {
+        var sound = Player.SoundSwitch.instance;
+        if (sound is null) return;
+        sound.Toggle();
+        if (SoundLabel is not null) SoundLabel.text = SoundText(sound.Muted);
+    }
+
+    /// <summary>The Sound entry's label, which says whether games play sound.</summary>
+    public Engine.UI.Text? SoundLabel { get; set; }
+
+    public static string SoundText(bool muted) => muted ? "Sound: off" : "Sound: on";
+
+    // The menu opens hidden from the start: the label is brought up to date each time it shows.
+    protected override void OnEnable()
+    {
+        if (SoundLabel is not null) SoundLabel.text = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
+    }
 
     public void OnEmail() => E.OpenURL(SupportMailto(Services.Settings.SupportEmail));
 
@@ -42,6 +61,8 @@ public sealed class DropDownMenu : AppBehaviour
     public void OnExitGame() => ShowDialog("Prefabs/QuitAlert");
 
     public void OnCloseObj() => gameObject.SetActive(false);
+
+    public bool Dismiss() { OnCloseObj(); return true; }
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 

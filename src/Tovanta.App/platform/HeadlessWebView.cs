@@ -6,7 +6,7 @@ namespace Tovanta.App.Platform;
 /// <summary>
 /// The web view's headless twin: it shows no page but keeps every call, so tests and headless runs
 /// see what a game screen asked of its browser. A test can play the page's side through
-/// <see cref="RaiseLoaded"/> and <see cref="RaiseMessage"/>.
+/// <see cref="RaiseLoaded"/>, <see cref="RaiseMessage"/> and the other Raise calls.
 /// </summary>
 public sealed class HeadlessWebViewFactory : IWebViewFactory
 {
@@ -42,6 +42,8 @@ public sealed class HeadlessWebView : IWebView
     public bool Visible { get; private set; }
     public void LoadURL(string url) { CurrentUrl = url; LoadedUrls.Add(url); Calls.Add("LoadURL " + url); }
     public void EvaluateJS(string script) { Scripts.Add(script); Calls.Add("EvaluateJS"); }
+    public void SetMuted(bool muted) { Muted = muted; Calls.Add("SetMuted " + muted); }
+    public bool Muted { get; private set; }
     public void AddCustomHeader(string name, string value) => _headers[name] = value;
     public string? GetCustomHeaderValue(string name) => _headers.TryGetValue(name, out var v) ? v : null;
     public void RemoveCustomHeader(string name) => _headers.Remove(name);
@@ -59,6 +61,9 @@ public sealed class HeadlessWebView : IWebView
     public void RaiseLoaded(string url) => _callbacks.Loaded?.Invoke(url);
     public void RaiseMessage(string text) => _callbacks.Message?.Invoke(text);
     public void RaiseError(string text) => _callbacks.Error?.Invoke(text);
+    public void RaiseHttpError(string status) => _callbacks.HttpError?.Invoke(status);
+    public void RaiseCrashed(string reason) => _callbacks.Crashed?.Invoke(reason);
+    public void RaiseClosed() => _callbacks.Closed?.Invoke(CurrentUrl ?? "");
 
     public void Dispose() => Disposed = true;
 }

@@ -50,4 +50,7 @@ public interface IAdsSdk
     IInterstitialAd CreateInterstitial(string adUnitId);
     /// <summary>Every banner created, oldest first; the newest is drawn.</summary>
     IReadOnlyList<IBannerView> Banners { get; }
+
+    /// <summary>True while a full-screen ad is on screen: it owns the keyboard and the pointer then.</summary>
+    bool IsShowingFullScreenAd { get; }
 }

@@ -22,6 +22,14 @@ public sealed class WebViewCallbacks
     public Action<string>? Started { get; init; }
     public Action<string>? Loaded { get; init; }
     public Action<string>? Hooked { get; init; }
+    /// <summary>
+    /// The page's renderer died (out of memory, say), with the browser's reason. When this is set
+    /// the view leaves the page as it is and the screen decides what to offer; without it the view
+    /// reopens the page by itself.
+    /// </summary>
+    public Action<string>? Crashed { get; init; }
+    /// <summary>The page closed itself (window.close); the text is the address it had.</summary>
+    public Action<string>? Closed { get; init; }
 }
 
 public enum WebPointerKind { Move, Down, Up, Wheel }
@@ -46,6 +54,10 @@ public interface IWebView : IDisposable
 
     void LoadURL(string url);
     void EvaluateJS(string script);
+
+    /// <summary>Silences (or lets through) every sound the page makes, on this page and the ones it loads next.</summary>
+    void SetMuted(bool muted);
+    bool Muted { get; }
 
     void AddCustomHeader(string name, string value);
     string? GetCustomHeaderValue(string name);

@@ -22,16 +22,23 @@ public sealed class EmbeddedWebView : AppBehaviour
     private WebViewSurface? _surface;
     private SceneObject? _fallback;
     private Text? _fallbackText;
+    private Text? _fallbackTitle;
     private SceneObject? _openInBrowser;
     private (int W, int H) _size;
 
     public IWebView? View => _view;
 
+    /// <summary>
+    /// The game's orientation: in an area of the other shape the page keeps the shape it has in a
+    /// turned phone, at the largest size that fits. Null: the page fills its area, whatever it is.
+    /// </summary>
+    public ScreenOrientation? Shape { get; set; }
+
     /// <summary>Creates a new top-level object named "WebViewObject" carrying a web view.</summary>
     public static EmbeddedWebView Create(Scene scene, AppServices services)
     {
         var o = new SceneObject("WebViewObject");
-        o.AddComponent(new Canvas { SortOrder = 5 });
+        o.AddComponent(new Canvas { Layer = UiLayer.WebView });
         var web = new EmbeddedWebView { Services = services };
         o.AddComponent(web);
         o.SetParent(scene.Root);
@@ -44,6 +51,8 @@ public sealed class EmbeddedWebView : AppBehaviour
         var surfaceObj = new SceneObject("Surface", gameObject);
         surfaceObj.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
         _surface = surfaceObj.AddComponent(new WebViewSurface { View = _view, Owner2 = this });
+        // The page takes the keys as soon as it shows, and gets them back after a dialog over it closes.
+        surfaceObj.AddComponent(new FocusStart { Auto = true });
         BuildFallback(surfaceObj);
     }
 
@@ -57,7 +66,7 @@ public sealed class EmbeddedWebView : AppBehaviour
         card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 18, ShadowColor = Theme.Shadow });
         var title = new SceneObject("Title", card);
         title.Transform.Stretch(24, 22, 24, 240);
-        title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
+        _fallbackTitle = title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
         var text = new SceneObject("Message", card);
         text.Transform.Stretch(24, 66, 24, 90);
         _fallbackText = text.AddComponent(new Text { FontSize = 16, color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
@@ -76,32 +85,64 @@ public sealed class EmbeddedWebView : AppBehaviour
     public void Init(WebViewCallbacks callbacks, WebViewOptions options) => _view?.Init(callbacks, options);
     public void SetMargins(int left, int top, int right, int bottom, bool relative = false) => _view?.SetMargins(left, top, right, bottom, relative);
     public void SetVisibility(bool visible) => _view?.SetVisibility(visible);
-    public void LoadURL(string url) => _view?.LoadURL(url);
+    public void LoadURL(string url)
+    {
+        _view?.LoadURL(url);
+        gameObject.GetComponent<GameFailureCard>()?.Watch();
+    }
     public void EvaluateJS(string script) => _view?.EvaluateJS(script);
     public void AddCustomHeader(string name, string value) => _view?.AddCustomHeader(name, value);
     public string? GetCustomHeaderValue(string name) => _view?.GetCustomHeaderValue(name);
     public void RemoveCustomHeader(string name) => _view?.RemoveCustomHeader(name);
     public void ClearCustomHeaders() => _view?.ClearCustomHeaders();
 
-    /// <summary>The view's rectangle in window pixels: the window less the margins.</summary>
-    public RectF ViewRect
+    /// <summary>
+    /// The area the game has in window pixels: the window less the margins, or the whole window
+    /// while it fills the screen, when the game is all it shows.
+    /// </summary>
+    public RectF AreaRect
     {
         get
         {
             if (_view is null) return default;
-            var (l, t, r, b, rel) = _view.Margins;
             float w = E.Screen.Width, h = E.Screen.Height;
+            if (Shape is not null && E.Backend.IsFullscreen) return new RectF(0, 0, w, h);
+            var (l, t, r, b, rel) = _view.Margins;
             if (rel) { l = (int)(l * w); r = (int)(r * w); t = (int)(t * h); b = (int)(b * h); }
             return new RectF(l, t, MathF.Max(1, w - l - r), MathF.Max(1, h - t - b));
         }
     }
 
+    /// <summary>The page's rectangle in window pixels: its area, or the part of it that keeps the game's shape.</summary>
+    public RectF ViewRect => Fitted(AreaRect, Shape, E.Screen);
+
+    /// <summary>
+    /// An area of the game's own shape is filled; an area of the other shape gets the largest
+    /// centred rectangle of the shape the game has in the turned window (its width by the height
+    /// under the header), in whole pixels.
+    /// </summary>
+    public static RectF Fitted(RectF area, ScreenOrientation? shape, ScreenInfo screen)
+    {
+        if (shape is not { } s) return area;
+        bool portraitArea = area.Height >= area.Width;
+        if (portraitArea == (s == ScreenOrientation.Portrait)) return area;
+        float refW = s == ScreenOrientation.Portrait ? screen.PortraitWidth : screen.PortraitHeight;
+        float refH = s == ScreenOrientation.Portrait ? screen.PortraitHeight : screen.PortraitWidth;
+        refH -= Catalogue.GameData.ComputeMargin((int)refH);
+        float k = MathF.Min(area.Width / refW, area.Height / refH);
+        float w = MathF.Floor(refW * k), h = MathF.Floor(refH * k);
+        return new RectF(MathF.Round(area.X + (area.Width - w) / 2), MathF.Round(area.Y + (area.Height - h) / 2), w, h);
+    }
+
     protected override void Update()
     {
         if (_view is null || _surface is null) return;
+        var area = AreaRect;
         var rect = ViewRect;
         _surface.gameObject.SetActive(_view.Visible);
-        _surface.Transform.Place(Vector2.Zero, rect.Position, rect.Size);
+        _surface.Transform.Place(Vector2.Zero, area.Position, area.Size);
+        _surface.Page = rect;
+        _surface.Letterbox = E.Backend.IsFullscreen ? Color.Black : Theme.Background;
         var size = ((int)rect.Width, (int)rect.Height);
         if (size != _size)
         {
@@ -117,14 +158,11 @@ public sealed class EmbeddedWebView : AppBehaviour
         if (unavailable && _fallbackText is not null)
         {
             var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";
-            _fallbackText.text = reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
+            // Chromium may be there and its profile folder not (a read-only data folder): installing would not help.
+            bool profile = reason.Contains("profile", StringComparison.Ordinal);
+            if (_fallbackTitle is not null) _fallbackTitle.text = profile ? "This game's browser cannot start" : "This game needs Chromium";
+            _fallbackText.text = profile || reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
-
-        var input = E.Input.Frame;
-        if (!_view.Visible || unavailable || (input.Keys.Count == 0 && input.Chars.Count == 0)) return;
-        if (E.Scene.FindRoot(App.DB.FullScreenAdName) is not null) return;
-        foreach (var k in E.Input.Frame.Keys) _view.SendKey(k.Key, k.Down);
-        foreach (var c in E.Input.Frame.Chars) _view.SendChar(c);
     }
 
     protected override void OnDestroy()
@@ -134,8 +172,11 @@ public sealed class EmbeddedWebView : AppBehaviour
     }
 }
 
-/// <summary>Draws the page's newest frame and hands the pointer over it to the page.</summary>
-public sealed class WebViewSurface : Graphic, IRawPointerHandler
+/// <summary>
+/// Draws the page's newest frame and hands the pointer over it to the page; while it has the focus,
+/// the keys and typed characters go to the page too (a controller's D-pad as arrows, A as Space).
+/// </summary>
+public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, IKeyHandler, ITextHandler
 {
     // A page's frames come as JPEG, which has no transparency.
     private readonly Texture2D _frame = new(1, 1) { Opaque = true };
@@ -146,6 +187,13 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler
 
     public bool HasFrame => _hasFrame;
 
+    /// <summary>Where the page is drawn, in window pixels, inside the surface's area.</summary>
+    public RectF Page { get; set; }
+    /// <summary>The colour of the area beside a page that keeps its shape.</summary>
+    public Color Letterbox { get; set; } = Theme.Background;
+
+    private RectF PageIn(RectF area) => Page.Width > 0 && Page.Height > 0 ? Page : area;
+
     public void ShowFrame(DecodedImage img)
     {
         // Copied into the texture's own pixels: the view reuses the image's buffer for a later frame.
@@ -153,8 +201,10 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler
         _hasFrame = true;
     }
 
-    public override void Draw(DrawContext ctx, RectF rect, float scale)
+    public override void Draw(DrawContext ctx, RectF area, float scale)
     {
+        var rect = PageIn(area);
+        if (rect != area) ctx.Backend.FillRect(area, Letterbox);
         if (_hasFrame)
         {
             ctx.Backend.DrawTexture(_frame, new RectF(0, 0, _frame.Width, _frame.Height), rect, Color.White);
@@ -175,7 +225,30 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler
         }
     }
 
-    private Vector2 ToPage(PointerEvent e) => e.Position - Transform.WorldRect.Position;
+    // Under the failure card the keys belong to the card's buttons, not to a page that is not there.
+    public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable
+        && Owner2?.gameObject.GetComponent<GameFailureCard>() is not { Shown: true };
+    public bool ShowsRing => false;
+
+    public bool OnKey(KeyEvent e)
+    {
+        if (View is null || e.Key == Key.PadBack) return false;
+        // Reload belongs to the game's header, as a browser's does.
+        if (e.Key == Key.F5 || (e.Key == Key.R && e.Control)) return false;
+        var k = e.Key switch
+        {
+            Key.PadUp => Key.Up, Key.PadDown => Key.Down, Key.PadLeft => Key.Left, Key.PadRight => Key.Right,
+            Key.PadA => Key.Space, Key.PadB => Key.Escape, Key.MouseBack => Key.None,
+            _ => e.Key,
+        };
+        if (k == Key.None) return false;
+        View.SendKey(k, e.Down);
+        return true;
+    }
+
+    public void OnText(int codepoint) => View?.SendChar(codepoint);
+
+    private Vector2 ToPage(PointerEvent e) => e.Position - PageIn(Transform.WorldRect).Position;
 
     public void OnPointerDown(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Down, p.X, p.Y, e.Button); }
     public void OnPointerUp(PointerEvent e) { var p = ToPage(e); View?.SendPointer(WebPointerKind.Up, p.X, p.Y, e.Button); }

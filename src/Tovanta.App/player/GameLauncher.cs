@@ -60,7 +60,7 @@ public abstract class GameLauncher : AppBehaviour
         while (!refresh.IsFinished) yield return null;
         gd.raycastImg?.SetActive(false);
         if (gd.jsonLoad && !string.IsNullOrEmpty(_gameURL)) OnOpenGameURL();
-        else if (!gd.jsonLoad) ShowDialog("Prefabs/InternetAlert");
+        else if (!gd.jsonLoad) gd.ShowGamesUnavailable("The games server could not be reached.");
         else Log.Info("This button has no game in the catalogue");
     }
 
@@ -91,8 +91,15 @@ public abstract class GameLauncher : AppBehaviour
 
         var web = EmbeddedWebView.Create(E.Scene, Services);
         webViewObject = web;
-        GamePage.Init(web, ShowStatus);
+        GamePage.Init(web, ShowStatus, () =>
+        {
+            // The page closed itself: as if the close control were pressed, for this game only.
+            Log.Info("The game closed its own page; back to where it was opened from");
+            if (E.Scene.Find("WebViewObject") == web.gameObject) GameData.GetInstance()?.OnClose();
+            else Destroy(web.gameObject);
+        });
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
+        web.Shape = string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal) ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         gd.MainPanelMenu?.SetActive(false);
         gd.MainPanelRateUs?.SetActive(false);
         gd.MainPanelClose?.SetActive(true);
@@ -103,7 +110,10 @@ public abstract class GameLauncher : AppBehaviour
         // The load belongs to the web view, not to this launcher: the launcher's button was just
         // hidden with the games list, and a routine of a hidden object would stop at its first wait
         // (a packaged game's files are fetched when the packaged folder is an address).
+        // The last game's messages do not belong under this one's name in the header.
+        if (status is not null) status.text = "";
         web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
+        gd.RaiseGameOpened();
         yield break;
     }
 
@@ -111,6 +121,7 @@ public abstract class GameLauncher : AppBehaviour
     {
         Log.Info(message);
         GamePage.ShowStatus(status, message);
+        webViewObject?.gameObject.GetComponent<GameFailureCard>()?.OnError(message);
     }
 
     private void ShowStatus(string message)

@@ -26,14 +26,35 @@ public static class GamePage
         return true;
     }
 
-    /// <summary>Page messages and load errors go to <paramref name="show"/>; every load posts the user agent back.</summary>
-    public static void Init(EmbeddedWebView web, Action<string> show) =>
+    /// <summary>
+    /// Page messages and load errors go to <paramref name="show"/>; every load posts the user agent
+    /// back. A page that closes itself calls <paramref name="closed"/>, which takes the user back to
+    /// where the game was opened from; without one its web view is simply removed.
+    /// </summary>
+    /// <remarks>
+    /// A failed load, an HTTP error, a page that never loads and a renderer that died also raise the
+    /// failure card over the game area, so the player always has a way on.
+    /// </remarks>
+    public static void Init(EmbeddedWebView web, Action<string> show, Action? closed = null)
+    {
+        var card = GameFailureCard.Attach(web);
         web.Init(new WebViewCallbacks
         {
             Message = show,
-            Error = show,
-            Loaded = _ => web.EvaluateJS(EmbeddedWebView.UserAgentScript),
+            Error = text => { show(text); card.OnError(text); },
+            HttpError = status => { show("HTTP error " + status); card.OnHttpError(status); },
+            Loaded = _ => { card.OnLoaded(); web.EvaluateJS(EmbeddedWebView.UserAgentScript); },
+            Crashed = reason => { show(reason); card.OnCrashed(reason); },
+            Closed = _ =>
+            {
+                // A later game has its own view: only the one that closed itself is ended.
+                if (web.gameObject is not { } o || o.IsDestroyed) return;
+                if (closed is not null) closed();
+                else web.Engine?.Scene.Destroy(o);
+            },
         }, Options);
+        web.View?.SetMuted(SoundSwitch.instance?.Muted ?? false);
+    }
 
     /// <summary>Shows a text in a status label and plays its animation, when the label is wired.</summary>
     public static void ShowStatus(Text? status, string message)

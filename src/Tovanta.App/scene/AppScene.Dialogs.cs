@@ -15,8 +15,8 @@ public sealed partial class AppScene
     private static (SceneObject Root, SceneObject Card) DialogFrame(SceneObject? parent, string name, float height)
     {
         var root = Ui.Stretched(name, parent);
-        // Above a game's web view too, although it sits under the main canvas like every dialog.
-        root.AddComponent(new Canvas { SortOrder = 10, OverrideSorting = true });
+        // Above a game's web view and the banner too, although it sits under the main canvas like every dialog.
+        root.AddComponent(new Canvas { Layer = UiLayer.Dialogs, OverrideSorting = true });
         root.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
         var card = Ui.Placed("Card", root, Ui.Center, new Vector2(0, 0), new Vector2(900, height));
         card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 48, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 110), ShadowOffset = new Vector2(0, 16) });
@@ -43,7 +43,8 @@ public sealed partial class AppScene
     private static void DialogButtons(SceneObject card, string secondary, Action onSecondary, string primary, Action onPrimary)
     {
         Ui.TextButton(card, "Secondary", secondary, Ui.Bottom, new Vector2(-205, -56), new Vector2(370, 104), Theme.SurfaceRaised, Theme.TextPrimary, onSecondary, 38);
-        Ui.TextButton(card, "Primary", primary, Ui.Bottom, new Vector2(205, -56), new Vector2(370, 104), Theme.Accent, Color.White, onPrimary, 38);
+        var main = Ui.TextButton(card, "Primary", primary, Ui.Bottom, new Vector2(205, -56), new Vector2(370, 104), Theme.Accent, Color.White, onPrimary, 38);
+        main.gameObject.AddComponent(new FocusStart { Auto = true });
     }
 
     private void RegisterTemplates()
@@ -75,7 +76,8 @@ public sealed partial class AppScene
             var (h, m) = DialogTexts(card, "", "");
             s.heading = h;
             s.Description = m;
-            Ui.TextButton(card, "Ok", "OK", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, s.OnOk, 40);
+            Ui.TextButton(card, "Ok", "OK", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, s.OnOk, 40)
+                .gameObject.AddComponent(new FocusStart { Auto = true });
             return root;
         });
         t.Register("Prefabs/TopGame", () =>

@@ -20,6 +20,7 @@ public sealed partial class AppScene
 
     private const float TopCardSize = 640;
     private const float RowButtonSize = 226;
+    private (InputField Field, SceneObject Box) _searchField;
 
     private void BuildHome(SceneObject canvas)
     {
@@ -30,20 +31,32 @@ public sealed partial class AppScene
         var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
         list.AddComponent(new RectMask());
         var listScroll = list.AddComponent(new ScrollRect { vertical = true, WheelStep = 180 });
-        var content = Ui.Band("Content", list, 100);
+        // The rows keep the design's width, centred in a wider window; the list around them (and
+        // so the wheel) spans the whole width.
+        var content = Ui.Placed("Content", list, Ui.Top, Vector2.Zero, new Vector2(1080, 100));
         var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
         listScroll.content = content.Transform;
+        ListScrollbar(list, listScroll);
         gd.GamesList = list;
 
         // The header is drawn above the list, and its status line is wired into every tile.
         BuildHeader(home);
+        BuildSearchPanel(home, _searchField.Field, _searchField.Box);
+        BuildOfflineNotice(home);
 
         BuildTopSection(content);
+        BuildShelfRows(content);
         var rows = new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons };
         var open = new Action[] { gd.ActionGameList, gd.AdventureGameList, gd.ArcadeGameList, gd.PuzzleGameList, gd.SportsGameList };
         for (int c = 0; c < 5; c++) BuildRow(content, c, rows[c], open[c]);
         Ui.Band("BannerSpace", content, 150);
+
+        // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
+        _carousel!.AddComponent(new FocusStart());
+        _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].gameObject });
     }
+
+    private SceneObject? _carousel;
 
     private void BuildHeader(SceneObject home)
     {
@@ -51,23 +64,35 @@ public sealed partial class AppScene
         var header = Ui.Band("Header", home, HeaderHeight);
         header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
 
-        var title = Ui.Placed("Title", header, Ui.Center, new Vector2(0, 0), new Vector2(520, 100));
-        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 58, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
-        var dot = Ui.Placed("TitleDot", title, Ui.Right, new Vector2(-70, -24), new Vector2(16, 16));
+        // The name sits left, beside the menu, leaving the right half to the search field.
+        var title = Ui.Placed("Title", header, Ui.Left, new Vector2(226, 0), new Vector2(270, 100));
+        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        var dot = Ui.Placed("TitleDot", title, Ui.Left, new Vector2(236, -22), new Vector2(14, 14));
         dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
+        gd.MainPanelMenu.AddComponent(new Tooltip { Text = "Menu" });
         gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).gameObject;
+        gd.MainPanelRateUs.AddComponent(new Tooltip { Text = "Rate Tovanta" });
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
         gd.MainPanelClose = close.gameObject;
+        close.gameObject.AddComponent(new CloseControl());
+        close.gameObject.AddComponent(new Tooltip { Text = "Close the game" });
 
         // The status line belongs to the game screen: it sits beside the close control and shows with it.
         // It covers the title while a game is open: the strip then belongs to the game.
         var strip = Ui.Placed("StatusStrip", close.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
         strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
-        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
-        Status = statusObj.AddComponent(new Text { FontSize = 26, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+        // The game's name leads; the page's own messages stay small under it.
+        var gameTitle = Ui.Placed("GameTitle", strip, Ui.Left, new Vector2(16, -22), new Vector2(456, 60));
+        var titleText = gameTitle.AddComponent(new Text { FontSize = 40, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left, Ellipsis = true });
+        var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(456, 40));
+        Status = statusObj.AddComponent(new Text { FontSize = 24, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
+        BuildGameControls(header, titleText);
+
+        var field = BuildSearchBox(header, out var searchBox);
+        _searchField = (field, searchBox);
 
         var circle = Ui.Placed("loadingCircle", header, Ui.Right, new Vector2(-190, 0), new Vector2(64, 64));
         circle.AddComponent(new Spinner { color = Theme.Secondary, RaycastTarget = false });
@@ -82,6 +107,7 @@ public sealed partial class AppScene
         SectionTitle(section, "Top games", Theme.Accent, null);
 
         var view = Ui.Band("Carousel", section, TopCardSize + 20, true, 96);
+        _carousel = view;
         view.AddComponent(new RectMask());
         var scroll = view.AddComponent(new ScrollRect { horizontal = true, vertical = false, Inertia = false });
 
@@ -103,9 +129,10 @@ public sealed partial class AppScene
         gd._dotcontent = dots;
 
         pages.AddComponent(With(new swipe { scrollbar = barObj, imageContent = dots }));
+        view.AddComponent(new WideCarousel { List = GameData.GamesList!.Transform, Pages = pages.GetComponent<HorizontalLayoutGroup>(), CardWidth = TopCardSize, DesignWidth = 1080 });
     }
 
-    private void SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)
+    private Button? SectionTitle(SceneObject section, string title, Color accent, Action? seeAll)
     {
         var head = Ui.Band("Head", section, 96);
         var pill = Ui.Placed("Accent", head, Ui.Left, new Vector2(48, 0), new Vector2(12, 48));
@@ -117,20 +144,26 @@ public sealed partial class AppScene
             var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40, 0), new Vector2(220, 72),
                 Theme.SurfaceRaised, accent, seeAll, fontSize: 32);
             b.PressScale = true;
+            return b;
         }
+        return null;
     }
 
     private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
     {
         var (title, _, accent) = Categories[category];
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
-        SectionTitle(section, title, accent, seeAll);
+        var seeAllButton = SectionTitle(section, title, accent, seeAll);
         var row = Ui.Band("Buttons", section, RowButtonSize, true, 104);
         row.AddComponent(new HorizontalLayoutGroup { PaddingLeft = 40, Spacing = (1080 - 80 - 4 * RowButtonSize) / 3 });
         for (int k = 0; k < 4; k++)
         {
             var b = GameTile(row, $"{title}Game{k}", new Vector2(RowButtonSize, RowButtonSize), 40, accent, () => new GameURL2());
             buttons.Add(b);
+            // Up from the first row is the carousel, not its "See all" above the last tile; the
+            // last tile's right is its row's "See all".
+            var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.gameObject : null };
+            if (links.Up is not null || links.Right is not null) b.gameObject.AddComponent(links);
         }
     }
 
@@ -146,6 +179,7 @@ public sealed partial class AppScene
         b.onClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
         glyph.AddComponent(new PlaceholderMark { Image = img, color = accent.WithAlpha((byte)70), RaycastTarget = false });
+        Favourites.FavouriteStar.Attach(o, l, MathF.Min(size.X * 0.26f, 72));
         return b;
     }
 }

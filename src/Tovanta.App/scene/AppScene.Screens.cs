@@ -28,16 +28,10 @@ public sealed partial class AppScene
             view.AddComponent(new RectMask());
             var scroll = view.AddComponent(new ScrollRect { vertical = true, WheelStep = 200 });
             var content = Ui.Band("Content", view, 360);
-            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4 });
+            content.AddComponent(new GridLayoutGroup { CellSize = new Vector2(GridCell, GridCell), CellSpacing = new Vector2(24, 360 - GridCell), PaddingTop = 60, ColumnCount = 4, ColumnsFillWidth = true });
             scroll.content = content.Transform;
 
-            var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
-            barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
-            barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
-            barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
-            var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
-            barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
-            scroll.verticalScrollbar = bar;
+            ListScrollbar(view, scroll);
 
             var header = Ui.Band("Header", screen, HeaderHeight);
             header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
@@ -58,6 +52,8 @@ public sealed partial class AppScene
             script.canvas = canvas.GetComponent<Canvas>();
             screen.AddComponent(With(script));
             var back = Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
+            back.gameObject.AddComponent(new CloseControl());
+            back.gameObject.AddComponent(new Tooltip { Text = "Back" });
             // While a game is open over this screen, its header strip shows the game's status line,
             // which the home header (now beneath) would otherwise show.
             var strip = Ui.Placed("StatusStrip", back.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
@@ -70,6 +66,18 @@ public sealed partial class AppScene
             screens[c] = screen;
         }
         GameData.AllGamesPanel = screens;
+    }
+
+    /// <summary>A thin bar along a list's right edge that shows, and drags, where the list is.</summary>
+    private static void ListScrollbar(SceneObject view, ScrollRect scroll)
+    {
+        var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
+        barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
+        barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
+        barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
+        var bar = barObj.AddComponent(new Scrollbar { Vertical = true });
+        barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
+        scroll.verticalScrollbar = bar;
     }
 
     /// <summary>
@@ -117,10 +125,12 @@ public sealed partial class AppScene
     private void BuildDropDown(SceneObject canvas)
     {
         var root = Ui.Stretched("DropDown", canvas);
+        // Over the banner and a game's page, as every layer that opens over the screens.
+        root.AddComponent(new Canvas { Layer = UiLayer.Menu, OverrideSorting = true });
         var menu = root.AddComponent(With(new DropDownMenu()));
         var scrim = Ui.Stretched("Scrim", root);
         var scrimImg = scrim.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
-        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0 });
+        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0, Focusable = false, HoverOutline = false });
         scrimBtn.onClick.AddListener(menu.OnCloseObj);
 
         var panel = Ui.Node("Panel", root);
@@ -155,11 +165,13 @@ public sealed partial class AppScene
             var img = row.AddComponent(new Image { color = Theme.Surface, RaycastTarget = true });
             var b = row.AddComponent(new Button { TargetGraphic = img, HoverBrighten = 0.35f });
             b.onClick.AddListener(act);
+            if (i == 0) row.AddComponent(new FocusStart { Auto = true });
             var g = Ui.Placed("Glyph", row, Ui.Left, new Vector2(48, 0), new Vector2(80, 80));
             g.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 24, RaycastTarget = false });
             Ui.Label(g, "G", glyph, 38, Theme.AccentSoft, TextAlign.Center, bold: true);
             var t = Ui.Placed("Label", row, Ui.Left, new Vector2(160, 0), new Vector2(520, 70));
-            t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
+            var labelText = t.AddComponent(new Text { text = label, FontSize = 38, color = Theme.TextPrimary });
+            if (label == "Sound") menu.SoundLabel = labelText;
         }
         Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-40 - 44, 40 + 44), 88, menu.OnCloseObj, bg: new Color(0, 0, 0, 60), fg: Color.White);
         root.SetActive(false);
@@ -172,7 +184,8 @@ public sealed partial class AppScene
         var script = root.AddComponent(With(new UpdateAlert()));
         DialogBadge(card, "⟳", Theme.Secondary);
         DialogTexts(card, "Update available", "A new version of Tovanta is ready, with new games and fixes. Update now to keep playing.");
-        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40);
+        Ui.TextButton(card, "Ok", "Update now", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, script.OnOkay, 40)
+            .gameObject.AddComponent(new FocusStart { Auto = true });
         root.SetActive(false);
         GameData.UpdateAlert = root;
     }
@@ -188,7 +201,7 @@ public sealed class StatusMirror : Behaviour
         var group = Owner.GetComponent<CanvasGroup>();
         var text = Owner.GetComponentInChildren<Text>();
         if (group is null || text is null || Source is null) return;
-        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Scene.FindRoot("WebViewObject") is not null;
+        bool open = Tovanta.App.App.DB.Instance?.gameOpened == true && Engine?.Ui.IsLayerShown(UiLayer.WebView) == true;
         group.Alpha = open ? 1 : 0;
         if (open && text.text != Source.text) text.text = Source.text;
     }

@@ -59,10 +59,13 @@ public sealed partial class AppScene
         adsObj.AddComponent(With(new Advertiser()));
         var analytics = new SceneObject("AnalyticsInit");
         analytics.AddComponent(With(new AnalyticsInit()));
+        var library = BuildLibrary();
 
         Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent(new Canvas { SortOrder = 0 });
-        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0 });
+        Canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
+        // The design is portrait: a window of another shape shows all of it, centred, with the
+        // background and the bars across the rest (and grids use the room for more columns).
+        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0, Fit = true });
         Canvas.Transform.Stretch();
         var gd = GameData;
         gd.canvas = Canvas;
@@ -84,8 +87,8 @@ public sealed partial class AppScene
         {
             var player = new SceneObject("PlayOnReady");
             player.AddComponent(With(new PlayOnReady { gameId = play }));
-            return new[] { db, managers, gdObj, adsObj, analytics, Canvas, player };
+            return new[] { db, managers, gdObj, adsObj, analytics, library, Canvas, player };
         }
-        return new[] { db, managers, gdObj, adsObj, analytics, Canvas };
+        return new[] { db, managers, gdObj, adsObj, analytics, library, Canvas };
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tovanta.App.Platform;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;
 
 namespace Tovanta.App.Widgets;
@@ -10,7 +11,7 @@ namespace Tovanta.App.Widgets;
 /// The top-games carousel: pages scroll freely while dragged and ease to the nearest page, biased
 /// toward the drag's direction, once the pointer is up; the current page's dot grows and lights up.
 /// </summary>
-public sealed class swipe : AppBehaviour
+public sealed class swipe : AppBehaviour, IRevealHandler
 {
     private static swipe? instance;
 
@@ -71,9 +72,12 @@ public sealed class swipe : AppBehaviour
             if (time > 1f) { time = 0; runIt = false; }
         }
 
-        // A turn of the wheel over the carousel counts as a touch: it moves the row, and the row
-        // then eases to the page the wheel went toward.
-        bool wheel = E.Input.Frame.WheelDelta != 0 && (gameObject.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
+        // A sideways turn of the wheel (or Shift and the wheel) over the carousel counts as a touch:
+        // it moves the row, and the row then eases to the page the wheel went toward. A plain turn
+        // scrolls the list around the carousel.
+        var f = E.Input.Frame;
+        bool sideways = f.WheelDeltaX != 0 || (f.WheelDelta != 0 && (f.Modifiers & KeyModifiers.Shift) != 0);
+        bool wheel = sideways && (gameObject.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
         if (E.Input.PointerDown || wheel)
         {
             scroll_pos = bar.value + (isleft ? -0.07f : 0.07f);
@@ -137,6 +141,17 @@ public sealed class swipe : AppBehaviour
         }
     }
 
+    /// <summary>The keyboard's focus reached a page: the row eases to it as to a tapped dot.</summary>
+    public void Reveal(SceneObject child)
+    {
+        int k = -1;
+        for (int i = 0; i < gameObject.Children.Count; i++)
+            if (gameObject.Children[i] == child) k = i;
+        if (k < 0 || k >= pos.Length) return;
+        scroll_pos = pos[k];
+        E.RequestRedraw();
+    }
+
     private static float Ease(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0, 1);
 
     private static void Scale(SceneObject o, float target, float t)
@@ -183,3 +198,27 @@ public sealed class LoadingDotsAnim : AppBehaviour { }
 
 /// <summary>An empty behaviour kept for scenes that carry it.</summary>
 public sealed class NewBehaviourScript : AppBehaviour { }
+
+/// <summary>
+/// In a window wider than the design the carousel spans the whole list, its current card still in
+/// the middle, so the cards beside it show instead of being cut at the rows' edge.
+/// </summary>
+public sealed class WideCarousel : Behaviour
+{
+    public RectTransform? List { get; init; }
+    public HorizontalLayoutGroup? Pages { get; init; }
+    public float CardWidth { get; init; }
+    public float DesignWidth { get; init; }
+
+    protected override void Update()
+    {
+        if (List is null || Pages is null) return;
+        float extra = MathF.Max(0, List.Rect.Width - DesignWidth);
+        var t = Transform;
+        if (MathF.Abs(t.SizeDelta.X - extra) < 0.5f) return;
+        t.SizeDelta = t.SizeDelta with { X = extra };
+        float side = (DesignWidth + extra - CardWidth) / 2;
+        Pages.PaddingLeft = Pages.PaddingRight = side;
+        Engine?.RequestRedraw();
+    }
+}

@@ -40,7 +40,12 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Textures whose uploaded copy was freed, once per upload.</summary>
     public List<Texture2D> Released { get; } = new();
 
-    public void SetSize(int width, int height) { Width = width; Height = height; }
+    public void SetSize(int width, int height)
+    {
+        if (WindowSizedByUser) return;
+        Width = width;
+        Height = height;
+    }
 
     /// <summary>Queues a change of input for one coming frame.</summary>
     public void Script(Action<InputFrame> change)
@@ -60,7 +65,27 @@ public sealed class HeadlessBackend : IBackend
 
     public void Wheel(Vector2 p, float delta) => Script(f => { _pointer = p; f.WheelDelta += delta; });
 
-    public void Tap(Key k) => Script(f => { f.Keys.Add(new KeyEvent(k, true)); f.Keys.Add(new KeyEvent(k, false)); });
+    public void Tap(Key k, KeyModifiers mods = KeyModifiers.None) =>
+        Script(f => { f.Keys.Add(new KeyEvent(k, true, mods)); f.Keys.Add(new KeyEvent(k, false, mods)); });
+
+    /// <summary>A wheel turned sideways (or with Shift held, when <paramref name="shift"/>).</summary>
+    public void WheelSideways(Vector2 p, float delta) => Script(f => { _pointer = p; f.WheelDeltaX += delta; });
+
+    public void WheelWithShift(Vector2 p, float delta) => Script(f => { _pointer = p; f.WheelDelta += delta; f.Modifiers = KeyModifiers.Shift; });
+
+    /// <summary>The user drags the window to a new size (or maximises it): the app must not undo it.</summary>
+    public void ResizeByUser(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        WindowSizedByUser = true;
+    }
+
+    public bool WindowSizedByUser { get; private set; }
+    public bool IsFullscreen { get; private set; }
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    public CursorShape Cursor { get; private set; }
+    public void SetCursor(CursorShape shape) => Cursor = shape;
 
     public void RequestClose() => Script(f => f.CloseRequested = true);
 

@@ -4,6 +4,8 @@ using Tovanta.Engine.Input;
 
 namespace Tovanta.Engine.Backend;
 
+public enum CursorShape { Default, Hand }
+
 /// <summary>
 /// Everything the engine needs of a window system and a renderer. The desktop backend draws with
 /// Raylib; the headless twin draws nothing and replays scripted input, so the whole app runs in tests.
@@ -59,6 +61,17 @@ public interface IBackend : IDisposable
 
     /// <summary>Switches the window between full screen and windowed; a backend without a window ignores it.</summary>
     void ToggleFullscreen() { }
+
+    bool IsFullscreen => false;
+
+    /// <summary>
+    /// True once the user has resized, maximised or filled the screen with the window: from then on
+    /// the window's size is theirs, and the app's own size requests are dropped.
+    /// </summary>
+    bool WindowSizedByUser => false;
+
+    /// <summary>The pointer's shape over the window.</summary>
+    void SetCursor(CursorShape shape) { }
 
     /// <summary>Frames per second the backend measured; 0 when it does not know.</summary>
     int Fps { get; }

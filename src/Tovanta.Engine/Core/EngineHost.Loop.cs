@@ -48,7 +48,7 @@ public sealed partial class EngineHost
 
     /// <summary>
     /// Runs one frame, in this order: read input; drain the main-thread queue; start new behaviours;
-    /// route the pointer; update; resume routines; advance tweens; apply destroys; start what those
+    /// route the pointer, then the keys; update; resume routines; advance tweens; apply destroys; start what those
     /// made; lay out; draw the canvases, then the immediate-mode pass; show the frame if its picture
     /// changed (or a redraw was asked for); free textures nothing draws any more.
     /// Returns false once the app has quit.
@@ -71,6 +71,7 @@ public sealed partial class EngineHost
         busy |= MainThread.Drain(e => ReportException("main-thread work", e)) > 0;
         busy |= Scene.RunStarts() > 0;
         Guard("pointer", () => Ui.RoutePointer(input));
+        Guard("keys", () => Ui.RouteKeys(input));
         Scene.RunUpdates();
         busy |= Scene.Routines.ResumeAll() > 0;
         busy |= Tweens.Advance();

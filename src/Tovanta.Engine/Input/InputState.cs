@@ -15,12 +15,26 @@ public enum Key
     Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+
+    /// <summary>The mouse's back button, delivered as a key so it takes the same road as Alt+Left.</summary>
+    MouseBack = 1000,
+    // A game controller, as keys: the focus and the game each read them in their own way.
+    PadUp = 1100, PadDown, PadLeft, PadRight, PadA, PadB, PadBack,
 }
+
+/// <summary>Modifier keys held when a key went down.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>One key transition, in the order the backend saw it.</summary>
-public readonly record struct KeyEvent(Key Key, bool Down);
+public readonly record struct KeyEvent(Key Key, bool Down, KeyModifiers Modifiers = KeyModifiers.None)
+{
+    public bool Alt => (Modifiers & KeyModifiers.Alt) != 0;
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+    public bool Control => (Modifiers & KeyModifiers.Control) != 0;
+}
 
 /// <summary>What the backend read of the input devices during one frame.</summary>
 public sealed class InputFrame
@@ -32,6 +46,10 @@ public sealed class InputFrame
     public bool[] ButtonsPressed { get; } = new bool[3];
     public bool[] ButtonsReleased { get; } = new bool[3];
     public float WheelDelta { get; set; }
+    /// <summary>Sideways wheel (a tilt wheel or a touchpad), positive toward the left, as the vertical wheel's positive is toward the top.</summary>
+    public float WheelDeltaX { get; set; }
+    /// <summary>Modifiers held at the end of the frame (Shift turns the wheel sideways).</summary>
+    public KeyModifiers Modifiers { get; set; }
     public List<KeyEvent> Keys { get; } = new();
     /// <summary>Unicode characters typed during the frame.</summary>
     public List<int> Chars { get; } = new();

@@ -110,7 +110,9 @@ public sealed class HttpTransport : IDisposable
 
     /// <summary>
     /// A GET that blocks the calling thread until the response headers arrive. Only the
-    /// connectivity probe uses it. Throws on any network failure.
+    /// connectivity probe uses it. Throws on any network failure. <paramref name="timeout"/> bounds
+    /// the whole exchange, the body's reads included: at the deadline the response is torn down,
+    /// so a read that is still waiting fails instead of holding the thread.
     /// </summary>
     public BlockingResponse BlockingGet(string url, TimeSpan timeout)
     {
@@ -140,11 +142,15 @@ public sealed class BlockingResponse : IDisposable
     private readonly CancellationTokenSource _cts;
     private readonly HttpRequestMessage _req;
 
+    private readonly CancellationTokenRegistration _deadline;
+
     internal BlockingResponse(HttpResponseMessage resp, CancellationTokenSource cts, HttpRequestMessage req)
     {
         _resp = resp;
         _cts = cts;
         _req = req;
+        // A body read has no time-out of its own: ending the response at the deadline ends the read.
+        _deadline = cts.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), resp);
     }
 
     public int StatusCode => (int)_resp.StatusCode;
@@ -153,6 +159,7 @@ public sealed class BlockingResponse : IDisposable
 
     public void Dispose()
     {
+        _deadline.Dispose();
         _resp.Dispose();
         _req.Dispose();
         _cts.Dispose();

@@ -7,7 +7,7 @@ namespace Tovanta.Engine.UI;
 /// Acts on release inside after a press inside. Tints its target graphic while hovered or pressed,
 /// and shrinks a touch while pressed so a tap feels physical.
 /// </summary>
-public sealed class Button : Component, IPressHandler
+public sealed class Button : Component, IPressHandler, IFocusTarget
 {
     public UiEvent onClick { get; } = new();
     public bool Interactable { get; set; } = true;
@@ -15,6 +15,12 @@ public sealed class Button : Component, IPressHandler
     public float HoverBrighten { get; set; } = 0.08f;
     public float PressDarken { get; set; } = 0.15f;
     public bool PressScale { get; set; } = true;
+    /// <summary>Cleared on buttons the keyboard should pass by (a scrim that closes on a tap).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Draws an outline while the pointer is over it, so hovering is seen on any colour.</summary>
+    public bool HoverOutline { get; set; } = true;
+
+    public bool CanFocus => Focusable && Interactable;
 
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }

@@ -10,6 +10,8 @@ public sealed class PointerEvent
     public Vector2 Delta { get; init; }
     public Input.PointerButton Button { get; init; }
     public float Wheel { get; init; }
+    /// <summary>Sideways wheel; positive toward the start (left), as a positive <see cref="Wheel"/> is toward the top.</summary>
+    public float WheelX { get; init; }
 }
 
 /// <summary>Receives every pointer event over it, raw: the web view's surface.</summary>
@@ -45,6 +47,12 @@ public interface IAxisDragHandler : IDragHandler
 public interface IScrollHandler
 {
     void OnScroll(PointerEvent e);
+}
+
+/// <summary>A scroll handler that takes only the wheel along its own axis; the rest goes to the handler above it.</summary>
+public interface IAxisScrollHandler : IScrollHandler
+{
+    bool TakesScroll(PointerEvent e);
 }
 
 /// <summary>A simple list of listeners, invoked in order; a failing listener does not stop the rest.</summary>

@@ -41,6 +41,18 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 CellSpacing { get; set; }
     public int ColumnCount { get; set; } = 4;
+    /// <summary>Takes as many more columns than <see cref="ColumnCount"/> as the width holds (a wide window).</summary>
+    public bool ColumnsFillWidth { get; set; }
+
+    /// <summary>The columns used at the object's current width (extra ones keep a spacing's margin at each side).</summary>
+    public int Columns(RectTransform self)
+    {
+        int cols = Math.Max(1, ColumnCount);
+        if (!ColumnsFillWidth) return cols;
+        float pitch = CellSize.X + CellSpacing.X;
+        float avail = self.Rect.Width - PaddingLeft - PaddingRight - 2 * CellSpacing.X;
+        return pitch <= 0 ? cols : Math.Max(cols, (int)MathF.Floor((avail + CellSpacing.X) / pitch));
+    }
     /// <summary>Centres the columns in the available width.</summary>
     public bool CenterColumns { get; set; } = true;
 
@@ -64,7 +76,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             _cellsOwner = self.Owner;
         }
         if (!_allCells) return null;
-        int cols = Math.Max(1, ColumnCount);
+        int cols = Columns(self);
         float pitch = CellSize.Y + CellSpacing.Y;
         if (pitch <= 0) return null;
         float top = local.Y - self.Rect.Y - PaddingTop, bottom = local.Bottom - self.Rect.Y - PaddingTop;
@@ -80,8 +92,10 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     internal override void ArrangeChildren(RectTransform self)
     {
-        int cols = Math.Max(1, ColumnCount);
-        float usedW = cols * CellSize.X + (cols - 1) * CellSpacing.X;
+        int cols = Columns(self);
+        // Fewer cells than the extra columns of a wide grid sit in the middle, not at its left.
+        int usedCols = cols > ColumnCount ? Math.Clamp(self.Owner.Children.Count, ColumnCount, cols) : cols;
+        float usedW = usedCols * CellSize.X + (usedCols - 1) * CellSpacing.X;
         float avail = self.Rect.Width - PaddingLeft - PaddingRight;
         float x0 = PaddingLeft + (CenterColumns ? MathF.Max(0, (avail - usedW) / 2) : 0);
         int count;

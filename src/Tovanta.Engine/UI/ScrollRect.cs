@@ -7,7 +7,7 @@ namespace Tovanta.Engine.UI;
 /// Scrolls its content inside its own rectangle by wheel or drag, with inertia, and keeps an optional
 /// scroll bar in step. The content is placed by its anchored position, top-left anchored.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IAxisDragHandler, IScrollHandler
+public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrollHandler
 {
     private Vector2 _velocity;
     private bool _dragging;
@@ -126,12 +126,14 @@ public sealed class ScrollRect : Behaviour, IAxisDragHandler, IScrollHandler
 
     public void OnEndDrag(PointerEvent e) { _dragging = false; if (!Inertia) _velocity = Vector2.Zero; }
 
+    /// <summary>A list takes the wheel along its axis; a sideways carousel leaves the plain wheel to the list around it.</summary>
+    public bool TakesScroll(PointerEvent e) => (vertical && e.Wheel != 0) || (horizontal && e.WheelX != 0);
+
     public void OnScroll(PointerEvent e)
     {
         if (content is null) return;
         _velocity = Vector2.Zero;
-        var step = e.Wheel * WheelStep;
-        SetContent(content.AnchoredPosition + (vertical ? new Vector2(0, step) : new Vector2(step, 0)));
+        SetContent(content.AnchoredPosition + new Vector2(horizontal ? e.WheelX * WheelStep : 0, vertical ? e.Wheel * WheelStep : 0));
     }
 
     protected internal override void Update()

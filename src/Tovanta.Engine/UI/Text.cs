@@ -8,7 +8,7 @@ namespace Tovanta.Engine.UI;
 public sealed class Text : Graphic
 {
     private string _text = "";
-    private (string Text, float Width, float Size, bool Bold) _cacheKey;
+    private (string Text, float Width, float Size, bool Bold, int MaxLines) _cacheKey;
     private List<string> _lines = new();
 
     public Text() { RaycastTarget = false; }
@@ -28,8 +28,10 @@ public sealed class Text : Graphic
         var font = Bold ? ctx.Fonts.Bold : ctx.Fonts.Regular;
         float size = MathF.Round(FontSize * scale);
         if (size < 4) return;
-        var lines = Layout(ctx, font, rect.Width, size);
         float lineH = size * LineSpacing;
+        // A text that shortens its lines shows only as many as its box holds, however many it has.
+        int maxLines = Ellipsis && !Wrap ? Math.Max(1, (int)((rect.Height - size) / lineH) + 1) : int.MaxValue;
+        var lines = Layout(ctx, font, rect.Width, size, maxLines);
         float total = lineH * (lines.Count - 1) + size;
         int v = (int)Alignment / 3, h = (int)Alignment % 3;
         float y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
@@ -43,14 +45,15 @@ public sealed class Text : Graphic
         }
     }
 
-    private List<string> Layout(DrawContext ctx, Font font, float width, float size)
+    private List<string> Layout(DrawContext ctx, Font font, float width, float size, int maxLines)
     {
-        var key = (_text, width, size, Bold);
+        var key = (_text, width, size, Bold, maxLines);
         if (key == _cacheKey) return _lines;
         _cacheKey = key;
         _lines = new List<string>();
-        foreach (var para in _text.Split('\n'))
+        foreach (var para in _text.Split('\n', maxLines == int.MaxValue ? int.MaxValue : maxLines + 1))
         {
+            if (_lines.Count >= maxLines) break;
             if (!Wrap) { _lines.Add(Ellipsis ? Shorten(ctx, font, para, width, size) : para); continue; }
             var words = para.Split(' ');
             var line = "";
@@ -69,15 +72,27 @@ public sealed class Text : Graphic
         return _lines;
     }
 
-    private static string Shorten(DrawContext ctx, Font font, string s, float width, float size)
+    /// <summary>
+    /// The longest start of <paramref name="s"/> that fits with an ellipsis. The measured prefix
+    /// grows by doubling until it no longer fits, then a binary search finds the cut inside it, so
+    /// the work follows the box's width, not the text's length.
+    /// </summary>
+    internal static string Shorten(DrawContext ctx, Font font, string s, float width, float size)
     {
-        if (ctx.Backend.MeasureText(font, s, size).X <= width) return s;
-        for (int n = s.Length - 1; n > 0; n--)
+        bool Fits(string t) => ctx.Backend.MeasureText(font, t, size).X <= width;
+        int probe = 16;
+        while (probe < s.Length && Fits(s[..probe])) probe *= 2;
+        if (probe >= s.Length && Fits(s)) return s;
+        // Here s[..probe] does not fit (or is all of s, which does not fit either).
+        int lo = 0, hi = Math.Min(probe, s.Length); // fits with the ellipsis at lo; not at hi
+        while (hi - lo > 1)
         {
-            var t = s[..n].TrimEnd() + "…";
-            if (ctx.Backend.MeasureText(font, t, size).X <= width) return t;
+            int mid = (lo + hi) / 2;
+            if (Fits(s[..mid].TrimEnd() + "…")) lo = mid; else hi = mid;
         }
-        return "…";
+        if (lo == 0) return "…";
+        if (lo > 0 && char.IsHighSurrogate(s[lo - 1])) lo--;
+        return s[..lo].TrimEnd() + "…";
     }
 }
 

@@ -10,7 +10,7 @@ namespace Tovanta.Engine.UI;
 /// targets drawn in the previous frame, walked in reverse, so what catches a tap is what the user saw
 /// on top; a full-screen blocker therefore catches everything beneath it.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private const float DragThreshold = 8;
 
@@ -28,7 +28,9 @@ public sealed class UiSystem
     private Vector2 _pressPos;
     private Vector2 _lastPointer;
 
-    private readonly record struct HitTarget(Graphic Graphic, RectF Rect, RectF Clip);
+    // A target without a graphic is a scroll view's own rectangle: the wheel and a drag over the
+    // gaps between its children still reach it.
+    private readonly record struct HitTarget(Graphic? Graphic, SceneObject Owner, RectF Rect, RectF Clip);
 
     internal UiSystem(EngineHost engine) { _engine = engine; }
 
@@ -41,13 +43,25 @@ public sealed class UiSystem
     public IEnumerable<Canvas> Canvases(Scene scene) =>
         scene.RootObjects.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().OrderBy(c => c.SortOrder);
 
-    /// <summary>The topmost target under a window point, or null.</summary>
+    /// <summary>The topmost graphic under a window point, or null.</summary>
     public Graphic? HitTest(Vector2 p)
     {
         for (int i = _targets.Count - 1; i >= 0; i--)
         {
             var t = _targets[i];
-            if (t.Clip.Contains(p) && t.Rect.Contains(p) && t.Graphic.IsAttached && t.Graphic.Owner.ActiveInHierarchy) return t.Graphic;
+            if (t.Graphic is not null && t.Clip.Contains(p) && t.Rect.Contains(p) && t.Graphic.IsAttached && t.Owner.ActiveInHierarchy) return t.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The object the pointer at a window point reaches: a graphic's, or a scroll view's under its gaps.</summary>
+    public SceneObject? PointerTarget(Vector2 p)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (t.Clip.Contains(p) && t.Rect.Contains(p) && !t.Owner.IsDestroyed && t.Owner.ActiveInHierarchy &&
+                (t.Graphic is null || t.Graphic.IsAttached)) return t.Owner;
         }
         return null;
     }
@@ -147,6 +161,7 @@ public sealed class UiSystem
     public void Draw(Scene scene, DrawContext ctx)
     {
         _building.Clear();
+        BeginFocusCollection();
         var screen = new RectF(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         // Root canvases and the nested ones that sort themselves, found by the layout pass, in one order.
         var all = Canvases(scene).Concat(_nested.Where(c => c.IsAttached && c.Owner.ActiveInHierarchy))
@@ -158,6 +173,10 @@ public sealed class UiSystem
             DrawNode(canvas.Owner, ctx, true);
         }
         (_targets, _building) = (_building, _targets);
+        _drawnCanvases.Clear();
+        _drawnCanvases.AddRange(all);
+        DrawTooltip(ctx, screen);
+        AfterDraw();
     }
 
     private readonly List<Canvas> _nested = new();
@@ -190,8 +209,9 @@ public sealed class UiSystem
                     g.Draw(ctx, rect, t.WorldScale * ctx.MapScale);
             }
             // A pressed button is drawn a touch smaller; it still catches the pointer where it stands.
-            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, t.WorldRect, ctx.Clip));
+            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, o, t.WorldRect, ctx.Clip));
         }
+        if (raycasts && visible) Collect(o, rect, ctx.Clip);
         var clipBefore = ctx.Clip;
         if (o.GetComponent<RectMask>() is not null) ctx.Clip = ctx.Clip.Intersect(rect);
         bool pushed = clipBefore != ctx.Clip;
@@ -212,6 +232,7 @@ public sealed class UiSystem
         }
         if (pushed) ctx.Backend.PopClip();
         ctx.Clip = clipBefore;
+        if (visible) DrawStateMarks(o, ctx, rect, t.WorldScale, button);
         ctx.Alpha = alphaBefore;
         ctx.RestoreMap(mapBefore);
     }
@@ -232,19 +253,20 @@ public sealed class UiSystem
     {
         var p = input.PointerPosition;
         bool overGui = GuiRects.Any(r => r.Contains(p));
-        var hit = overGui ? null : HitTest(p);
+        var hit = overGui ? null : PointerTarget(p);
         var delta = p - _lastPointer;
         _lastPointer = p;
 
         // Hover.
-        var hoverHandler = hit is null ? null : Nearest<IPressHandler>(hit.Owner);
+        var hoverHandler = hit is null ? null : Nearest<IPressHandler>(hit);
         if (hoverHandler != _hovered)
         {
             _hovered?.OnHover(false);
             hoverHandler?.OnHover(true);
             _hovered = hoverHandler;
+            HoverChanged(hoverHandler);
         }
-        var raw = hit is null ? null : Nearest<IRawPointerHandler>(hit.Owner);
+        var raw = hit is null ? null : Nearest<IRawPointerHandler>(hit);
         if (delta != Vector2.Zero)
         {
             var target = _rawPressed ?? raw;
@@ -258,11 +280,12 @@ public sealed class UiSystem
             var ev = new PointerEvent { Position = p, PressPosition = p, Button = (PointerButton)b };
             if (raw is not null) { _rawPressed = raw; raw.OnPointerDown(ev); continue; }
             if (b != 0 || hit is null) continue;
-            _pressed = hit.Owner;
+            _pressed = hit;
             _pressPos = p;
             _dragging = false;
-            _pressHandler = Nearest<IPressHandler>(hit.Owner);
-            _pressedOwner = hit.Owner;
+            _pressHandler = Nearest<IPressHandler>(hit);
+            _pressedOwner = hit;
+            FocusFromPointer(hit);
             _dragHandler = null;
             _pressHandler?.OnPress(ev);
         }
@@ -289,18 +312,35 @@ public sealed class UiSystem
             if (_dragging) _dragHandler?.OnEndDrag(ev);
             else
             {
-                bool inside = hit is not null && IsSelfOrAncestor(_pressed, hit.Owner, _pressHandler);
+                bool inside = hit is not null && IsSelfOrAncestor(_pressed, hit, _pressHandler);
                 _pressHandler?.OnRelease(ev, inside);
             }
             _pressed = null; _pressHandler = null; _dragHandler = null; _dragging = false;
         }
 
-        if (input.WheelDelta != 0 && hit is not null)
+        if ((input.WheelDelta != 0 || input.WheelDeltaX != 0) && hit is not null)
         {
-            var ev = new PointerEvent { Position = p, Wheel = input.WheelDelta };
+            var ev = WheelEvent(input, p);
             if (raw is not null) raw.OnWheel(ev);
-            else Nearest<IScrollHandler>(hit.Owner)?.OnScroll(ev);
+            else ScrollHandlerFor(hit, ev)?.OnScroll(ev);
         }
+    }
+
+    // Shift turns a plain wheel sideways, as desktop lists expect.
+    private static PointerEvent WheelEvent(InputFrame input, Vector2 p)
+    {
+        float y = input.WheelDelta, x = input.WheelDeltaX;
+        if ((input.Modifiers & KeyModifiers.Shift) != 0 && x == 0) (x, y) = (y, 0);
+        return new PointerEvent { Position = p, Wheel = y, WheelX = x };
+    }
+
+    // A carousel inside a list passes a vertical wheel on to the list, as it does a vertical drag.
+    private static IScrollHandler? ScrollHandlerFor(SceneObject o, PointerEvent e)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            foreach (var c in x.Components)
+                if (c is IScrollHandler s && (s is not IAxisScrollHandler a || a.TakesScroll(e))) return s;
+        return null;
     }
 
     // A horizontal carousel inside a vertical list hands a vertical drag on to the list.

@@ -21,19 +21,15 @@ internal static class AdLook
     public static readonly Color CloseRing = new(255, 255, 255, 110);
     public static readonly Color CardEdge = Color.FromHex(0x1C2142);
 
-    public static SceneObject TopLevel(Scene scene, string name, int sortOrder, out CanvasScaler scaler)
+    public static SceneObject TopLevel(Scene scene, string name, UiLayer layer, out CanvasScaler scaler)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new Canvas { SortOrder = sortOrder });
-        scaler = o.AddComponent(new CanvasScaler { ReferenceResolution = Reference, matchWidthOrHeight = 0 });
+        o.AddComponent(new Canvas { Layer = layer });
+        scaler = o.AddComponent(new CanvasScaler { ReferenceResolution = Reference, Fit = true });
         o.Transform.Stretch();
         o.SetParent(scene.Root);
         return o;
     }
-
-    /// <summary>As the app's canvas: follow the width in portrait, blend width and height when the window lies on its side.</summary>
-    public static void Match(CanvasScaler scaler, ScreenInfo screen) =>
-        scaler.matchWidthOrHeight = screen.Width > screen.Height ? 0.5f : 0;
 
     public static Sprite SpriteOf(DecodedImage img) => Sprite.Whole(new Texture2D(img.Width, img.Height, img.Pixels));
 
@@ -46,9 +42,15 @@ internal static class AdLook
 /// The full-screen interstitial: a scrim that takes every pointer, the creative fitted to the window
 /// as a rounded card, an "Ad" badge and a close control.
 /// </summary>
-internal sealed class InterstitialOverlay : Behaviour
+internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
 {
     public const string ObjectName = "AdInterstitial";
+    /// <summary>
+    /// Seconds the ad ignores the pointer and Escape after it opens: the second click of a
+    /// double-click on a tile, or a key meant for the screen beneath, must not land on it.
+    /// </summary>
+    public const double InputGrace = 0.5;
+    private double _openedAt;
     private const float SideInset = 48, TopInset = 176, BottomInset = 88;
 
     private CanvasScaler _scaler = null!;
@@ -64,7 +66,7 @@ internal sealed class InterstitialOverlay : Behaviour
     public static InterstitialOverlay Open(HouseAdsSdk sdk, Creative creative, Action onCreativeClick, Action onClose)
     {
         var engine = sdk.Engine;
-        var root = AdLook.TopLevel(engine.Scene, ObjectName, 100, out var scaler);
+        var root = AdLook.TopLevel(engine.Scene, ObjectName, UiLayer.FullScreenAd, out var scaler);
 
         var scrim = new SceneObject("Scrim", root);
         scrim.Transform.Stretch();
@@ -79,8 +81,9 @@ internal sealed class InterstitialOverlay : Behaviour
             ShadowOffset = new Vector2(0, 14),
             RaycastTarget = true,
         });
-        var cardButton = card.AddComponent(new Button { TargetGraphic = picture, PressDarken = 0.08f });
-        cardButton.onClick.AddListener(onCreativeClick);
+        var cardButton = card.AddComponent(new Button { TargetGraphic = picture, PressDarken = 0.08f, Focusable = false });
+        InterstitialOverlay? self = null;
+        cardButton.onClick.AddListener(() => { if (self?.TakesInput == true) onCreativeClick(); });
 
         // The badge and the close control sit just above the card's top corners.
         var badge = new SceneObject("AdBadge", card);
@@ -99,10 +102,14 @@ internal sealed class InterstitialOverlay : Behaviour
         AboveCorner(close.Transform, left: false, new Vector2(112, 112), 18);
         var disc = close.AddComponent(new Image { color = AdLook.CloseDisc, CornerRadius = 56, BorderColor = AdLook.CloseRing, BorderWidth = 3, RaycastTarget = true });
         var closeButton = close.AddComponent(new Button { TargetGraphic = disc, HoverBrighten = 0.35f });
-        closeButton.onClick.AddListener(onClose);
+        closeButton.onClick.AddListener(() => { if (self?.TakesInput == true) onClose(); });
+        close.AddComponent(new FocusStart { Auto = true });
         Label(close, "✕", 50, Color.White, bold: true, TextAlign.Center);
 
         var overlay = root.AddComponent(new InterstitialOverlay());
+        self = overlay;
+        overlay._openedAt = engine.Clock.Now;
+        overlay._onClose = onClose;
         overlay._scaler = scaler;
         overlay._card = card;
         overlay.CloseControl = close;
@@ -111,6 +118,19 @@ internal sealed class InterstitialOverlay : Behaviour
         overlay.Fit();
         picture.sprite = AdLook.SpriteOf(creative.Image, overlay._cardPixels);
         return overlay;
+    }
+
+    private Action? _onClose;
+
+    /// <summary>False for the first moments after the ad opened.</summary>
+    public bool TakesInput => Engine is { } e && e.Clock.Now - _openedAt >= InputGrace;
+
+    /// <summary>Escape is the close control, once the ad takes input.</summary>
+    bool IDismissHandler.Dismiss()
+    {
+        if (!TakesInput) return false;
+        _onClose?.Invoke();
+        return true;
     }
 
     private static void AboveCorner(RectTransform t, bool left, Vector2 size, float gap)
@@ -136,7 +156,6 @@ internal sealed class InterstitialOverlay : Behaviour
     {
         var screen = Engine?.Screen ?? Owner.Scene?.Engine.Screen;
         if (screen is null || screen.Width <= 0 || screen.Height <= 0) return;
-        AdLook.Match(_scaler, screen);
         float k = _scaler.ScaleFactor(screen.Width, screen.Height);
         var area = new Vector2(screen.Width / k, screen.Height / k);
         var room = new Vector2(MathF.Max(1, area.X - 2 * SideInset), MathF.Max(1, area.Y - TopInset - BottomInset));
@@ -163,7 +182,6 @@ internal sealed class InterstitialOverlay : Behaviour
 internal sealed class BannerSlot : Behaviour
 {
     public const string ObjectName = "AdBanner";
-    public const string WebViewObjectName = "WebViewObject";
 
     private HouseAdsSdk _sdk = null!;
     private CanvasScaler _scaler = null!;
@@ -175,7 +193,7 @@ internal sealed class BannerSlot : Behaviour
 
     public static BannerSlot Create(HouseAdsSdk sdk)
     {
-        var root = AdLook.TopLevel(sdk.Engine.Scene, ObjectName, 50, out var scaler);
+        var root = AdLook.TopLevel(sdk.Engine.Scene, ObjectName, UiLayer.Banner, out var scaler);
         var strip = new SceneObject("Creative", root);
         var image = strip.AddComponent(new Image { CornerRadius = 10, Backdrop = AdLook.CardEdge, RaycastTarget = true });
         var slot = root.AddComponent(new BannerSlot());
@@ -183,7 +201,7 @@ internal sealed class BannerSlot : Behaviour
         slot._scaler = scaler;
         slot._strip = strip;
         slot._image = image;
-        var button = strip.AddComponent(new Button { TargetGraphic = image, PressDarken = 0.08f });
+        var button = strip.AddComponent(new Button { TargetGraphic = image, PressDarken = 0.08f, Focusable = false });
         button.onClick.AddListener(slot.OnClick);
         strip.SetActive(false);
         return slot;
@@ -208,10 +226,7 @@ internal sealed class BannerSlot : Behaviour
     {
         var engine = Engine;
         if (engine is null) return;
-        AdLook.Match(_scaler, engine.Screen);
-        // A game's web view is always a top-level object; a search of the whole scene every frame
-        // would cost as much as the longest category grid.
-        bool inGame = engine.Scene.FindRoot(WebViewObjectName) is not null;
+        bool inGame = engine.Ui.IsLayerShown(UiLayer.WebView);
         _strip.SetActive(_shown is not null && !inGame);
     }
 

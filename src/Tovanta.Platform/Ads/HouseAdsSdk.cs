@@ -44,6 +44,20 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
 
     public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
 
+    private readonly List<InterstitialOverlay> _overlays = new();
+
+    /// <summary>True while an interstitial's overlay is up. Main thread.</summary>
+    public bool IsShowingFullScreenAd
+    {
+        get
+        {
+            _overlays.RemoveAll(o => !o.IsOpen || !o.IsAttached || o.Owner.IsDestroyed);
+            return _overlays.Count > 0;
+        }
+    }
+
+    internal void OnOverlayOpened(InterstitialOverlay overlay) => _overlays.Add(overlay);
+
     /// <summary>The banner whose creative is on screen (or waiting for a game to close), if any.</summary>
     public IBannerView? DrawnBanner => _bannerSlot is { IsAlive: true } slot ? slot.Shown : null;
 

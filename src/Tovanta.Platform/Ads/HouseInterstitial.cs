@@ -97,6 +97,7 @@ public sealed class HouseInterstitial : IInterstitialAd
             creative = _creative;
         }
         _overlay = InterstitialOverlay.Open(_sdk, creative, OnCreativeClicked, Close);
+        _sdk.OnOverlayOpened(_overlay);
         Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 

@@ -9,6 +9,8 @@ public sealed class NoFillAds : IAdsSdk
 
     public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
 
+    public bool IsShowingFullScreenAd => false;
+
     public void Initialize(Action<string> onComplete) => Task.Run(() => onComplete("ready"));
 
     public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position)

@@ -14,6 +14,8 @@ public sealed class PushClientOptions
     public TimeSpan MaxRetry { get; init; } = TimeSpan.FromMinutes(1);
     /// <summary>Messages kept for a listener that has not subscribed yet.</summary>
     public int HeldMessages { get; init; } = 100;
+    /// <summary>The largest answer read; a longer one is a failure, not read to its end.</summary>
+    public int MaxAnswerBytes { get; init; } = 1024 * 1024;
 }
 
 /// <summary>
@@ -43,7 +45,7 @@ public sealed class PushClient : IPushClient, IDisposable
         _base = new Uri(serverUrl.TrimEnd('/') + "/");
         _log = log;
         _o = options ?? new PushClientOptions();
-        _http = new HttpClient { Timeout = _o.PollWait + TimeSpan.FromSeconds(15) };
+        _http = new HttpClient { Timeout = _o.PollWait + TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = _o.MaxAnswerBytes };
         _eventThread = new Thread(RunEvents) { IsBackground = true, Name = "push events" };
         _eventThread.Start();
     }
@@ -93,7 +95,17 @@ public sealed class PushClient : IPushClient, IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                bool ok = Token is null ? await RegisterAsync(token).ConfigureAwait(false) : await PollAsync(token).ConfigureAwait(false);
+                bool ok;
+                try
+                {
+                    ok = Token is null ? await RegisterAsync(token).ConfigureAwait(false) : await PollAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (!token.IsCancellationRequested)
+                {
+                    // Whatever the server answered, the loop carries on: it is the app's only way to hear it again.
+                    _log.Info("Push exchange failed: " + e.Message);
+                    ok = false;
+                }
                 if (ok) { pause = _o.FirstRetry; continue; }
                 await Task.Delay(pause, token).ConfigureAwait(false);
                 pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, _o.MaxRetry.Ticks));
@@ -123,6 +135,11 @@ public sealed class PushClient : IPushClient, IDisposable
             lock (_gate) { _token = value; h = _tokenReceived; }
             if (h is not null) Raise(() => h(this, new TokenReceivedEventArgs(value)));
             return true;
+        }
+        catch (JsonException e)
+        {
+            _log.Info("Push registration answer unreadable: " + e.Message);
+            return false;
         }
         catch (Exception e) when (IsNetworkFault(e, stop))
         {

@@ -15,7 +15,6 @@ namespace Tovanta.Platform.Share;
 public sealed class SharePanel : IShareSheet
 {
     public const string ObjectName = "SharePanel";
-    public const int SortOrder = 90;
 
     private readonly EngineHost _engine;
     private SceneObject? _panel;
@@ -63,15 +62,16 @@ public sealed class SharePanel : IShareSheet
     private SceneObject Build(string title, string text)
     {
         var root = new SceneObject(ObjectName);
-        root.AddComponent(new Canvas { SortOrder = SortOrder });
-        // The same reference as the app's canvas; 0.5 keeps the card's size in either orientation.
-        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0.5f });
+        root.AddComponent(new Canvas { Layer = UiLayer.SharePanel });
+        // The same reference as the app's canvas, fitted whole into a window of any shape.
+        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), Fit = true });
         root.Transform.Stretch();
+        root.AddComponent(new DismissAction(Close));
 
         var scrim = new SceneObject("Scrim", root);
         scrim.Transform.Stretch();
         var scrimImg = scrim.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
-        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0 });
+        var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0, Focusable = false, HoverOutline = false });
         scrimBtn.onClick.AddListener(Close);
 
         var card = new SceneObject("Card", root);
@@ -93,7 +93,7 @@ public sealed class SharePanel : IShareSheet
         note.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(820, 44));
         _note = note.AddComponent(new Text { text = "", FontSize = 28, color = Theme.AccentSoft, Alignment = TextAlign.Center });
 
-        AddButton(card, "Copy", "Copy", new Vector2(0, 670), Theme.SurfaceRaised, Copy);
+        AddButton(card, "Copy", "Copy", new Vector2(0, 670), Theme.SurfaceRaised, Copy).AddComponent(new FocusStart { Auto = true });
         AddButton(card, "Email", "Send by e-mail", new Vector2(0, 780), Theme.Accent, SendByEmail);
         AddButton(card, "Close", "Close", new Vector2(0, 890), Theme.Surface, Close, height: 70);
 
@@ -101,7 +101,7 @@ public sealed class SharePanel : IShareSheet
         return root;
     }
 
-    private static void AddButton(SceneObject card, string name, string label, Vector2 top, Color bg, Action act, float height = 96)
+    private static SceneObject AddButton(SceneObject card, string name, string label, Vector2 top, Color bg, Action act, float height = 96)
     {
         var o = new SceneObject(name, card);
         o.Transform.Place(new Vector2(0.5f, 0), top, new Vector2(820, height));
@@ -111,5 +111,6 @@ public sealed class SharePanel : IShareSheet
         var l = new SceneObject("Label", o);
         l.Transform.Stretch();
         l.AddComponent(new Text { text = label, FontSize = 36, Bold = true, color = Color.White, Alignment = TextAlign.Center });
+        return o;
     }
 }

@@ -19,8 +19,24 @@ public sealed class UrlOpener
     /// <summary>When false, addresses are only recorded (tests, headless runs).</summary>
     public bool Launch { get; set; } = true;
 
+    /// <summary>The desktop's opener; replaced in tests by one that fails.</summary>
+    public string Program { get; init; } = "xdg-open";
+
+    /// <summary>
+    /// An address the desktop could not open (no opener, or it ended with an error), with the
+    /// reason. Raised on a worker thread when the opener's exit code says so.
+    /// </summary>
+    public event Action<string, string>? Failed;
+
     public static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeMailto);
+
+    private void Fail(string url, string reason)
+    {
+        _log.Info("Could not open " + url + ": " + reason);
+        try { Failed?.Invoke(url, reason); }
+        catch (Exception e) { _log.Info("The notice for an address that did not open failed: " + e.Message); }
+    }
 
     public void Open(string url)
     {
@@ -34,14 +50,21 @@ public sealed class UrlOpener
         try
         {
             // The browser it starts inherits our streams: pipes nobody reads would stall it.
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(Program) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             var p = Process.Start(psi);
-            if (p is not null) _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+            if (p is null) { Fail(url, "the opener did not start"); return; }
+            _ = p.WaitForExitAsync().ContinueWith(_ =>
+            {
+                int code = p.ExitCode;
+                p.Dispose();
+                // xdg-open says 3 when no program takes the address, 4 when the one it ran failed.
+                if (code != 0) Fail(url, $"{Program} ended with exit code {code}");
+            }, TaskScheduler.Default);
         }
         catch (Exception e)
         {
-            _log.Info("No program to open " + url + ": " + e.Message);
+            Fail(url, "no program to open it: " + e.Message);
         }
     }
 }

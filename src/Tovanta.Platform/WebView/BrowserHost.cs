@@ -67,17 +67,18 @@ internal sealed class BrowserHost : IAsyncDisposable
             return BrowserLaunch.Failed(reason, permanent: true);
         }
 
-        string profile;
+        string profile, home;
         try
         {
-            Directory.CreateDirectory(_options.ProfileRoot);
+            BrowserConfinement.CreatePrivateFolder(_options.ProfileRoot);
             RemoveStaleProfiles(_options.ProfileRoot);
+            home = BrowserConfinement.PrepareHome(_options.ProfileRoot);
             profile = Path.Combine(_options.ProfileRoot, $"{ProfilePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
-            Directory.CreateDirectory(profile);
+            BrowserConfinement.CreatePrivateFolder(profile);
         }
         catch (Exception e)
         {
-            string reason = $"The browser profile folder under {_options.ProfileRoot} could not be made: {e.Message}";
+            string reason = $"The browser profile folder under {_options.ProfileRoot} could not be made ({e.Message}), so games cannot run inside the app.";
             log.Info("Web view: " + reason);
             return BrowserLaunch.Failed(reason);
         }
@@ -87,6 +88,7 @@ internal sealed class BrowserHost : IAsyncDisposable
             "--disable-background-networking", "--disable-component-update", "--disable-sync",
             "--no-first-run", "--disable-gpu", "--autoplay-policy=no-user-gesture-required",
         };
+        args.AddRange(BrowserConfinement.Args(profile, _options.JsHeapMegabytes));
         // Chromium refuses to start its sandbox as root; as any other user the sandbox stays on.
         if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
 
@@ -99,11 +101,12 @@ internal sealed class BrowserHost : IAsyncDisposable
             UserDataDir = profile,
             Args = args.ToArray(),
             // Games have sound.
-            IgnoredDefaultArgs = ["--mute-audio"],
+            IgnoredDefaultArgs = ["--mute-audio", .. BrowserConfinement.RefusedDefaultArgs],
             // Each page sizes itself to its view.
             DefaultViewport = null,
             Timeout = (int)LaunchTimeout.TotalMilliseconds,
         };
+        foreach (var (k, v) in BrowserConfinement.EnvironmentFor(home)) launchOptions.Env[k] = v;
 
         var watch = Stopwatch.StartNew();
         try
@@ -129,6 +132,7 @@ internal sealed class BrowserHost : IAsyncDisposable
             var browser = await launching.ConfigureAwait(false);
             log.Info($"Web view: browser started in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
             browser.Disconnected += (_, _) => OnDisconnected(browser, profile);
+            await BrowserGuard.StartAsync(browser, _options).ConfigureAwait(false);
             return BrowserLaunch.Started(browser, profile);
         }
         catch (Exception e)

@@ -19,4 +19,10 @@ public sealed class ChromiumOptions
 
     /// <summary>Turns off the HTTP cache of every page, so a changed request header always reaches the server.</summary>
     public bool DisableCache { get; set; }
+
+    /// <summary>The most memory one page's process may hold; past it the page is stopped and reported. 0: no limit.</summary>
+    public int RendererMemoryMegabytes { get; set; } = 2048;
+
+    /// <summary>The most a page's scripts may keep alive; 0 leaves the engine's own.</summary>
+    public int JsHeapMegabytes { get; set; } = 1024;
 }

@@ -12,15 +12,31 @@ public sealed partial class ChromiumWebView
     {
         try { await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false); }
         catch (Exception) { /* none was running */ }
-        await page.Client.SendAsync("Page.startScreencast", new
+        // While a navigation swaps the page's renderer the command is refused ("not attached to an
+        // active page"); without a retry the page would show no frame until the next resize.
+        for (int attempt = 1; ; attempt++)
         {
-            format = "jpeg",
-            quality = JpegQuality,
-            maxWidth = _width,
-            maxHeight = _height,
-            everyNthFrame = 1,
-        }).ConfigureAwait(false);
+            try
+            {
+                await page.Client.SendAsync("Page.startScreencast", new
+                {
+                    format = "jpeg",
+                    quality = JpegQuality,
+                    maxWidth = _width,
+                    maxHeight = _height,
+                    everyNthFrame = 1,
+                }).ConfigureAwait(false);
+                return;
+            }
+            catch (PuppeteerException) when (attempt < ScreencastAttempts && !page.IsClosed)
+            {
+                await Task.Delay(ScreencastRetryDelay).ConfigureAwait(false);
+            }
+        }
     }
+
+    private const int ScreencastAttempts = 5;
+    private static readonly TimeSpan ScreencastRetryDelay = TimeSpan.FromMilliseconds(150);
 
     // Runs inside the protocol's message loop: everything slow is handed off, or all traffic stalls.
     private void OnProtocolMessage(IPage page, MessageEventArgs e)

@@ -7,8 +7,14 @@ namespace Tovanta.Platform.WebView;
 public sealed partial class ChromiumWebView
 {
     private const string BridgeBinding = "__tovantaPost";
-    private const string BridgeScript =
-        "window.tovanta = { postMessage: function (text) { return window." + BridgeBinding + "(String(text)); } };";
+    private const string ClosedBinding = "__tovantaClosed";
+    // Cut in the page already, so an oversized message does not cross the pipe whole; one character
+    // more than is shown tells the app it was cut.
+    private static readonly string BridgeScript =
+        "window.tovanta = { postMessage: function (text) { var s = String(text); if (s.length > " + MessageGate.MaxChars +
+        ") s = s.slice(0, " + (MessageGate.MaxChars + 1) + "); return window." + BridgeBinding + "(s); } };" +
+        // A game that closes its window means to end: the app returns to where it was opened from.
+        "if (window === window.top) window.close = function () { window." + ClosedBinding + "(); };";
 
     private static readonly TimeSpan CrashWindow = TimeSpan.FromSeconds(30);
     private const int MaxCrashesInWindow = 3;
@@ -81,8 +87,10 @@ public sealed partial class ChromiumWebView
 
         _browser = browser;
         _page = page;
+        BrowserGuard.Watch(browser, this, true);
         if (_disposed)
         {
+            Unwatch();
             if (Interlocked.Exchange(ref _page, null) is { } p) ClosePage(p);
             return false;
         }
@@ -106,12 +114,14 @@ public sealed partial class ChromiumWebView
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.Load += (_, _) => OnLoad(page);
         page.Error += (_, e) => OnCrash(page, e.Error);
+        GuardPage(page);
 
         await page.ExposeFunctionAsync<string, bool>(BridgeBinding, text =>
         {
-            Raise(c => c.Message, text ?? "");
+            OfferMessage(text);
             return true;
         }).ConfigureAwait(false);
+        await page.ExposeFunctionAsync(ClosedBinding, () => OnPageClosed(page)).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
         if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
         await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
@@ -142,8 +152,7 @@ public sealed partial class ChromiumWebView
     {
         _width = width;
         _height = height;
-        await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, DeviceScaleFactor = 1 })
-            .ConfigureAwait(false);
+        await EmulateScreenAsync(page, width, height).ConfigureAwait(false);
         await RestartScreencastAsync(page).ConfigureAwait(false);
     }
 
@@ -232,7 +241,39 @@ public sealed partial class ChromiumWebView
     private void OnCrash(IPage page, string? reason)
     {
         if (_disposed || page != _page) return;
-        _log.Info($"Web view: the page crashed ({reason}).");
+        _ = Task.Run(async () =>
+        {
+            string? status = await CrashStatusAsync(page).ConfigureAwait(false);
+            if (!_disposed && page == _page) OnCrash(page, reason, status);
+        });
+    }
+
+    private void OnCrash(IPage page, string? reason, string? status)
+    {
+        LastCrashStatus = status;
+        _log.Info($"Web view: the page crashed ({reason}; {status ?? "no reason given"}).");
+        bool memory = BrowserGuard.IsMemoryCrash(status);
+        string text = memory
+            ? $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}"
+            : $"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}";
+        if (_callbacks.Crashed is not null)
+        {
+            // The screen shows what happened and offers to reload; a page that eats memory would
+            // only crash again if it were reopened unasked.
+            Interlocked.Increment(ref _navigation);
+            Raise(c => c.Crashed, text);
+            RaiseCrashed(text);
+            return;
+        }
+        if (memory)
+        {
+            // Reopening a page that eats memory would only eat it again: the user decides.
+            Interlocked.Increment(ref _navigation);
+            Raise(c => c.Error, text);
+            RaiseCrashed(text);
+            return;
+        }
+        RaiseCrashed(text);
         var now = DateTime.UtcNow;
         lock (_crashes)
         {

@@ -66,6 +66,8 @@ public sealed partial class ChromiumWebView : IWebView
         _callbacks = callbacks ?? new WebViewCallbacks();
         var chosen = options ?? new WebViewOptions();
         Enqueue(page => ApplyOptionsAsync(page, chosen));
+        // Before any page loads, so every audio context a game makes can be held when it is muted.
+        Enqueue(ApplyMuteAsync);
     }
 
     public void SetMargins(int left, int top, int right, int bottom, bool relative = false) =>
@@ -133,6 +135,7 @@ public sealed partial class ChromiumWebView : IWebView
             _log.Info($"Web view: {_frames.Taken} page images drawn, {_frames.Skipped} skipped before decoding.");
         _work.Writer.TryComplete();
         _onDisposed(this);
+        Unwatch();
         if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
     }
 

@@ -19,15 +19,7 @@ public class AdvertiserTests
         return (app, sdk);
     }
 
-    /// <summary>The app on the real house-ads SDK, talking to the harness's reference server.</summary>
-    private static async Task<(AppHarness App, LateHouseAds Sdk)> StartHouseAdsAsync(AdFill fill = AdFill.Normal)
-    {
-        var sdk = new LateHouseAds();
-        var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
-        app.Server!.AdFill = fill;
-        sdk.Bind(new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = app.Settings.AdServerUrl, Engine = app.Engine }));
-        return (app, sdk);
-    }
+    private static Task<(AppHarness App, LateHouseAds Sdk)> StartHouseAdsAsync(AdFill fill = AdFill.Normal) => LateHouseAds.StartAppAsync(fill);
 
     private static void Home(AppHarness app)
     {
@@ -195,6 +187,7 @@ public class AdvertiserTests
         Assert.NotSame(shown, Ads.interstitial2);
         Assert.Equal(0, Ads.adFailCount2);
         int closedBefore = LinesWith(app, "HandleAdClosed event received");
+        app.Frame(0.5);
         app.Click(app.Get("AdInterstitial").FindDeep("Close")!);
         Assert.True(app.RunUntil(() => LinesWith(app, "HandleAdClosed event received") == closedBefore + 1));
         app.Frames(10);

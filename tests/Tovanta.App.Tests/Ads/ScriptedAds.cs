@@ -1,5 +1,7 @@
 using Tovanta.App.Platform;
+using Tovanta.App.Tests.Harness;
 using Tovanta.Platform.Ads;
+using Tovanta.Server;
 
 namespace Tovanta.App.Tests.Ads;
 
@@ -17,6 +19,8 @@ public sealed class ScriptedAds : IAdsSdk
 
     public IReadOnlyList<IBannerView> Banners { get { lock (_banners) return _banners.ToArray(); } }
     public IReadOnlyList<ScriptedInterstitial> Interstitials { get { lock (_interstitials) return _interstitials.ToArray(); } }
+
+    public bool IsShowingFullScreenAd => Interstitials.Any(i => i.Showing);
 
     public void Initialize(Action<string> onComplete) => Task.Run(() => onComplete("ready"));
 
@@ -54,6 +58,7 @@ public sealed class ScriptedInterstitial : IInterstitialAd
     public string AdUnitId { get; }
     public int Loads { get; private set; }
     public int Shows { get; private set; }
+    public bool Showing { get; private set; }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
@@ -78,12 +83,17 @@ public sealed class ScriptedInterstitial : IInterstitialAd
     public void Show()
     {
         Shows++;
+        Showing = true;
         _loaded = false;
         Task.Run(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 
     /// <summary>The user closes the ad: the event comes from a worker thread, and is awaited here.</summary>
-    public void Close() => Task.Run(() => OnAdClosed?.Invoke(this, EventArgs.Empty)).Wait();
+    public void Close()
+    {
+        Showing = false;
+        Task.Run(() => OnAdClosed?.Invoke(this, EventArgs.Empty)).Wait();
+    }
 
     public void Leave() => Task.Run(() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)).Wait();
 }
@@ -102,6 +112,16 @@ public sealed class LateHouseAds : IAdsSdk, IDisposable
 
     public void Bind(HouseAdsSdk sdk) => _inner = sdk;
 
+    /// <summary>The app on the real house-ads SDK, talking to the harness's reference server.</summary>
+    public static async Task<(AppHarness App, LateHouseAds Sdk)> StartAppAsync(AdFill fill = AdFill.Normal)
+    {
+        var sdk = new LateHouseAds();
+        var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
+        app.Server!.AdFill = fill;
+        sdk.Bind(new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = app.Settings.AdServerUrl, Engine = app.Engine }));
+        return (app, sdk);
+    }
+
     public void Initialize(Action<string> onComplete) => Inner.Initialize(onComplete);
     public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position) => Inner.CreateBanner(adUnitId, width, height, position);
     public IInterstitialAd CreateInterstitial(string adUnitId)
@@ -111,6 +131,7 @@ public sealed class LateHouseAds : IAdsSdk, IDisposable
         return ad;
     }
     public IReadOnlyList<IBannerView> Banners => Inner.Banners;
+    public bool IsShowingFullScreenAd => Inner.IsShowingFullScreenAd;
 
     public void Dispose() => _inner?.Dispose();
 }

@@ -192,7 +192,7 @@ public class FaultTableTests
     {
         var f = FaultList.Single(x => x.Name == faultName);
         var label = $"{route} / {faultName}";
-        await using var s = new Setup { Reference = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true }) };
+        await using var s = new Setup { Reference = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true, TrustedProxies = [System.Net.IPAddress.Loopback] }) };
         s.Server = new ScriptedServer(s.Reference.BaseUrl);
         var catalogue = await Fetch(s, "/gamesdata.php");
         var probe = await Fetch(s, "/probe");

@@ -197,9 +197,9 @@ public sealed class AppHarness : IAsyncDisposable
         Frame();
     }
 
-    public void PressKey(Key k)
+    public void PressKey(Key k, KeyModifiers mods = KeyModifiers.None)
     {
-        Backend.Tap(k);
+        Backend.Tap(k, mods);
         Frame();
     }
 

@@ -16,6 +16,7 @@ internal static class SamplesFixture
     {
         public List<Interstitial> Interstitials { get; } = new();
         public IReadOnlyList<IBannerView> Banners => Array.Empty<IBannerView>();
+        public bool IsShowingFullScreenAd => Interstitials.Any(i => i.Shown > i.Closed);
         public void Initialize(Action<string> onComplete) => onComplete("ready");
         public IBannerView CreateBanner(string adUnitId, int width, int height, AdPosition position) => new NoBanner(adUnitId);
         public IInterstitialAd CreateInterstitial(string adUnitId)
@@ -40,7 +41,8 @@ internal static class SamplesFixture
             public void LoadAd(AdRequest request) { }
             public bool IsLoaded() => true;
             public void Show() => Shown++;
-            public void Close() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+            public int Closed { get; private set; }
+            public void Close() { Closed++; OnAdClosed?.Invoke(this, EventArgs.Empty); }
             public event EventHandler<EventArgs>? OnAdLoaded;
             public event EventHandler<AdFailedEventArgs>? OnAdFailedToLoad;
             public event EventHandler<EventArgs>? OnAdOpening;

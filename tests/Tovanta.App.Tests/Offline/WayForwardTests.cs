@@ -45,7 +45,8 @@ public class WayForwardTests
     [Fact]
     public async Task A_server_error_after_a_good_probe_says_so_and_a_byte_order_mark_does_not_spoil_the_catalogue()
     {
-        await using var backing = await Tovanta.Server.ReferenceServer.StartAsync(new Tovanta.Server.ReferenceServerOptions { Port = 0, Quiet = true });
+        // The scripted server in front forwards to it, as a proxy it trusts.
+        await using var backing = await Tovanta.Server.ReferenceServer.StartAsync(new Tovanta.Server.ReferenceServerOptions { Port = 0, Quiet = true, TrustedProxies = [System.Net.IPAddress.Loopback] });
         await using var server = new ScriptedServer(backing.BaseUrl);
         server.On("/gamesdata.php", ScriptedServer.Respond(503, "text/html", "<html>maintenance</html>"));
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = server.BaseUrl });

@@ -1,3 +1,4 @@
+using Tovanta.App.Categories;
 using Tovanta.App.App;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
@@ -68,6 +69,41 @@ public class GameScreenTests
         Assert.Equal(0f, gd.canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
         Assert.Contains("\"gameOpened\":false", app.StateFileText);
         Assert.Contains("\"MainPanel\":true", app.StateFileText);
+        Assert.Empty(app.Engine.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_page_that_closes_itself_returns_to_where_its_game_was_opened(bool fromCategory)
+    {
+        await using var app = await HomeReady();
+        var gd = app.GameData;
+        SceneObject tile;
+        if (fromCategory)
+        {
+            gd.ActionGameList();
+            var screen = gd.AllGamesPanel[0].GetComponent<ActionCategory>()!;
+            Assert.True(app.RunUntil(() => screen._prefabObj.Count > 0));
+            tile = screen._prefabObj[0];
+        }
+        else tile = gd.actionButtons[1].gameObject;
+        app.Click(tile);
+        Assert.NotNull(app.Find("WebViewObject"));
+        var view = LastView(app);
+
+        view.RaiseClosed();
+        app.Frame();
+
+        Assert.Null(app.Find("WebViewObject"));
+        Assert.True(view.Disposed);
+        Assert.False(app.Db.gameOpened);
+        Assert.False(gd.MainPanelClose!.ActiveSelf);
+        Assert.Equal(fromCategory, gd.AllGamesPanel[0].ActiveSelf);
+        // A second report from the same page, as the browser may also send, changes nothing more.
+        view.RaiseClosed();
+        app.Frame();
+        Assert.Equal(fromCategory, gd.AllGamesPanel[0].ActiveSelf);
         Assert.Empty(app.Engine.Exceptions);
     }
 

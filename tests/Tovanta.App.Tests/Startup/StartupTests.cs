@@ -55,14 +55,15 @@ public class StartupTests
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = "http://127.0.0.1:9" });
         app.Frame();
         app.PressKey(Key.Escape);
-        app.PressKey(Key.Escape);
-        Assert.Equal(2, app.CountUnderCanvas("QuitAlert"));
-        var dialogs = app.Get("Canvas").Children.Where(c => c.Name == "QuitAlert").ToList();
-        dialogs[0].GetComponent<Gamequit>()!.close();
-        app.Frame();
         Assert.Equal(1, app.CountUnderCanvas("QuitAlert"));
+        // A second press is the open dialog's cancel, not a second dialog.
+        app.PressKey(Key.Escape);
+        app.Frame();
+        Assert.Equal(0, app.CountUnderCanvas("QuitAlert"));
+        app.PressKey(Key.Escape);
+        var dialog = app.Get("Canvas").Children.Single(c => c.Name == "QuitAlert" && !app.Engine.Scene.IsPendingDestroy(c));
         app.Db.category = 3;
-        app.Click(dialogs[1].FindDeep("Primary")!);
+        app.Click(dialog.FindDeep("Primary")!);
         Assert.True(app.Engine.HasQuit);
         Assert.Contains("\"category\":3", app.StateFileText);
     }

@@ -11,7 +11,12 @@ public sealed class DesktopAppTests
     // Window pixels of the portrait layout (canvas units halved).
     private const int HeaderBottom = 86;
     private static readonly (int X, int Y) TopCard = (270, 300);
-    private static readonly (int X, int Y) CloseButton = (48, 43);
+    // The header's close button, in a window the portrait design is fitted into.
+    private static (int X, int Y) CloseIn(int w, int h)
+    {
+        float k = MathF.Min(w / 1080f, h / 1920f);
+        return ((int)(96 * k), (int)(86 * k));
+    }
 
     private static async Task<JsonArray> Catalogue(DesktopApp app)
     {
@@ -96,12 +101,64 @@ public sealed class DesktopAppTests
             var later = app.Screenshot();
             Assert.True(Pixels.Difference(game, later, 0, HeaderBottom, w, h - HeaderBottom) > 0.5, "the game does not move");
 
-            app.Click(CloseButton.X, CloseButton.Y);
+            var close = CloseIn(w, h);
+            app.Click(close.X, close.Y);
             await Task.Delay(1500);
             var back = app.Screenshot();
             Assert.Equal((540, 960), (back.Width, back.Height));
-            // The banner may have changed; the screen above it must be as it was.
-            Assert.True(Pixels.Difference(home, back, 0, 0, 540, 780) < 12, "the home screen did not come back as it was");
+            // The game just played joins a "Recently played" row under the carousel, and the banner may
+            // have changed; the header and the carousel above them must be as they were.
+            Assert.True(Pixels.Difference(home, back, 0, 0, 540, 500) < 12, "the home screen did not come back as it was");
+        }
+    }
+
+    private static int GamesReported(DesktopApp app) => app.Lines.Count(l => l.Contains("Game page says: ua=Mozilla", StringComparison.Ordinal));
+
+    private static async Task<bool> Until(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !condition()) await Task.Delay(100);
+        return condition();
+    }
+
+    [Fact]
+    public async Task Keys_alone_play_games_in_a_window_the_user_resized_and_the_wheel_scrolls_from_a_gap()
+    {
+        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/");
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        await Task.Delay(1000);
+
+        // Between the first row's first two tiles there is no tile, only the list.
+        var id = app.Run("xdotool", "search", "--name", "^Tovanta$").Trim().Split('\n')[0];
+        var before = app.Screenshot();
+        app.Run("xdotool", "mousemove", "--window", id, "141", "620");
+        app.Run("xdotool", "click", "--repeat", "3", "--delay", "80", "5");
+        await Task.Delay(1000);
+        Assert.True(Pixels.Difference(before, app.Screenshot(), 0, HeaderBottom, 540, 960 - HeaderBottom) > 20, "the wheel at a gap did not scroll");
+        app.Run("xdotool", "click", "--repeat", "6", "--delay", "60", "4");
+        await Task.Delay(800);
+
+        app.Run("xdotool", "windowmove", id, "0", "0");
+        app.Run("xdotool", "windowsize", id, "1280", "800");
+        Assert.True(await Until(() => app.Geometry() is (_, _, 1280, 800), 10), "the window did not take the new size");
+        await Task.Delay(800);
+        Assert.True(app.Screenshot().Variety(320, 100, 640, 600) > 40, "the resized window draws no home screen");
+
+        // Tab puts the focus on the carousel, Down on the first action game (landscape), then the
+        // carousel's first card (portrait) after the game closes and the focus is back on its tile.
+        foreach (var keys in new[] { new[] { "Tab", "Down", "Return" }, new[] { "Up", "Return" } })
+        {
+            int games = GamesReported(app);
+            foreach (var k in keys) { app.Key(k); await Task.Delay(300); }
+            Assert.True(await Until(() => GamesReported(app) > games, 30), string.Join("\n", app.Lines));
+            await Task.Delay(1000);
+            Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
+            var shot = app.Screenshot();
+            Assert.True(shot.Variety(0, 120, 1280, 600) > 3, "the game area is blank");
+            app.Key("alt+Left");
+            Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10));
+            await Task.Delay(800);
+            Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
         }
     }
 

@@ -51,10 +51,10 @@ public sealed class TestEngine : IDisposable
     }
 
     /// <summary>A canvas filling the window, loaded into the scene.</summary>
-    public SceneObject Canvas(string name = "Canvas", int sortOrder = 0)
+    public SceneObject Canvas(string name = "Canvas", UiLayer layer = UiLayer.Screens)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new Canvas { SortOrder = sortOrder });
+        o.AddComponent(new Canvas { Layer = layer });
         Scene.Load(o);
         return o;
     }

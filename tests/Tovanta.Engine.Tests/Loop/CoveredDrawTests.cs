@@ -16,10 +16,10 @@ public class CoveredDrawTests
     public void What_a_later_opaque_draw_covers_whole_is_not_drawn(string cover, bool hides)
     {
         using var t = new TestEngine();
-        var below = t.Canvas("Below", 0);
+        var below = t.Canvas("Below", UiLayer.Screens);
         var under = TestEngine.Box(below, "Under", 100, 100, 80, 80);
         under.GetComponent<Image>()!.sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
-        var above = t.Canvas("Above", 10);
+        var above = t.Canvas("Above", UiLayer.Dialogs);
         var top = cover == "smaller than what it would cover"
             ? TestEngine.Box(above, "Top", 120, 120, 40, 40)
             : TestEngine.Box(above, "Top", 0, 0, 540, 700);

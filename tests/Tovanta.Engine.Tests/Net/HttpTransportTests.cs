@@ -25,6 +25,11 @@ public sealed class TransportFixture : IAsyncDisposable
                 case "/not-an-image": await LoopbackServer.Respond(s, 200, Encoding.UTF8.GetBytes("<html>oops</html>"), "image/png"); break;
                 case "/truncated": await LoopbackServer.Respond(s, 200, new byte[10], declaredLength: 100); break;
                 case "/silent": await Task.Delay(Timeout.Infinite, Server!.Stopping); break;
+                case "/stall-after-headers":
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: 5000\r\n\r\n<html>"));
+                    await s.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, Server!.Stopping);
+                    break;
                 case "/reset": break;
             }
         });
@@ -155,6 +160,26 @@ public class HttpTransportTests : IAsyncLifetime
             _f.Http.BlockingGet($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/probe", TimeSpan.FromSeconds(5)));
         Assert.ThrowsAny<OperationCanceledException>(() =>
             _f.Http.BlockingGet(_f.Server.Url("/silent"), TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public async Task The_blocking_get_deadline_covers_a_body_that_stops_after_the_headers()
+    {
+        var started = DateTime.UtcNow;
+        var read = Task.Run(() =>
+        {
+            using var resp = _f.Http.BlockingGet(_f.Server.Url("/stall-after-headers"), TimeSpan.FromMilliseconds(800));
+            Assert.Equal(200, resp.StatusCode);
+            using var body = new StreamReader(resp.OpenBody());
+            var buffer = new char[80];
+            int n = body.Read(buffer, 0, 80);
+            // The first chunk may come back alone; the next read is the one that would wait for ever.
+            while (n > 0) n = body.Read(buffer, 0, 80);
+        });
+        // Were the read not bounded, this would give up after 20 s instead of the deadline ending it.
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => read.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.IsNotType<TimeoutException>(e);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class HitTestTests
     {
         using var t = new TestEngine(400, 400);
         // Made first, drawn last: sort order decides, not creation.
-        var overlay = t.Canvas("Overlay", sortOrder: 5);
+        var overlay = t.Canvas("Overlay", UiLayer.WebView);
         TestEngine.Box(overlay, "Badge", 380, 0, 20, 20);
         var canvas = t.Canvas("Main");
         TestEngine.Box(canvas, "Back", 0, 0, 400, 400);

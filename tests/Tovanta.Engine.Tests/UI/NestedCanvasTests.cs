@@ -11,12 +11,12 @@ public class NestedCanvasTests
     public void A_canvas_that_sorts_itself_draws_and_catches_above_a_higher_root_canvas_but_stays_laid_out_in_its_parent()
     {
         using var t = new TestEngine(400, 400);
-        var main = t.Canvas("Main", sortOrder: 0);
-        var web = t.Canvas("Web", sortOrder: 5);
+        var main = t.Canvas("Main", UiLayer.Screens);
+        var web = t.Canvas("Web", UiLayer.WebView);
         TestEngine.Box(web, "Page", 0, 100, 400, 300);
         TestEngine.Box(main, "Header", 0, 0, 400, 100);
         var dialog = new SceneObject("Dialog");
-        dialog.AddComponent(new Canvas { SortOrder = 10, OverrideSorting = true });
+        dialog.AddComponent(new Canvas { Layer = UiLayer.Dialogs, OverrideSorting = true });
         dialog.Transform.Stretch(50, 50, 50, 50);
         dialog.AddComponent(new Image());
         dialog.SetParent(main);

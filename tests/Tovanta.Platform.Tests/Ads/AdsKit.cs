@@ -36,7 +36,7 @@ public sealed class AdsKit : IAsyncDisposable
         Sdk = new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = adServerUrl, Engine = Engine, Timeout = timeout });
 
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent(new Canvas { SortOrder = 0 });
+        canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
         canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) });
         canvas.Transform.Stretch();
         var below = new SceneObject("Below", canvas);
@@ -72,6 +72,13 @@ public sealed class AdsKit : IAsyncDisposable
         Engine.RunFrame();
     }
 
+    /// <summary>Lets the half second pass in which a new full-screen ad ignores input.</summary>
+    public void PastAdGrace()
+    {
+        Clock.Advance(0.5);
+        Frame();
+    }
+
     /// <summary>Steps frames until the condition holds, letting real time pass for the network.</summary>
     public bool RunUntil(Func<bool> condition, double realSeconds = 15)
     {
@@ -104,7 +111,7 @@ public sealed class AdsKit : IAsyncDisposable
     public RawSurface AddWebView()
     {
         var o = new SceneObject("WebViewObject");
-        o.AddComponent(new Canvas { SortOrder = 5 });
+        o.AddComponent(new Canvas { Layer = UiLayer.WebView });
         var surface = new SceneObject("Surface", o);
         surface.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(Backend.Width, Backend.Height));
         var raw = surface.AddComponent(new RawSurface());

@@ -88,7 +88,7 @@ public class HouseAdsTests
         Assert.NotNull(overlay);
         var top = kit.Engine.Ui.Canvases(kit.Engine.Scene).Last();
         Assert.Same(overlay, top.Owner);
-        Assert.Equal(100, top.SortOrder);
+        Assert.Equal(UiLayer.FullScreenAd, top.Layer);
 
         // Corners and edges around the creative: none of it reaches the app's canvas or the game's web view.
         foreach (var p in new Vector2[] { new(2, 2), new(538, 958), new(270, 950), new(5, 480), new(535, 300) })
@@ -110,6 +110,10 @@ public class HouseAdsTests
 
         var close = overlay.FindDeep("Close")!;
         Assert.True(close.Transform.WorldRect.Width >= 44, "the close control is too small to hit");
+        // The second click of a double-click on a tile comes a moment after the ad opened: it is ignored.
+        kit.Tap(close);
+        Assert.NotNull(kit.Engine.Scene.Find("AdInterstitial"));
+        kit.PastAdGrace();
         kit.Tap(close);
         Assert.Null(kit.Engine.Scene.Find("AdInterstitial"));
         Assert.NotEqual(kit.MainThreadId, events.WaitFor("closed").Thread);
@@ -131,7 +135,7 @@ public class HouseAdsTests
         kit.Frame();
         kit.Frame();
         var overlay = kit.Engine.Scene.Find("AdInterstitial")!;
-        Assert.Equal(0.5f, overlay.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.True(overlay.GetComponent<CanvasScaler>()!.Fit);
         var card = overlay.FindDeep("Creative")!.Transform.WorldRect;
         Assert.True(card.Y >= 0 && card.Bottom <= 540 && card.X > 0 && card.Right < 960, card.ToString());
         Assert.InRange(card.Width / card.Height, 1080f / 1920 - 0.01f, 1080f / 1920 + 0.01f);
@@ -147,7 +151,7 @@ public class HouseAdsTests
         shown.Show();
         var (next, nextEvents) = kit.LoadInterstitial();
         nextEvents.WaitFor("loaded");
-        kit.Frame();
+        kit.PastAdGrace();
         kit.Tap(kit.Engine.Scene.Find("AdInterstitial")!.FindDeep("Close")!);
         shownEvents.WaitFor("closed");
         Assert.DoesNotContain("closed", nextEvents.Names);
@@ -178,7 +182,7 @@ public class HouseAdsTests
         await using var kit = await AdsKit.StartAsync(adServerUrl: creatives.BaseUrl);
         var (ad, events) = kit.LoadedInterstitial();
         ad.Show();
-        kit.Frame();
+        kit.PastAdGrace();
         kit.Tap(kit.Engine.Scene.Find("AdInterstitial")!.FindDeep("Creative")!);
         if (opens)
         {
@@ -216,7 +220,7 @@ public class HouseAdsTests
         Assert.Same(second, kit.Sdk.DrawnBanner);
         Assert.NotEqual(first.CreativeId, second.CreativeId);
         var root = kit.Engine.Scene.Find("AdBanner")!;
-        Assert.Equal(50, root.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(UiLayer.Banner, root.GetComponent<Canvas>()!.Layer);
         // 320 x 50 points are 960 x 150 units of the 1080-wide layout: 480 x 75 pixels in a 540-wide window.
         Assert.Equal(new RectF(30, 885, 480, 75), StripRect(kit));
         Assert.Single(kit.Backend.TexturesDrawn, t => t.Where == StripRect(kit));

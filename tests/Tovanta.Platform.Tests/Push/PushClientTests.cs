@@ -24,6 +24,13 @@ public sealed class PushClientTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    private HttpClient Authorised()
+    {
+        var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new global::System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _server.PushSendToken);
+        return http;
+    }
+
     private sealed class Heard
     {
         public ConcurrentQueue<(string Token, string? Thread)> Tokens { get; } = new();
@@ -49,7 +56,7 @@ public sealed class PushClientTests : IAsyncLifetime
         Assert.Contains(token, _server.PushTokens);
         Assert.Equal("push events", tokenThread);
 
-        using var http = new HttpClient();
+        using var http = Authorised();
         var body = "{\"token\":\"" + token + "\",\"from\":\"news@tovanta.example\",\"data\":{\"title\":\"New game\",\"n\":3}}";
         using var resp = await http.PostAsync(_server.BaseUrl + "/push/send", new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal("{\"delivered\":1}", await resp.Content.ReadAsStringAsync());
@@ -96,7 +103,7 @@ public sealed class PushClientTests : IAsyncLifetime
         Assert.Equal(2, _server.SendPush(null, "all@tovanta.example"));
         Assert.True(await Eventually.True(() => ha.Messages.Count == 1 && hb.Messages.Count == 1));
 
-        using var http = new HttpClient();
+        using var http = Authorised();
         using var resp = await http.PostAsync(_server.BaseUrl + "/push/send", new StringContent("{\"token\":\"nobody\",\"from\":\"x\"}", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
         using var bad = await http.PostAsync(_server.BaseUrl + "/push/send", new StringContent("not json", Encoding.UTF8, "application/json"));

@@ -21,7 +21,7 @@ public sealed class SharePanelTests : IDisposable
         _engine.UrlOpener = _opened.Add;
         // The app's canvas, with a button over the whole window that must not see the panel's taps.
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent(new Canvas { SortOrder = 0 });
+        canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
         canvas.Transform.Stretch();
         var below = new SceneObject("Below", canvas);
         below.Transform.Stretch();
@@ -55,7 +55,7 @@ public sealed class SharePanelTests : IDisposable
         _engine.RunFrame();
         var root = _engine.Scene.Find(SharePanel.ObjectName)!;
         Assert.Same(_engine.Scene.Root, root.Parent);
-        Assert.Equal(SharePanel.SortOrder, root.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(UiLayer.SharePanel, root.GetComponent<Canvas>()!.Layer);
         Assert.Contains(_backend.TextsDrawn, t => t.Text.Contains("Play now", StringComparison.Ordinal));
 
         Click("Copy");
@@ -90,6 +90,22 @@ public sealed class SharePanelTests : IDisposable
         Click(new Vector2(5, 5));
         Assert.Null(_panel.Panel);
         Assert.Null(_engine.Scene.Find(SharePanel.ObjectName));
+        Assert.Equal(0, _clicksBelow);
+    }
+
+    [Fact]
+    public void Escape_closes_the_panel_and_reaches_nothing_beneath()
+    {
+        _panel.Share("t", "text");
+        _engine.RunFrame();
+        _engine.RunFrame();
+        // Its first button holds the keyboard: Enter copies.
+        Assert.Equal("Copy", _engine.Ui.Focus.Current?.Name);
+        _backend.Tap(Tovanta.Engine.Input.Key.Escape);
+        _engine.RunFrame();
+        Assert.False(_engine.Input.GetKeyDown(Tovanta.Engine.Input.Key.Escape));
+        _engine.RunFrame();
+        Assert.Null(_panel.Panel);
         Assert.Equal(0, _clicksBelow);
     }
 }

@@ -39,6 +39,34 @@ public sealed class BrowserLifetimeTests
     }
 
     [Fact]
+    public async Task Profile_folder_that_cannot_be_made_is_named_as_the_reason()
+    {
+        // A file where the data folder's browser folder should go stands for a data folder that cannot be written.
+        string blocker = Path.Combine(Path.GetTempPath(), "tovanta-webview-blocked-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(blocker, "not a folder");
+        try
+        {
+            var main = new MainThreadQueue();
+            await using var factory = new ChromiumWebViewFactory(new ChromiumOptions
+            {
+                ProfileRoot = Path.Combine(blocker, "browser"),
+                MainThread = main,
+                Log = new Log { ToConsole = false },
+            });
+            using var view = factory.Create();
+            view.Init(new Recorded().Callbacks(), new WebViewOptions());
+            view.LoadURL("http://127.0.0.1:1/");
+            await Wait.Until(main, () => view.State == WebViewState.Unavailable, "the unavailable state");
+            Assert.Contains("browser profile folder", view.UnavailableReason);
+            Assert.DoesNotContain("install", view.UnavailableReason, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
     public async Task Killed_owner_leaves_no_browser_behind()
     {
         string root = Path.Combine(Path.GetTempPath(), "tovanta-webview-owner-" + Guid.NewGuid().ToString("N")[..8]);

@@ -259,4 +259,49 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         await Until(() => IsRedFrame(view.TakeFrame(), 200, 120), "frames again after the crash");
         Assert.Empty(seen.Errors);
     }
+
+    [Fact]
+    public async Task With_a_crash_callback_a_crashed_page_is_reported_and_left_for_the_screen_to_reload()
+    {
+        var view = fx.Factory.Create();
+        using var _ = view;
+        var seen = new Recorded();
+        view.Init(seen.CallbacksWithCrash(), new WebViewOptions());
+        view.Resize(200, 120);
+        view.LoadURL(fx.Server.Url("/red"));
+        await Until(() => seen.Messages.Contains("ready /red"), "the page before the crash");
+
+        view.LoadURL("chrome://crash");
+        await Until(() => seen.Crashes.Count == 1, "the crash callback");
+        await Task.Delay(1500);
+        fx.Main.Drain(_ => { });
+        Assert.Single(seen.Messages, m => m == "ready /red");
+        Assert.Empty(seen.Errors);
+
+        // What the failure card's Reload does: load the game again.
+        view.LoadURL(fx.Server.Url("/red"));
+        await Until(() => seen.Messages.Count(m => m == "ready /red") == 2, "the page loaded again after the crash");
+    }
+
+    [Fact]
+    public async Task Muting_holds_the_page_audio_contexts_and_media_and_survives_a_reload()
+    {
+        var (view, seen) = Open("/audio");
+        using var _ = view;
+        await Until(() => seen.Messages.Contains("ready /audio"), "the audio page");
+        view.SetMuted(true);
+        Assert.True(view.Muted);
+        // The context made before muting is held, and resuming it while muted does nothing.
+        view.EvaluateJS("ctx.resume(); setTimeout(report, 200)");
+        await Until(() => seen.Messages.Contains("audio suspended true"), "the page muted");
+
+        view.LoadURL(fx.Server.Url("/audio"));
+        await Until(() => seen.Messages.Count(m => m == "ready /audio") == 2, "the page reloaded");
+        view.EvaluateJS("setTimeout(report, 200)");
+        await Until(() => seen.Messages.Count(m => m == "audio suspended true") == 2, "a new page still muted");
+
+        view.SetMuted(false);
+        view.EvaluateJS("setTimeout(report, 300)");
+        await Until(() => seen.Messages.Any(m => m == "audio running false"), "the sound back");
+    }
 }

@@ -51,6 +51,7 @@ public sealed class Recorded
     public List<string> HttpErrors { get; } = new();
     public List<string> Started { get; } = new();
     public List<string> Loaded { get; } = new();
+    public List<string> Crashes { get; } = new();
 
     public WebViewCallbacks Callbacks(Action<string>? onLoaded = null) => new()
     {
@@ -59,6 +60,17 @@ public sealed class Recorded
         HttpError = HttpErrors.Add,
         Started = Started.Add,
         Loaded = url => { Loaded.Add(url); onLoaded?.Invoke(url); },
+    };
+
+    /// <summary>The same, and a crash callback: the view then leaves a crashed page to its screen.</summary>
+    public WebViewCallbacks CallbacksWithCrash() => new()
+    {
+        Message = Messages.Add,
+        Error = Errors.Add,
+        HttpError = HttpErrors.Add,
+        Started = Started.Add,
+        Loaded = Loaded.Add,
+        Crashed = Crashes.Add,
     };
 }
 

@@ -50,6 +50,12 @@ public sealed class PageServer : IAsyncDisposable
             "<body style='margin:0'><script>let n = 0; (function step() { document.body.style.background = `rgb(${n++ % 256},0,0)`; requestAnimationFrame(step); })();</script>" +
             ReadyScript + "</body>"));
         app.MapGet("/bridge", () => Html("<body>bridge" + ReadyScript + "</body>"));
+        // Makes sound the two ways games do, and reports what the page can hear.
+        app.MapGet("/audio", () => Html(
+            "<body><audio id='a' loop src='data:audio/wav;base64,UklGRiQAAABXQVZFZm10IBAAAAABAAEAQB8AAEAfAAABAAgAZGF0YQAAAAA='></audio><script>" +
+            "window.ctx = new AudioContext(); const o = ctx.createOscillator(); o.connect(ctx.destination); o.start();" +
+            "window.report = () => window.tovanta.postMessage('audio ' + ctx.state + ' ' + document.getElementById('a').muted);" +
+            "</script>" + ReadyScript + "</body>"));
         app.MapGet("/input", () => Html("<body style='margin:0;height:2000px'>" + InputScript + ReadyScript + "</body>"));
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
         app.MapGet("/jump", (string to) => Html(

@@ -1,0 +1,97 @@
+using Tovanta.App.Platform;
+using Tovanta.App.Player;
+using Tovanta.App.Tests.Harness;
+
+namespace Tovanta.App.Tests.Player;
+
+public class FailureCardTests
+{
+    private static async Task<(AppHarness App, HeadlessWebView View, GameFailureCard Card)> OpenNeonDash()
+    {
+        var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        app.Click(app.GameData.actionButtons[0].gameObject);
+        Assert.Equal("TV111", app.Db.GameID);
+        var web = app.Get("WebViewObject");
+        return (app, app.WebViews.Views[^1], web.GetComponent<GameFailureCard>()!);
+    }
+
+    public static TheoryData<string, Action<HeadlessWebView>, string, string> Failures => new()
+    {
+        { "refused", v => v.RaiseError("net::ERR_CONNECTION_REFUSED at http://127.0.0.1:9/game"), "The game's server did not answer.", "net::ERR_CONNECTION_REFUSED at http://127.0.0.1:9/game" },
+        { "404", v => v.RaiseHttpError("404"), "The game was not found on its server.", "HTTP error 404" },
+        { "503", v => v.RaiseHttpError("503"), "The game's server had a problem and could not send the game.", "HTTP error 503" },
+        { "no name", v => v.RaiseError("net::ERR_NAME_NOT_RESOLVED at http://nowhere.invalid/"), "The game's server could not be found.", "net::ERR_NAME_NOT_RESOLVED at http://nowhere.invalid/" },
+        { "out of memory", v => v.RaiseCrashed("The game used more memory than it may (512 MB) and was stopped: http://x/"), "The game ran out of memory and was stopped.", "The game used more memory than it may (512 MB) and was stopped: http://x/" },
+        { "crash", v => v.RaiseCrashed("The game's page stopped unexpectedly (crashed): http://x/"), "The game stopped unexpectedly.", "The game's page stopped unexpectedly (crashed): http://x/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failed_load_shows_a_card_with_the_game_and_the_cause_and_the_status_line_keeps_its_text(
+        string _, Action<HeadlessWebView> fail, string message, string status)
+    {
+        var (app, view, card) = await OpenNeonDash();
+        await using var __ = app;
+        Assert.False(card.Shown);
+        fail(view);
+        app.Frames(2);
+        Assert.True(card.Shown);
+        Assert.Equal("Neon Dash", card.Title);
+        Assert.Equal(message, card.Message);
+        Assert.Equal(status, app.Scene.Status.text);
+        Assert.Contains(app.Backend.TextsDrawn, t => t.Text == "Neon Dash");
+
+        // The keyboard is on Retry, which loads the game again and puts the page back in front.
+        var retry = app.Get("FailureCard").FindDeep("Retry")!;
+        Assert.Equal(retry, app.Engine.Ui.Focus.Current);
+        int loads = view.LoadedUrls.Count;
+        app.PressKey(Tovanta.Engine.Input.Key.Enter);
+        Assert.Equal(loads + 1, view.LoadedUrls.Count);
+        Assert.Equal(view.LoadedUrls[0], view.LoadedUrls[^1]);
+        Assert.False(card.Shown);
+        app.Frame();
+        Assert.Equal("Surface", app.Engine.Ui.Focus.Current?.Name);
+        Assert.Empty(app.Engine.Exceptions);
+    }
+
+    [Fact]
+    public async Task A_page_that_never_finishes_gets_the_card_after_fifteen_seconds_and_one_that_loads_does_not()
+    {
+        var (app, view, card) = await OpenNeonDash();
+        await using var _ = app;
+        app.Frames(14 * 4, 0.25);
+        Assert.False(card.Shown);
+        app.Frames(10, 0.25);
+        Assert.True(card.Shown);
+        Assert.Equal("The game's server did not answer.", card.Message);
+
+        // Close on the card closes the game as the header's close control does.
+        app.Click(app.Get("FailureCard").FindDeep("Close")!);
+        app.Frame();
+        Assert.Null(app.Find("WebViewObject"));
+        Assert.False(app.Db.gameOpened);
+        Assert.True(app.GameData.GamesList!.ActiveSelf);
+
+        // A page that loads in time keeps the game in front.
+        app.Click(app.GameData.actionButtons[1].gameObject);
+        var second = app.WebViews.Views[^1];
+        var card2 = app.Get("WebViewObject").GetComponent<GameFailureCard>()!;
+        app.Frames(8, 0.25);
+        second.RaiseLoaded(second.LoadedUrls[0]);
+        app.Frames(20 * 4, 0.25);
+        Assert.False(card2.Shown);
+    }
+
+    [Fact]
+    public async Task Open_in_browser_on_the_card_hands_the_game_address_to_the_system()
+    {
+        var (app, view, card) = await OpenNeonDash();
+        await using var _ = app;
+        view.RaiseError("net::ERR_CONNECTION_RESET at x");
+        app.Frames(2);
+        app.Click(app.Get("FailureCard").FindDeep("Openinbrowser")!);
+        Assert.Contains(view.LoadedUrls[0], app.Opened);
+    }
+}

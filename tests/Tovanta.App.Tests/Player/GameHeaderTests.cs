@@ -1,0 +1,89 @@
+using Tovanta.App.Menu;
+using Tovanta.App.Player;
+using Tovanta.App.Tests.Harness;
+using Tovanta.Engine.Input;
+using Tovanta.Engine.UI;
+using static Tovanta.App.Tests.Offline.RetryTests;
+
+namespace Tovanta.App.Tests.Player;
+
+public class GameHeaderTests
+{
+    [Fact]
+    public async Task The_header_names_the_game_and_its_category_and_keeps_the_page_messages_small_under_it()
+    {
+        await using var app = await CompleteRun();
+        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Frame();
+        var title = app.Get("GameTitle").GetComponent<Text>()!;
+        Assert.Equal("Neon Dash  ·  Action", title.text);
+        app.WebViews.Views[^1].RaiseMessage("ua=Mozilla/5.0 test");
+        app.Frame();
+        Assert.Equal("ua=Mozilla/5.0 test", app.Scene.Status.text);
+        Assert.True(app.Scene.Status.FontSize < title.FontSize);
+        Assert.True(app.Get("GameControls").ActiveInHierarchy);
+
+        app.GameData.OnClose();
+        app.Frame();
+        Assert.False(app.Get("GameControls").ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Reload_by_button_F5_and_Ctrl_R_loads_the_game_again_and_Full_screen_switches_the_window()
+    {
+        await using var app = await CompleteRun();
+        app.Click(app.GameData.actionButtons[0].gameObject);
+        var view = app.WebViews.Views[^1];
+        app.Click(app.Get("GameControls").FindChild("Reload")!);
+        app.PressKey(Key.F5);
+        app.Backend.Tap(Key.R, KeyModifiers.Control);
+        app.Frame();
+        Assert.Equal(4, view.LoadedUrls.Count);
+        Assert.All(view.LoadedUrls, u => Assert.Equal(view.LoadedUrls[0], u));
+        // None of them reached the page as a key of its own.
+        Assert.DoesNotContain(view.Calls, c => c.StartsWith("Key F5", StringComparison.Ordinal) || c.StartsWith("Key R", StringComparison.Ordinal));
+
+        app.Click(app.Get("GameControls").FindChild("OpenInBrowser")!);
+        Assert.Contains(view.LoadedUrls[0], app.Opened);
+        // Last: full screen gives the window another size, and the controls move with it.
+        app.Click(app.Get("GameControls").FindChild("FullScreen")!);
+        Assert.True(app.Backend.IsFullscreen);
+    }
+
+    [Fact]
+    public async Task Mute_in_the_header_and_Sound_in_the_menu_are_one_switch_for_every_game_kept_across_starts()
+    {
+        await using var app = await CompleteRun();
+        app.Click(app.GameData.actionButtons[0].gameObject);
+        var view = app.WebViews.Views[^1];
+        Assert.False(view.Muted);
+        app.Click(app.Get("GameControls").FindChild("Mute")!);
+        Assert.True(view.Muted);
+        Assert.Equal("Unmute", app.Get("GameControls").FindChild("Mute")!.FindChild("Caption")!.GetComponent<Text>()!.text);
+
+        // M mutes only while the focus is in the header: on the page it is the game's key.
+        app.Engine.Ui.Focus.Set(app.Get("GameControls").FindChild("Reload"));
+        app.PressKey(Key.M);
+        Assert.False(view.Muted);
+        app.GameData.OnClose();
+        app.Frame();
+
+        app.GameData.OnDropDown();
+        app.Frame();
+        var menu = app.Get("DropDown").GetComponent<DropDownMenu>()!;
+        Assert.Equal("Sound: on", menu.SoundLabel!.text);
+        menu.OnSound();
+        Assert.Equal("Sound: off", menu.SoundLabel.text);
+        menu.OnCloseObj();
+        app.Frame();
+        app.Click(app.GameData.actionButtons[1].gameObject);
+        Assert.True(app.WebViews.Views[^1].Muted);
+
+        await using var again = await app.RestartAsync();
+        again.Frames(2);
+        Assert.True(SoundSwitch.instance!.Muted);
+        again.GameData.OnDropDown();
+        again.Frame();
+        Assert.Equal("Sound: off", again.Get("DropDown").GetComponent<DropDownMenu>()!.SoundLabel!.text);
+    }
+}
