@@ -64,13 +64,6 @@ public sealed partial class RaylibBackend : IBackend
         if (error is not null) return false;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // Without a GPU, Mesa's software renderer splits each frame over a thread per core; for a
-        // window this size the hand-offs cost more than they save (a game's sixty frames a second
-        // took three quarters of a core on sixteen threads, half as much on two). A setting of the
-        // user's own stands.
-        // Mesa reads the C environment, which .NET's own setter does not change.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
-            NativeEnvironment.Set("LP_NUM_THREADS", "2");
         // The bundled faces are rasterised on other cores while the window opens.
         FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
         FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
