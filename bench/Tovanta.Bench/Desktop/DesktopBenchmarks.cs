@@ -339,17 +339,20 @@ public static class DesktopBenchmarks
     // Home: the first top card, the interstitial's close, the game, back home.
     private static bool GameCycle(AppProcess app, FakeInput input, (int X, int Y, string Id) win)
     {
-        int ads = app.Count("HandleAdOpened event received"), games = app.Count("Game page says: ua=");
+        int ads = app.Count("HandleAdOpened event received"), closes = app.Count("HandleAdClosed event received");
+        int games = app.Count("Game page says: ua=");
         input.Click(win.X + 270, win.Y + 300);
         var end = DateTime.UtcNow.AddSeconds(20);
-        bool closedAd = false;
+        var lastTry = DateTime.MinValue;
         while (DateTime.UtcNow < end && app.Count("Game page says: ua=") == games)
         {
-            if (!closedAd && app.Count("HandleAdOpened event received") > ads)
+            // The close control may not take a click the moment the ad opens: tried again until the ad goes.
+            if (app.Count("HandleAdOpened event received") > ads && app.Count("HandleAdClosed event received") == closes &&
+                DateTime.UtcNow - lastTry > TimeSpan.FromMilliseconds(400))
             {
-                Thread.Sleep(150);
+                Thread.Sleep(lastTry == DateTime.MinValue ? 150 : 0);
                 input.Click(win.X + 474, win.Y + 50);
-                closedAd = true;
+                lastTry = DateTime.UtcNow;
             }
             Thread.Sleep(15);
         }
