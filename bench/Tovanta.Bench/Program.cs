@@ -12,6 +12,8 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("app-start", Scenarios.AppStart),
     ("icon-decode", r => { Scenarios.IconDecode(r); return Task.CompletedTask; }),
     ("category-grid", r => { CategoryGrid.Run(r); return Task.CompletedTask; }),
+    ("first-run-home", HomeIcons.FirstRun),
+    ("cached-home", HomeIcons.Cached),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
 }.Concat(DesktopBenchmarks.All).ToArray();

@@ -11,13 +11,16 @@ public sealed class Results
 {
     public List<Result> Rows { get; } = new();
 
-    /// <summary>The `NAME: R (goal G)` lines of this run, printed again as the very last lines.</summary>
-    public List<string> Figures { get; } = new();
 
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 
     public void Add(string scenario, string measure, string value, string note = "") => Rows.Add(new Result(scenario, measure, value, note));
+
+    /// <summary>A scenario's headline line, "NAME: R (goal G)", printed after everything else.</summary>
+    public List<string> Figures { get; } = new();
+
+    public void Figure(string line) => Figures.Add(line);
 
     /// <summary>Adds, ahead of this run's rows, the rows of an earlier table whose scenario this run did not measure.</summary>
     public void KeepOthers(string[] markdown, string[] ran)

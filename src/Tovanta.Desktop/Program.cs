@@ -34,7 +34,11 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
     return 2;
 }
 using var log = new Log();
-log.OpenFile(Path.Combine(settings.DataFolder, "tovanta.log"));
+var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
+// Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.
+try { if (File.Exists(logPath)) File.Move(logPath, logPath + ".1", overwrite: true); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("tovanta: the last log could not be kept: " + e.Message); }
+log.OpenFile(logPath);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
 Task<ReferenceServer?> serverStart = Task.FromResult<ReferenceServer?>(null);

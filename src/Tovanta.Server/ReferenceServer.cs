@@ -200,6 +200,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapGet("/aboutus.html", () => Results.Content(Pages.About, "text/html; charset=utf-8"));
         _app.MapGet("/games/{slug}", (string slug) => ServeGame(slug, null));
         _app.MapGet("/games/{slug}/{**rest}", (string slug, string? rest) => ServeGame(slug, rest));
+        // The packaged game's files, for a look in a browser, and its icons under its page's address.
+        _app.MapGet("/packaged/{file}", (string file) => ServeContentFile(Path.Combine("packaged", file)));
+        _app.MapGet("/packaged/{page}.html/{icon}", (string page, string icon) => ServeContentFile(Path.Combine("packaged", "icons", page, icon)));
         _app.MapGet("/ads/creatives/{name}.png", (string name) => ServeContentFile(Path.Combine("ads", name + ".png")));
         _app.MapGet("/ads/{kind}", ServeAd);
         MapPushAndAnalytics();
@@ -237,6 +240,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private static bool IsAbsoluteHttp(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
+    private static bool IsPackagedPage(string url) =>
+        !url.StartsWith('/') && url.EndsWith(".html", StringComparison.Ordinal) && !url.Contains("://", StringComparison.Ordinal);
+
     private async Task<IResult> ServeCatalogue(HttpRequest request, CancellationToken aborted)
     {
         var path = Path.Combine(_contentDir, "catalogue.json");
@@ -259,10 +265,12 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         }
 
         // Content keeps game addresses relative so one folder works on any host; the app needs them absolute.
+        // A page path (a packaged game, shipped beside the app) stays as it is: the app opens it from its
+        // packaged-assets folder and takes its icons from here, relative to this catalogue's address.
         var origin = PublicBase(request);
         foreach (var item in items.OfType<JsonObject>())
         {
-            if (item["GameURL"] is JsonValue v && v.TryGetValue<string>(out var url) && !IsAbsoluteHttp(url))
+            if (item["GameURL"] is JsonValue v && v.TryGetValue<string>(out var url) && !IsAbsoluteHttp(url) && !IsPackagedPage(url))
                 item["GameURL"] = origin + (url.StartsWith('/') ? url : "/" + url);
         }
         return Results.Text(items.ToJsonString(CatalogueJson), "application/json; charset=utf-8");

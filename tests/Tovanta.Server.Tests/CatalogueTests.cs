@@ -72,9 +72,15 @@ public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixtu
 
         var items = (await fx.Http.JsonAsync(request)).EnumerateArray().Skip(1).ToList();
 
-        Assert.All(items, g => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "/games/[a-z0-9-]+$", g.GetProperty("GameURL").GetString()));
-        Assert.All(items, g => Assert.StartsWith("/games/", g.GetProperty("imagepath").GetString()));
+        // The packaged game's page path is left as it is: the app opens it from its own packaged folder.
+        var packaged = items.Where(g => IsPackaged(g.GetProperty("GameURL").GetString()!)).ToList();
+        Assert.Equal("packaged/star-catch.html", Assert.Single(packaged).GetProperty("GameURL").GetString());
+        var served = items.Except(packaged).ToList();
+        Assert.All(served, g => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "/games/[a-z0-9-]+$", g.GetProperty("GameURL").GetString()));
+        Assert.All(served, g => Assert.StartsWith("/games/", g.GetProperty("imagepath").GetString()));
     }
+
+    private static bool IsPackaged(string url) => !url.Contains("://", StringComparison.Ordinal);
 
     [Fact]
     public async Task Every_game_answers_with_a_playable_page_and_two_icons_of_its_own()
@@ -84,7 +90,19 @@ public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixtu
         foreach (var game in games)
         {
             var url = game.GetProperty("GameURL").GetString()!;
-            foreach (var pageUrl in new[] { url, url + "/" })
+            if (IsPackaged(url))
+            {
+                // Its page, script and picture, as shipped beside the app; its icons resolve against the catalogue's address.
+                url = new Uri(new Uri(fx.Url("/gamesdata.php")), url).AbsoluteUri;
+                var html = await fx.Http.GetStringAsync(url);
+                Assert.Contains("<canvas", html);
+                Assert.Contains("<script src=\"star-catch.js\">", html);
+                Assert.DoesNotMatch("(src|href)=\"(https?:)?//", html);
+                Assert.Contains("star-catch.jpg", await fx.Http.GetStringAsync(url.Replace(".html", ".js")));
+                using var jpg = await fx.Http.GetAsync(url.Replace(".html", ".jpg"));
+                Assert.Equal("image/jpeg", jpg.Content.Headers.ContentType?.MediaType);
+            }
+            else foreach (var pageUrl in new[] { url, url + "/" })
             {
                 using var page = await fx.Http.GetAsync(pageUrl);
                 Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);

@@ -17,6 +17,8 @@ public sealed class GamePageBrowserTests
         var games = JsonDocument.Parse(await http.GetStringAsync(server.BaseUrl + "/gamesdata.php")).RootElement
             .EnumerateArray().Skip(1)
             .Select(g => (Url: g.GetProperty("GameURL").GetString()!, Portrait: g.GetProperty("Orientation").GetString() == "Portrait"))
+            // A packaged game runs from its files, as the app opens it from its data folder.
+            .Select(g => g.Url.Contains("://", StringComparison.Ordinal) ? g : (Url: "file://" + Path.Combine(server.ContentDir, g.Url), g.Portrait))
             .ToList();
         var before = server.RequestLog.Count;
 
@@ -32,7 +34,7 @@ public sealed class GamePageBrowserTests
 
         Assert.Empty(failures);
         // A game page is self-contained: one request for the page itself, nothing posted or fetched after it.
-        var expected = games.Select(g => "GET " + new Uri(g.Url).AbsolutePath).Order();
+        var expected = games.Where(g => !g.Url.StartsWith("file:", StringComparison.Ordinal)).Select(g => "GET " + new Uri(g.Url).AbsolutePath).Order();
         Assert.Equal(expected, server.RequestLog.Skip(before).Order());
     }
 

@@ -122,16 +122,40 @@ public sealed partial class Advertiser : AppBehaviour
             4 => GameURLSpo.instance,
             _ => null,
         };
+        bool known = db.HomeScreenGame || db.category is >= 0 and <= 4;
+        // The registered launcher may be gone (a rebuilt carousel destroyed it) or hidden; a routine
+        // on it would never run and the blocker would stay up. Any live one of its kind reads the same
+        // game from the state record.
+        if (launcher is not null && !IsLive(launcher)) launcher = FindLive(launcher.GetType());
         if (launcher is null)
         {
-            if (db.HomeScreenGame || db.category is >= 0 and <= 4)
+            if (known)
             {
-                Log.Info("No game button of that kind exists yet; nothing to open");
+                Log.Info("No game button of that kind is on the screen; nothing to open");
                 Catalogue.GameData.GetInstance()?.raycastImg?.SetActive(false);
+                db.gameOpened = false;
+                db.SaveData();
             }
             return;
         }
         launcher.StartRoutine(launcher.Start0());
+    }
+
+    private bool IsLive(GameLauncher l) =>
+        l.IsAttached && !l.gameObject.IsDestroyed && Scene is { } sc && !sc.IsPendingDestroy(l.gameObject) && l.gameObject.ActiveInHierarchy;
+
+    private GameLauncher? FindLive(Type kind)
+    {
+        if (Scene is not { } sc) return null;
+        var todo = new Stack<SceneObject>(sc.RootObjects);
+        while (todo.Count > 0)
+        {
+            var o = todo.Pop();
+            foreach (var c in o.Components)
+                if (c is GameLauncher l && l.GetType() == kind && IsLive(l)) return l;
+            foreach (var child in o.Children) todo.Push(child);
+        }
+        return null;
     }
 
     private void Info(string line) => _engine?.Log.Info(line);

@@ -25,6 +25,9 @@ public sealed class SplashScreen : AppBehaviour
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The start went no further without the user (no catalogue came although the probe passed): offer a way on.</summary>
+    public void HandOver() => Decided = true;
+
     protected override void Start()
     {
         LoadingText?.SetActive(false);

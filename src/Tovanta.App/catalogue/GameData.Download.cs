@@ -38,6 +38,12 @@ public sealed partial class GameData
                 NoCatalogue("The game list could not be read.");
                 yield break;
             }
+            if (!HasGames(games))
+            {
+                Log.Info($"Catalogue has no games ({games.Length} elements); the one held is kept");
+                NoCatalogue("The game list is empty.");
+                yield break;
+            }
             _version = versions!;
             gameInstance = games;
             if (_version.Length < 1) { Log.Info("Catalogue not readable: it has no elements"); NoCatalogue("The game list is empty."); yield break; }
@@ -56,6 +62,8 @@ public sealed partial class GameData
         if (!string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal))
         {
             db.UpdateVersion = db.VersionNumber;
+            // The cached icons are another version's until this version's pass has stored them all.
+            db.isLoaded = false;
             db.SaveData();
             SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
             LoadGamesOnebyOne();
@@ -65,6 +73,8 @@ public sealed partial class GameData
             LoadAllLoadedData();
             Advertiser.instance?.RequestBanner();
             loadingPanel?.SetActive(false);
+            // Every home tile holds its icon now, or once the missing ones have been fetched again.
+            if (!RepairMissingIcons()) Log.Info("Home icons cached");
         }
         else
         {
@@ -74,7 +84,8 @@ public sealed partial class GameData
         jsonLoad = true;
         db.appUpdateVersion = "1.0";
         db.SaveData();
-        UpdateAlert?.SetActive(!string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
+        // A catalogue that names no app version announces no update.
+        UpdateAlert?.SetActive(!string.IsNullOrEmpty(appVersion) && !string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
     }
 
     /// <summary>Raised with a short text for the user when the first download of a run gives no catalogue.</summary>
@@ -88,6 +99,8 @@ public sealed partial class GameData
     private void NoCatalogue(string message)
     {
         CatalogueUnavailable?.Invoke(message);
+        // After "Not now" the splash offers "Try again", as it does when the start found no connection.
+        SplashScreen.GetInstance()?.HandOver();
         var db = DB.Instance;
         if (db is not null && db.isLoaded && _prefabObj.Count == 0)
         {
@@ -112,8 +125,14 @@ public sealed partial class GameData
     /// Reads the catalogue on a worker, so a long one does not hold the frame; the routine waits for it
     /// and then sorts within one resumption on the main thread.
     /// </summary>
-    private Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions) =>
-        Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why));
+    private async Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions)
+    {
+        var mainThread = E.MainThread;
+        var read = await Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why)).ConfigureAwait(false);
+        // Posted work wakes the main loop, so the waiting routine goes on at once rather than a frame later.
+        mainThread.Post(static () => { });
+        return read;
+    }
 
     /// <summary>
     /// Wraps the body into an Items object and reads it as version records and as game records.

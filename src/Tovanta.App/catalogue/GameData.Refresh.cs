@@ -27,6 +27,11 @@ public sealed partial class GameData
             Log.Info("Catalogue refresh not readable: " + why);
             yield break;
         }
+        if (!HasGames(games))
+        {
+            Log.Info($"Catalogue refresh has no games ({games.Length} elements); nothing changed");
+            yield break;
+        }
         _version = versions!;
         gameInstance = games;
         RaiseCatalogueArrived(req.bytes, games);
@@ -57,6 +62,10 @@ public sealed partial class GameData
         {
             Log.Info("Catalogue refresh not readable: " + why);
         }
+        else if (!HasGames(games))
+        {
+            Log.Info($"Catalogue refresh has no games ({games.Length} elements); nothing changed");
+        }
         else
         {
             gameInstance = games;
@@ -68,36 +77,20 @@ public sealed partial class GameData
         loadingCircle?.SetActive(false);
     }
 
-    /// <summary>Gives the home launchers their addresses, orientations and identifiers again from the sorted lists.</summary>
+    /// <summary>
+    /// Gives the home launchers their addresses, orientations and identifiers again from the sorted
+    /// lists. A tile the catalogue has no game for is hidden; one that has a game again is shown.
+    /// </summary>
     public void LoadGamesURLS()
     {
-        var rows = new (List<Engine.UI.Button> Buttons, ListGroup Group)[]
-        {
-            (actionButtons, Groups[1]), (adventureButtons, Groups[2]), (arcadeButtons, Groups[3]), (puzzleButtons, Groups[4]), (sportsButtons, Groups[5]),
-        };
-        // A row with fewer than four games keeps its spare buttons as they are; the other rows and the
-        // top games are still given their games.
         for (int k = 0; k < 4; k++)
-        {
-            foreach (var (buttons, group) in rows)
-            {
-                if (k >= buttons.Count || k >= group.Urls.Count || k >= group.Orientations.Count) continue;
-                var l = buttons[k].gameObject.GetComponent<GameURL2>();
-                if (l is null) continue;
-                l._gameURL = group.Urls[k];
-                l._orientation = group.Orientations[k];
-                if (k < group.Ids.Count) l._gameID = group.Ids[k];
-            }
-        }
+            foreach (var row in CategoryRows)
+                if (k < RowButtons(row).Count) SetLauncher(RowButtons(row)[k].gameObject, RowGroup(row), k);
         if (topCategoryContent is null) return;
-        for (int i = 0; i < topGameId.Count; i++)
-        {
-            if (i >= topCategoryContent.Children.Count || i >= topGameURL.Count || i >= topGameOrientation.Count) return;
-            var l = topCategoryContent.Children[i].GetComponent<GameURL2>();
-            if (l is null) return;
-            l._gameURL = topGameURL[i];
-            l._orientation = topGameOrientation[i];
-            l._gameID = topGameId[i];
-        }
+        // A carousel built offline for a longer top list than the catalogue now has loses its extra pages.
+        if (topCategoryContent == _content && topGameId.Count < _prefabObj.Count) EnsureTopObjects(topGameId.Count);
+        var tops = topCategoryContent.Children;
+        for (int i = 0; i < topGameId.Count && i < tops.Count; i++)
+            if (!tops[i].IsDestroyed && !E.Scene.IsPendingDestroy(tops[i])) SetLauncher(tops[i], Groups[6], i);
     }
 }

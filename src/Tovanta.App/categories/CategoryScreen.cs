@@ -67,7 +67,7 @@ public abstract class CategoryScreen : AppBehaviour
         var g = Group(gd);
         if (_fetching || !HasIconToFetch(g)) return;
         gd.LoadingPacman?.SetActive(true);
-        StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
+        StartFetch(gd.IconAddress(g.Urls[imgCount], "/icon-256.png"), imgCount);
     }
 
     private void StartFetch(string url, int i)
@@ -88,7 +88,7 @@ public abstract class CategoryScreen : AppBehaviour
         var g = Group(gd);
         AddButtons(gd);
         if (HasIconToFetch(g))
-            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
+            StartFetch(gd.IconAddress(g.Urls[imgCount], "/icon-256.png"), imgCount);
         else
             gd.LoadingPacman?.SetActive(false);
         MarkLoaded(gd);
@@ -149,7 +149,7 @@ public abstract class CategoryScreen : AppBehaviour
         imgCount++;
         var g = Group(gd);
         if (HasIconToFetch(g))
-            StartFetch(g.Urls[imgCount] + "/icon-256.png", imgCount);
+            StartFetch(gd.IconAddress(g.Urls[imgCount], "/icon-256.png"), imgCount);
         else
         {
             _fetching = false;

@@ -20,15 +20,12 @@ public sealed partial class GameData
         db.SaveData();
         StalledAt = null;
         // One pass at a time: a pass started again (a retry) replaces one still under way.
-        _pass?.Stop();
+        StopPass();
         EnsureTopObjects(topGameURL.Count);
         for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], Groups[6], a);
-        if (topGameURL.Count == 0)
-        {
-            LoadActionGamesInit();
-            return;
-        }
-        _pass = StartRoutine(LoadFromWebTop5(topGameURL[_topImageCount] + "/icon-512.png", _topImageCount));
+        _plan = PassPlan();
+        if (topGameURL.Count == 0) LoadActionGamesInit();
+        StartPass(0);
     }
 
     public void LoadActionGamesInit() => RowInit(IconRowKind.Action);
@@ -37,36 +34,50 @@ public sealed partial class GameData
     public void LoadPuzzleGamesInit() => RowInit(IconRowKind.Puzzle);
     public void LoadSportsGamesInit() => RowInit(IconRowKind.Sports);
 
-    /// <summary>Gives a category row's four launchers their games and fetches the row's first icon.</summary>
+    /// <summary>
+    /// Gives a category row's launchers their games as the pass reaches the row; its icons are already
+    /// on their way in the pass's chain. Tiles the row has no game for are hidden, and an older
+    /// catalogue's icon cached under their names is removed.
+    /// </summary>
     private void RowInit(IconRowKind row)
     {
         Counter(row) = 0;
         var buttons = RowButtons(row);
         var group = RowGroup(row);
         for (int k = 0; k < 4 && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
+        for (int k = group.Urls.Count; k < 4; k++)
+        {
+            var stale = CachePath(row, k);
+            try { File.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Old cached icon could not be removed: " + stale); }
+        }
         if (group.Urls.Count == 0)
         {
             // Stopping here would leave the loading card up with nothing to retry: go on with the next row.
             Log.Info($"The {group.Name} row has no games; the icon pass goes on with the next row");
             RowEnd(row);
-            return;
         }
-        _pass = StartRoutine(IconRoutine(row, group.Urls[0] + "/icon-256.png", 0));
     }
 
-    /// <summary>Copies entry k of a group into the launcher on an object; an entry the group lacks leaves it as it is.</summary>
+    /// <summary>
+    /// Copies entry k of a group into the launcher on an object and shows it; an object the group has
+    /// no game for is emptied and hidden, so it can be neither seen with an old icon nor tapped.
+    /// </summary>
     private static void SetLauncher(SceneObject o, ListGroup g, int k)
     {
         var l = o.GetComponent<GameURL2>();
-        if (l is null || k >= g.Count) return;
-        l._gameURL = g.Urls[k];
-        l._orientation = g.Orientations[k];
-        l._gameID = g.Ids[k];
+        if (l is null) return;
+        bool has = k < g.Count && k < g.Urls.Count && k < g.Orientations.Count;
+        l._gameURL = has ? g.Urls[k] : "";
+        l._orientation = has ? g.Orientations[k] : "";
+        l._gameID = has ? g.Ids[k] : "";
+        o.SetActive(has);
     }
 
     /// <summary>Fills every row from the sorted lists and the local image cache, with no network.</summary>
     public void LoadAllLoadedData()
     {
+        _missing.Clear();
         DecodeCacheAhead(DB.Instance?.topGameCount ?? 0);
         try
         {
@@ -97,10 +108,23 @@ public sealed partial class GameData
         var buttons = RowButtons(row);
         for (int k = 0; k < 4 && k < buttons.Count; k++)
         {
-            if (withData) SetLauncher(buttons[k].gameObject, RowGroup(row), k);
+            var tile = buttons[k].gameObject;
+            if (withData)
+            {
+                SetLauncher(tile, RowGroup(row), k);
+                if (!tile.ActiveSelf) continue;
+            }
+            else if (!File.Exists(CachePath(row, k)))
+            {
+                // Offline there is no catalogue to ask: a pass removes the icon of a tile it had no
+                // game for, so a tile without one has no game to offer until the catalogue comes.
+                tile.SetActive(false);
+                continue;
+            }
             var sprite = ReadCachedIcon(row, k);
-            var img = buttons[k].gameObject.GetComponent<Image>();
+            var img = tile.GetComponent<Image>();
             if (sprite is not null && img is not null) img.sprite = sprite;
+            else if (withData) _missing.Add((row, k));
         }
     }
 
@@ -114,6 +138,7 @@ public sealed partial class GameData
             if (withData) SetLauncher(_prefabObj[i], Groups[6], i);
             var img = _prefabObj[i].GetComponent<Image>();
             if (sprite is not null && img is not null) img.sprite = sprite;
+            else if (withData && _prefabObj[i].ActiveSelf) _missing.Add((IconRowKind.Top, i));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Tovanta.App.Ads;
 using Tovanta.App.App;
 using Tovanta.Engine.Core;
@@ -19,12 +20,16 @@ public sealed partial class GameData
     /// <summary>Raised on the main thread each time an icon of the pass has been shown and stored.</summary>
     public event Action<IconRowKind, int>? IconStored;
 
-    public IEnumerator LoadFromWebTop5(string url, int i) => IconRoutine(IconRowKind.Top, url, i);
-    public IEnumerator LoadFromWebAction1(string url, int i) => IconRoutine(IconRowKind.Action, url, i);
-    public IEnumerator LoadFromWebAdventure(string url, int i) => IconRoutine(IconRowKind.Adventure, url, i);
-    public IEnumerator LoadFromWebArcade(string url, int i) => IconRoutine(IconRowKind.Arcade, url, i);
-    public IEnumerator LoadFromWebPuzzle(string url, int i) => IconRoutine(IconRowKind.Puzzle, url, i);
-    public IEnumerator LoadFromWebSports(string url, int i) => IconRoutine(IconRowKind.Sports, url, i);
+    /// <summary>Raised when the icon pass stops at a failed download.</summary>
+    public event Action? PassStalled;
+
+    // Each creates the pass's routine from that icon of its row on; the caller starts it.
+    public IEnumerator LoadFromWebTop5(string url, int i) => PassFrom(IconRowKind.Top, url, i);
+    public IEnumerator LoadFromWebAction1(string url, int i) => PassFrom(IconRowKind.Action, url, i);
+    public IEnumerator LoadFromWebAdventure(string url, int i) => PassFrom(IconRowKind.Adventure, url, i);
+    public IEnumerator LoadFromWebArcade(string url, int i) => PassFrom(IconRowKind.Arcade, url, i);
+    public IEnumerator LoadFromWebPuzzle(string url, int i) => PassFrom(IconRowKind.Puzzle, url, i);
+    public IEnumerator LoadFromWebSports(string url, int i) => PassFrom(IconRowKind.Sports, url, i);
 
     public static string CachePrefix(IconRowKind row) => row switch
     {
@@ -37,6 +42,23 @@ public sealed partial class GameData
     };
 
     public string CachePath(IconRowKind row, int index) => E.PersistentDataPath + CachePrefix(row) + index + ".png";
+
+    private static readonly Regex HasScheme = new("^[A-Za-z][A-Za-z0-9+.-]*:", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// A game's icon address: its address followed by <paramref name="file"/>. An address without a
+    /// scheme (a packaged game, or a path on the catalogue's server) is taken relative to the catalogue
+    /// endpoint; an empty one, or one of another scheme, gives an address no request is made for.
+    /// </summary>
+    public string IconAddress(string gameUrl, string file)
+    {
+        if (string.IsNullOrEmpty(gameUrl) || HasScheme.IsMatch(gameUrl)) return gameUrl is { Length: > 0 } ? gameUrl + file : "";
+        if (Uri.TryCreate(Services.Settings.CatalogueUrl, UriKind.Absolute, out var endpoint) &&
+            Uri.TryCreate(endpoint, gameUrl + file, out var icon)) return icon.AbsoluteUri;
+        return gameUrl + file;
+    }
+
+    private string IconAddress(IconRowKind row, string gameUrl) => IconAddress(gameUrl, row == IconRowKind.Top ? "/icon-512.png" : "/icon-256.png");
 
     private ref int Counter(IconRowKind row)
     {
@@ -62,6 +84,11 @@ public sealed partial class GameData
 
     private ListGroup RowGroup(IconRowKind row) => Groups[row == IconRowKind.Top ? 6 : (int)row];
 
+    private static readonly IconRowKind[] CategoryRows = { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports };
+
+    /// <summary>How many icons a row of the home screen shows: every top game, the first four of a category.</summary>
+    private int RowLength(IconRowKind row) => row == IconRowKind.Top ? RowGroup(row).Urls.Count : Math.Min(4, RowGroup(row).Urls.Count);
+
     private Image? IconTarget(IconRowKind row, int i)
     {
         if (row == IconRowKind.Top) return i >= 0 && i < _prefabObj.Count ? _prefabObj[i].GetComponent<Image>() : null;
@@ -69,84 +96,197 @@ public sealed partial class GameData
         return i >= 0 && i < buttons.Count ? buttons[i].gameObject.GetComponent<Image>() : null;
     }
 
-    /// <summary>
-    /// One icon of the pass: fetch, show, store the bytes as received, then start the next icon of
-    /// the row or the next row. Exactly one icon request is in flight at any moment of the pass.
-    /// </summary>
-    private IEnumerator IconRoutine(IconRowKind row, string url, int i)
+    /// <summary>One icon to fetch: its row and index, its address and its cache file.</summary>
+    private sealed record IconStep(IconRowKind Row, int Index, string Url, string Path);
+
+    /// <summary>What the transport's side did with one arrived icon; read on the main thread afterwards.</summary>
+    private sealed class Stored
     {
-        var req = WebRequest.Get(url);
-        req.WantTexture = true;
-        E.Http.Send(req);
-        yield return req;
-        if (req.isNetworkError || !req.isDone)
-        {
-            Log.Info("Icon download failed: " + url + " " + req.error);
-            StalledAt = (row, url, i);
-            PassStalled?.Invoke();
-            yield break;
-        }
-        StalledAt = null;
-        bool top = row == IconRowKind.Top;
-        var tex = req.texture;
-        if (tex is not null)
-        {
-            var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, top ? 1.0f : 0.5f);
-            var target = IconTarget(row, i);
-            if (target is not null) target.sprite = sprite;
-            ref int count = ref Counter(row);
-            var path = CachePath(row, count);
-            try { Platform.AtomicFile.WriteAllBytes(path, req.bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The pass stops at a file it cannot store, as at a failed download: the icon is on its
-                // button, and Retry takes the pass up from here once the disk can take it.
-                Log.Info("Icon could not be cached at " + path + ": " + e.Message);
-                try { File.Delete(path + ".tmp"); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
-                StalledAt = (row, url, i);
-                PassStalled?.Invoke();
-                yield break;
-            }
-        }
-        else
-        {
-            // An error page or broken file is not an icon: the button keeps its picture and nothing is
-            // cached under the icon's name (an older catalogue's icon there would show on the wrong
-            // game), but the rest of the home screen still fills.
-            Log.Info($"Icon is not an image (HTTP {req.responseCode}, {req.bytes.Length} bytes): {url}");
-            var stale = CachePath(row, Counter(row));
-            try { File.Delete(stale); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Old cached icon could not be removed: " + stale); }
-        }
-        ref int c = ref Counter(row);
-        c++;
-        IconStored?.Invoke(row, c - 1);
-        var group = RowGroup(row);
-        bool complete = top ? c == group.Urls.Count : c == 4;
-        if (complete)
-        {
-            RowEnd(row);
-            yield break;
-        }
-        if (c >= group.Urls.Count)
-        {
-            Log.Info($"The {group.Name} row has only {group.Urls.Count} games; the icon pass goes on with the next row");
-            RowEnd(row);
-            yield break;
-        }
-        var next = group.Urls[c] + (top ? "/icon-512.png" : "/icon-256.png");
-        _pass = StartRoutine(IconRoutine(row, next, c));
+        public bool Written;
+        public string? Problem;
+        public string? StaleNotRemoved;
     }
 
-    /// <summary>Raised when the icon pass stops at a failed download.</summary>
-    public event Action? PassStalled;
+    // The plan of the current pass, the chain carrying it and the routine applying its results.
+    private List<IconStep> _plan = new();
+    private RequestChain? _chain;
+
+    /// <summary>Every icon of a pass, in the order the server sees them: the top games, then each category's first four.</summary>
+    private List<IconStep> PassPlan()
+    {
+        var plan = new List<IconStep>();
+        foreach (var row in new[] { IconRowKind.Top }.Concat(CategoryRows))
+        {
+            var urls = RowGroup(row).Urls;
+            for (int k = 0; k < RowLength(row); k++) plan.Add(new IconStep(row, k, IconAddress(row, urls[k]), CachePath(row, k)));
+        }
+        return plan;
+    }
+
+    // One chain of icon requests at a time: a new pass or repair ends the one under way.
+    private void StopPass()
+    {
+        _pass?.Stop();
+        _chain?.Cancel();
+        _chain = null;
+    }
+
+    private void StartPass(int from)
+    {
+        StopPass();
+        if (from >= _plan.Count) return;
+        _pass = StartRoutine(ApplyChain(_plan.GetRange(from, _plan.Count - from), repair: false));
+    }
+
+    private IEnumerator PassFrom(IconRowKind row, string url, int i)
+    {
+        if (_plan.Count == 0) _plan = PassPlan();
+        int from = _plan.FindIndex(s => s.Row == row && s.Index == i);
+        if (from < 0) yield break;
+        if (!string.Equals(_plan[from].Url, url, StringComparison.Ordinal)) _plan[from] = _plan[from] with { Url = url };
+        yield return ApplyChain(_plan.GetRange(from, _plan.Count - from), repair: false);
+    }
 
     /// <summary>Takes up a stalled icon pass where it stopped.</summary>
     public void ResumePass()
     {
         if (StalledAt is not { } s) return;
         StalledAt = null;
-        _pass = StartRoutine(IconRoutine(s.Row, s.Url, s.Index));
+        int from = _plan.FindIndex(p => p.Row == s.Row && p.Index == s.Index);
+        if (from >= 0) StartPass(from);
+    }
+
+    /// <summary>
+    /// Runs a chain of icon requests and applies each arrived icon in order, on the main thread: the
+    /// requests follow one another on the transport's side, each as soon as the one before it has
+    /// been stored, and decoding overlaps the next request. One request is on the wire at a time.
+    /// </summary>
+    private IEnumerator ApplyChain(List<IconStep> steps, bool repair)
+    {
+        var stored = new Stored[steps.Count];
+        var chain = RequestChain.Start(E.Http, steps.Select(s => s.Url).ToList(), decodeImages: true,
+            (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()));
+        _chain = chain;
+        while (true)
+        {
+            yield return chain;
+            if (chain.IsCancelled) yield break;
+            bool rowEnded = false;
+            while (!rowEnded && chain.TryTake(out int i, out var req, out var image))
+            {
+                var step = steps[i];
+                var tex = image is null ? null : new Texture2D(image.Width, image.Height, image.Pixels);
+                bool goOn = repair ? ApplyRepair(step, req, tex, stored[i]) : ApplyPassIcon(step, req, tex, stored[i], out rowEnded);
+                if (!goOn || i == steps.Count - 1)
+                {
+                    if (_chain == chain) _chain = null;
+                    if (repair && goOn && steps.All(s => File.Exists(s.Path))) Log.Info("Home icons cached");
+                    yield break;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Off the main thread, as the body arrives and before the next request leaves: an image's bytes
+    /// are written as received under the icon's cache name; a body that is not one removes the old
+    /// file there (an older catalogue's icon would show on the wrong game). False stops the chain.
+    /// </summary>
+    private static bool StoreArrived(IconStep step, byte[] body, Stored result)
+    {
+        if (!RequestChain.HasImageHeader(body))
+        {
+            if (!TryDelete(step.Path)) result.StaleNotRemoved = step.Path;
+            return true;
+        }
+        try
+        {
+            Platform.AtomicFile.WriteAllBytes(step.Path, body);
+            result.Written = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.Problem = e.Message;
+            TryDelete(step.Path + ".tmp");
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Shows one icon of the pass on its button, moves its row's counter on, and at the end of a row
+    /// runs the row-end step. False when the pass stops here.
+    /// </summary>
+    private bool ApplyPassIcon(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored, out bool rowEnded)
+    {
+        rowEnded = false;
+        if (req is not null && req.isNetworkError)
+        {
+            Log.Info("Icon download failed: " + step.Url + " " + req.error);
+            Stall(step);
+            return false;
+        }
+        ShowIcon(step, req, tex, stored);
+        if (stored?.Problem is { } problem)
+        {
+            // The pass stops at a file it cannot store, as at a failed download: the icon is on its
+            // button, and Retry takes the pass up from here once the disk can take it.
+            Log.Info("Icon could not be cached at " + step.Path + ": " + problem);
+            Stall(step);
+            return false;
+        }
+        StalledAt = null;
+        ref int c = ref Counter(step.Row);
+        c++;
+        IconStored?.Invoke(step.Row, c - 1);
+        if (c >= RowLength(step.Row))
+        {
+            var group = RowGroup(step.Row);
+            if (step.Row != IconRowKind.Top && group.Urls.Count < 4)
+                Log.Info($"The {group.Name} row has only {group.Urls.Count} games; the icon pass goes on with the next row");
+            RowEnd(step.Row);
+            rowEnded = true;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The icon on its button when the body was an image; otherwise a log line, and nothing is left
+    /// cached under the icon's name, but the rest of the home screen still fills.
+    /// </summary>
+    private void ShowIcon(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored)
+    {
+        if (req is null)
+        {
+            Log.Info("Icon address is not a web address; the icon is skipped: " + step.Url);
+            if (!TryDelete(step.Path)) Log.Info("Old cached icon could not be removed: " + step.Path);
+            return;
+        }
+        if (tex is null)
+        {
+            Log.Info($"Icon is not an image (HTTP {req.responseCode}, {req.bytes.Length} bytes): {step.Url}");
+            if (stored?.StaleNotRemoved is not null || (stored is { Written: true } && !TryDelete(step.Path)))
+                Log.Info("Old cached icon could not be removed: " + step.Path);
+            return;
+        }
+        if (stored is { Written: false, Problem: null } && !StoreArrived(step, req.bytes, stored))
+            Log.Info("Icon could not be cached at " + step.Path + ": " + stored.Problem);
+        bool top = step.Row == IconRowKind.Top;
+        var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, top ? 1.0f : 0.5f);
+        var target = IconTarget(step.Row, step.Index);
+        if (target is not null) target.sprite = sprite;
+    }
+
+    private void Stall(IconStep step)
+    {
+        StalledAt = (step.Row, step.Url, step.Index);
+        PassStalled?.Invoke();
     }
 
     private void RowEnd(IconRowKind row)
@@ -171,6 +311,40 @@ public sealed partial class GameData
         }
     }
 
+    // Home icons a cached start found missing or unreadable, to be fetched once more.
+    private readonly List<(IconRowKind Row, int Index)> _missing = new();
+
+    /// <summary>
+    /// After a cached start, fetches the home icons whose cache files were missing or unreadable, once,
+    /// one at a time, stored under the same names with the same rules as the pass.
+    /// </summary>
+    private bool RepairMissingIcons()
+    {
+        if (_missing.Count == 0) return false;
+        var steps = _missing.Select(m => new IconStep(m.Row, m.Index, IconAddress(m.Row, RowGroup(m.Row).Urls[m.Index]), CachePath(m.Row, m.Index))).ToList();
+        _missing.Clear();
+        Log.Info($"Fetching {steps.Count} home icons missing from the cache");
+        StopPass();
+        _pass = StartRoutine(ApplyChain(steps, repair: true));
+        return true;
+    }
+
+    private bool ApplyRepair(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored)
+    {
+        if (req is not null && req.isNetworkError)
+        {
+            Log.Info("Icon download failed: " + step.Url + " " + req.error);
+            return false;
+        }
+        ShowIcon(step, req, tex, stored);
+        if (stored?.Problem is { } problem)
+        {
+            Log.Info("Icon could not be cached at " + step.Path + ": " + problem);
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Reads a cached icon back: the file's bytes decoded into a new texture. A missing or broken file
     /// gives null, so the button keeps its picture and the other buttons still fill.
@@ -192,7 +366,7 @@ public sealed partial class GameData
     private void DecodeCacheAhead(int topCount)
     {
         var paths = new List<string>();
-        foreach (var row in new[] { IconRowKind.Action, IconRowKind.Adventure, IconRowKind.Arcade, IconRowKind.Puzzle, IconRowKind.Sports })
+        foreach (var row in CategoryRows)
             for (int k = 0; k < 4; k++) paths.Add(CachePath(row, k));
         for (int i = 0; i < topCount; i++) paths.Add(CachePath(IconRowKind.Top, i));
         var results = new (DecodedImage?, string?)[paths.Count];

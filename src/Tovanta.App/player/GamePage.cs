@@ -92,7 +92,8 @@ public static class GamePage
             {
                 var req = e.Http.Get(src);
                 yield return req;
-                if (req.isNetworkError) { fail("A file of this game could not be fetched: " + rel); yield break; }
+                // An error page is not the game's file: it is refused like a failed request.
+                if (req.isNetworkError || req.responseCode is < 200 or > 299) { fail("A file of this game could not be fetched: " + rel); yield break; }
                 bytes = req.bytes;
             }
             else

@@ -30,6 +30,8 @@ public sealed class SampleWebView : AppBehaviour
 
     public string Url = "";
     public Text? status;
+    /// <summary>Shows the address "Open here" will open.</summary>
+    public Text? urlLabel;
     public EmbeddedWebView? webViewObject;
     public DeviceOrientation orientation = DeviceOrientation.Portrait;
     /// <summary>An interstitial handle kept for the scene; nothing here shows or loads it.</summary>
@@ -50,10 +52,18 @@ public sealed class SampleWebView : AppBehaviour
         Advertiser.instance?.ShowInterstitial();
     }
 
+    /// <summary>The address the state record holds (the last game chosen), else this screen's own.</summary>
+    public string NextUrl => DB.Instance?.URL is { Length: > 0 } chosen ? chosen : Url;
+
+    protected override void Update()
+    {
+        if (urlLabel is not null && !string.Equals(urlLabel.text, NextUrl, StringComparison.Ordinal)) urlLabel.text = NextUrl;
+    }
+
     /// <summary>Opens the address the state record holds, in this screen's own web view.</summary>
     public void loadGame()
     {
-        Url = DB.Instance?.URL ?? "";
+        Url = NextUrl;
         E.Screen.orientation = orientation == DeviceOrientation.Portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         StartRoutine(Start0());
     }

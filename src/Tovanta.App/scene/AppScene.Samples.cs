@@ -57,9 +57,10 @@ public sealed partial class AppScene
         var heading = Ui.Placed("Heading", sampleObj, Ui.TopLeft, new Vector2(40, 36), new Vector2(920, 56));
         heading.AddComponent(new Text { text = "Standalone game screen", FontSize = 40, Bold = true, color = Theme.TextPrimary });
         var url = Ui.Placed("Url", sampleObj, Ui.TopLeft, new Vector2(40, 104), new Vector2(920, 44));
-        url.AddComponent(new Text { text = sample.Url, FontSize = 28, color = Theme.TextSecondary });
-        var statusObj = Ui.Placed("Status", sampleObj, Ui.TopLeft, new Vector2(40, 160), new Vector2(920, 80));
-        sample.status = statusObj.AddComponent(new Text { text = "", FontSize = 26, color = Theme.AccentSoft, Wrap = true });
+        sample.urlLabel = url.AddComponent(new Text { text = sample.Url, FontSize = 28, color = Theme.TextSecondary });
+        // In the header strip, which the web view leaves free: the page's messages stay in sight while it runs.
+        var statusObj = Ui.Placed("Status", band, Ui.TopLeft, new Vector2(48, 96), new Vector2(980, 64));
+        sample.status = statusObj.AddComponent(new Text { text = "", FontSize = 26, color = Theme.AccentSoft, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
         Ui.TextButton(sampleObj, "Game", "Through the ad", Ui.BottomLeft, new Vector2(40, -36), new Vector2(440, 100),
             Theme.SurfaceRaised, Theme.TextPrimary, sample.Game, fontSize: 34);

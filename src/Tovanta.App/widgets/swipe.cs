@@ -80,7 +80,10 @@ public sealed class swipe : AppBehaviour, IRevealHandler
         bool wheel = sideways && (gameObject.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
         if (E.Input.PointerDown || wheel)
         {
-            scroll_pos = bar.value + (isleft ? -0.07f : 0.07f);
+            // The bias toward the drag's direction stays inside half a page, or with many pages a
+            // mere touch anywhere would carry the carousel a page on.
+            float bias = Math.Min(0.07f, half * 0.8f);
+            scroll_pos = bar.value + (isleft ? -bias : bias);
         }
         else
         {

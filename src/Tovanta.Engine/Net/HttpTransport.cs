@@ -36,6 +36,7 @@ public sealed class HttpTransport : IDisposable
     public TimeSpan DefaultTimeout { get; set; }
     public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
     public int InFlight => Volatile.Read(ref _inFlight);
+    internal MainThreadQueue MainThread => _mainThread;
 
     /// <summary>Every address asked for, in order, for diagnostics and tests.</summary>
     public event Action<string>? Requested;
@@ -49,6 +50,16 @@ public sealed class HttpTransport : IDisposable
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(() => RunAsync(req));
         return req;
+    }
+
+    /// <summary>Sends from the transport's own thread, without a further hop: the next link of a chain.</summary>
+    internal void SendHere(WebRequest req)
+    {
+        if (req.IsSent) return;
+        req.IsSent = true;
+        Requested?.Invoke(req.Url);
+        Interlocked.Increment(ref _inFlight);
+        _ = RunAsync(req);
     }
 
     public WebRequest Get(string url, bool texture = false) => Send(new WebRequest(url) { WantTexture = texture });
@@ -70,8 +81,11 @@ public sealed class HttpTransport : IDisposable
                 }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(resp, cts.Token).ConfigureAwait(false);
-            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
             int status = (int)resp.StatusCode;
+            // The connection goes back to the pool before a chained request asks for one.
+            resp.Dispose();
+            req.Arrived?.Invoke(status, body);
+            DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body) : null;
             _mainThread.Post(() => req.Complete(status, body, image));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)

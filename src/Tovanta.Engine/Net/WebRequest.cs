@@ -54,6 +54,12 @@ public sealed class WebRequest : IWait, IWakesWhenDone
     // The completion arrives through the main-thread queue, whose post wakes the loop by itself.
     void IWakesWhenDone.WhenDone(Action wake) { }
 
+    /// <summary>
+    /// Runs on the transport's thread the moment the body has arrived, before it is decoded and
+    /// before the completion is posted; a chain sends its next request from here.
+    /// </summary>
+    internal Action<int, byte[]>? Arrived { get; set; }
+
     internal void Complete(long status, byte[] body, DecodedImage? image)
     {
         responseCode = status;

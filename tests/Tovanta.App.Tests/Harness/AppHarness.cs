@@ -98,6 +98,10 @@ public sealed class AppHarness : IAsyncDisposable
     public string StateFilePath => DataDir + "/LocalData/localdata.json";
     public string StateFileText => File.ReadAllText(StateFilePath);
 
+    /// <summary>A game address as the catalogue's server has it: one without a scheme sits beside the catalogue endpoint.</summary>
+    public string AbsoluteUrl(string gameUrl) =>
+        gameUrl.Contains("://", StringComparison.Ordinal) ? gameUrl : Settings.CatalogueUrl[..(Settings.CatalogueUrl.LastIndexOf('/') + 1)] + gameUrl;
+
     public static string NewDataDir()
     {
         var root = Path.Combine(Path.GetTempPath(), "tovanta-tests", Guid.NewGuid().ToString("N"));

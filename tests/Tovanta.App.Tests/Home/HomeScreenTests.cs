@@ -18,9 +18,9 @@ public class HomeScreenTests
         app.PassSplash();
         Assert.True(app.RunUntilHomeLoaded());
         var gd = app.GameData;
-        var expected = gd.topGameURL.Select(u => u + "/icon-512.png")
+        var expected = gd.topGameURL.Select(u => app.AbsoluteUrl(u) + "/icon-512.png")
             .Concat(new[] { gd.actionGameURL, gd.adventureGameURL, gd.arcadeGameURL, gd.puzzleGameURL, gd.sportsGameURL }
-                .SelectMany(l => l.Take(4).Select(u => u + "/icon-256.png")))
+                .SelectMany(l => l.Take(4).Select(u => app.AbsoluteUrl(u) + "/icon-256.png")))
             .ToArray();
         Assert.Equal(expected, IconRequests(app));
 

@@ -176,4 +176,27 @@ public class SampleScreensTests
         Assert.Null(view.GetCustomHeaderValue("custom_timestamp"));
         Assert.Null(view.GetCustomHeaderValue("other"));
     }
+
+    [Fact]
+    public async Task The_address_label_shows_what_Open_here_opens_and_the_status_stays_above_its_web_view()
+    {
+        var (app, panel, sample) = await OpenAsync();
+        await using var _app = app;
+        var label = panel.FindDeep("SampleWebView")!.FindChild("Url")!.GetComponent<Text>()!;
+        app.Frame();
+        Assert.Equal(sample.Url, label.text);
+        var chosen = app.Server!.BaseUrl + "/games/neon-dash";
+        app.Db.URL = chosen;
+        app.Frame();
+        Assert.Equal(chosen, label.text);
+        app.Click(panel.FindDeep("LoadGame")!);
+        var view = app.WebViews.Views[^1];
+        Assert.Equal(chosen, view.LoadedUrls.Single());
+        Assert.Equal(chosen, label.text);
+
+        // The web view covers the window below its top margin; the status line sits in the strip above it.
+        app.Frame();
+        var status = sample.status!.gameObject.Transform.WorldRect;
+        Assert.True(status.Height > 0 && status.Bottom <= view.Margins.Top, $"status {status} under a web view from {view.Margins.Top}");
+    }
 }

@@ -59,8 +59,8 @@ public class RetryTests
         Assert.True(app.RunUntilHomeLoaded(), string.Join("\n", app.Lines));
 
         var gd = app.GameData;
-        var icons = gd.topGameURL.Select(u => u + "/icon-512.png")
-            .Concat(new[] { gd.actionGameURL, gd.adventureGameURL, gd.arcadeGameURL, gd.puzzleGameURL, gd.sportsGameURL }.SelectMany(l => l.Take(4).Select(u => u + "/icon-256.png")));
+        var icons = gd.topGameURL.Select(u => app.AbsoluteUrl(u) + "/icon-512.png")
+            .Concat(new[] { gd.actionGameURL, gd.adventureGameURL, gd.arcadeGameURL, gd.puzzleGameURL, gd.sportsGameURL }.SelectMany(l => l.Take(4).Select(u => app.AbsoluteUrl(u) + "/icon-256.png")));
         Assert.Equal(new[] { baseUrl + "/probe", baseUrl + "/gamesdata.php" }.Concat(icons), Since(app, from));
         Assert.Equal(gd.topGameId.Count, gd._prefabObj.Count);
         Assert.Equal(gd.topGameId.Count, gd._dotcontent!.Children.Count);

@@ -6,7 +6,7 @@ namespace Tovanta.EndToEnd.Tests.Settings;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class DataFolderTests
 {
-    private static (int Code, string Out) RunApp(params string[] args)
+    internal static (int Code, string Out) RunApp(params string[] args)
     {
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -482,7 +482,70 @@ internal static class Art
                 c.DrawPath(facet, Fill(SKColors.White.WithAlpha(170)));
                 break;
             }
+            case "catch":
+            {
+                foreach (var (x, y, r) in new[] { (150f, 110f, 34f), (330f, 80f, 26f), (250f, 210f, 40f), (400f, 200f, 22f) })
+                    Star(c, x, y, r, r > 30 ? a3 : a1, shadow);
+                using var basket = new SKPath();
+                basket.MoveTo(130, 300); basket.LineTo(382, 300); basket.LineTo(350, 400); basket.LineTo(162, 400); basket.Close();
+                c.DrawPath(basket, shadow); c.DrawPath(basket, Fill(a2));
+                using var weave = Stroke(SKColors.White.WithAlpha(90), 8);
+                for (var i = 0; i < 3; i++) c.DrawLine(150 + i * 6, 330 + i * 26, 362 - i * 6, 330 + i * 26, weave);
+                using var rim = Stroke(hero, 16); c.DrawLine(120, 300, 392, 300, rim);
+                break;
+            }
         }
+    }
+
+    private static void Star(SKCanvas c, float x, float y, float r, SKColor color, SKPaint shadow)
+    {
+        using var path = new SKPath();
+        for (var i = 0; i < 10; i++)
+        {
+            var ang = -Math.PI / 2 + i * Math.PI / 5;
+            var rr = i % 2 == 0 ? r : r * 0.45f;
+            var pt = new SKPoint(x + rr * (float)Math.Cos(ang), y + rr * (float)Math.Sin(ang));
+            if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
+        }
+        path.Close();
+        c.DrawPath(path, shadow);
+        using var fill = Fill(color);
+        c.DrawPath(path, fill);
+    }
+
+    /// <summary>A night sky over rolling hills: the packaged game's backdrop picture.</summary>
+    public static void Sky(SKCanvas c, GameDef g, int w, int h)
+    {
+        var pal = g.Colors;
+        using (var p = Linear(new SKPoint(0, 0), new SKPoint(0, h), C(pal.Bg1), C(pal.Bg2)))
+            c.DrawRect(0, 0, w, h, p);
+        var rnd = new Random(Seed(g.Id));
+        for (var i = 0; i < 160; i++)
+        {
+            using var dot = Fill(SKColors.White.WithAlpha((byte)rnd.Next(60, 220)));
+            c.DrawCircle(rnd.Next(0, w), rnd.Next(0, h * 2 / 3), rnd.Next(1, 3), dot);
+        }
+        using (var moon = Fill(C(pal.Hero).WithAlpha(230))) c.DrawCircle(w * 0.78f, h * 0.14f, w * 0.07f, moon);
+        foreach (var (top, color) in new[] { (0.78f, C(pal.Accent2)), (0.86f, Mix(C(pal.Accent2), C(pal.Bg2), 0.5f)) })
+        {
+            using var hill = new SKPath();
+            hill.MoveTo(0, h);
+            hill.LineTo(0, h * top);
+            hill.CubicTo(w * 0.3f, h * (top - 0.08f), w * 0.6f, h * (top + 0.06f), w, h * (top - 0.03f));
+            hill.LineTo(w, h);
+            hill.Close();
+            using var f = Fill(color);
+            c.DrawPath(hill, f);
+        }
+    }
+
+    public static byte[] Jpeg(int w, int h, Action<SKCanvas> draw)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        draw(surface.Canvas);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 82);
+        return data.ToArray();
     }
 
     /// <summary>Banner 640x100 (320x50 at 2x): a game's art, a headline and a play button.</summary>

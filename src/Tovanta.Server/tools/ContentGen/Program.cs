@@ -31,6 +31,7 @@ foreach (var g in Games.All)
     File.WriteAllBytes(Path.Combine(dir, "icon-512.png"), Art.Png(512, 512, c => Art.Icon(c, g, 512)));
 }
 
+Packaged.Write(outDir);
 WriteAds(Path.Combine(outDir, "ads"));
 WriteCatalogue(Path.Combine(outDir, "catalogue.json"));
 Console.WriteLine($"{Games.All.Length} games, {Games.All.Select(g => g.Mech).Distinct().Count()} mechanics");
@@ -94,16 +95,22 @@ static void WriteAds(string dir)
 static void WriteCatalogue(string path)
 {
     var items = new List<Dictionary<string, string>> { new() { ["Version"] = "3" } };
-    foreach (var g in Games.All)
+    // The packaged game closes the top games: its address is a page path the server leaves relative.
+    int lastTop = Array.FindLastIndex(Games.All, g => g.Category == "TOP5");
+    var listed = Games.All.Take(lastTop + 1).Select(g => (g, $"/games/{g.Slug}"))
+        .Append((Packaged.Game, Packaged.PagePath))
+        .Concat(Games.All.Skip(lastTop + 1).Select(g => (g, $"/games/{g.Slug}")));
+    foreach (var (g, url) in listed)
     {
         var entry = new Dictionary<string, string>();
         if (items.Count == 1)
             entry["Appversion"] = "1.0";
+        var art = url.StartsWith('/') ? url : "/" + url;
         entry["title"] = g.Title;
-        entry["imagepath"] = $"/games/{g.Slug}/icon-512.png";
+        entry["imagepath"] = $"{art}/icon-512.png";
         entry["category"] = g.Category;
-        entry["categorythumbpath"] = $"/games/{g.Slug}/icon-256.png";
-        entry["GameURL"] = $"/games/{g.Slug}";
+        entry["categorythumbpath"] = $"{art}/icon-256.png";
+        entry["GameURL"] = url;
         entry["GameId"] = g.Id;
         entry["Orientation"] = g.Orientation;
         items.Add(entry);

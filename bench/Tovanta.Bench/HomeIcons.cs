@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using Tovanta.App.App;
+using Tovanta.App.Catalogue;
+using Tovanta.App.Platform;
+using Tovanta.App.Scenes;
+using Tovanta.Engine.Backend;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.UI;
+using Tovanta.Platform.Ads;
+using Tovanta.Server;
+
+namespace Tovanta.Bench;
+
+/// <summary>
+/// The home screen's icons from the probe's answer on: on a first run (fetched and stored) against a
+/// plain sequential HttpClient loop over the same addresses, and on a cached start (read and decoded)
+/// against a plain read and decode of the same files. The app runs headless against the reference
+/// server on loopback; its loop runs a frame as soon as work is posted to it (or a frame's time
+/// later), as the desktop loop does once it draws only on change.
+/// </summary>
+public static class HomeIcons
+{
+    private const int Rounds = 7;
+
+    public static Task FirstRun(Results results) => Compare(results, "first-run-home", 1.15, cached: false);
+
+    public static Task Cached(Results results) => Compare(results, "cached-home", 1.5, cached: true);
+
+    private static async Task Compare(Results results, string name, double goal, bool cached)
+    {
+        await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
+        var root = Path.Combine(Path.GetTempPath(), "tovanta-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            // One run first to learn the addresses and files (and to warm the JIT on both sides).
+            var warm = Path.Combine(root, "warm");
+            var first = RunApp(server, warm, untilEveryIcon: false);
+            var seed = Path.Combine(root, "seed");
+            if (cached) CopyFolder(warm, seed);
+            using var http = new HttpClient();
+            await PlainFetch(http, first.Urls);
+            var files = first.Files;
+            PlainDecode(files);
+
+            var app = new List<double>();
+            var plain = new List<double>();
+            var logged = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                var data = Path.Combine(root, "run" + round);
+                if (cached) CopyFolder(seed, data);
+                // Alternate which side goes first, so neither always meets a warmer machine.
+                if (round % 2 == 0) { AppSide(data); plain.Add(await PlainSide()); }
+                else { plain.Add(await PlainSide()); AppSide(data); }
+            }
+
+            void AppSide(string data)
+            {
+                var r = RunApp(server, data, cached);
+                app.Add(r.Ms);
+                logged.Add(r.CachedMs);
+            }
+
+            Task<double> PlainSide() => cached ? Task.FromResult(PlainDecode(files)) : PlainFetch(http, first.Urls);
+
+            var ratios = app.Zip(plain, (a, p) => a / p).Order().ToList();
+            app.Sort();
+            plain.Sort();
+            double median = Results.Percentile(ratios, 0.5);
+            string what = cached ? "probe answer -> every home button holds its icon" : "probe answer -> last home icon stored";
+            string against = cached ? $"plain read + decode of the same {files.Count} files" : $"plain sequential HttpClient loop over the same {first.Urls.Count} addresses";
+            results.Add(name, what + ": app / " + (cached ? "read + decode" : "HttpClient loop") + ", median", $"{Results.Percentile(app, 0.5):0.0} / {Results.Percentile(plain, 0.5):0.0} ms",
+                $"{Rounds} rounds, sides alternated; against a {against}");
+            logged.Sort();
+            results.Add(name, "probe answer -> \"Home icons cached\" logged, median", Results.Percentile(logged, 0.5), "ms",
+                cached ? "every tile holds its icon" : "the last icon decoded and shown, isLoaded saved");
+            results.Add(name, "ratio, median (min-max)", $"{median:0.00} x ({ratios[0]:0.00}-{ratios[^1]:0.00})", $"goal at most {goal} x");
+            results.Figure($"{name} ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00} over {Rounds} rounds; app {app[0]:0.0}-{app[^1]:0.0} ms, plain {plain[0]:0.0}-{plain[^1]:0.0} ms");
+            results.Figure($"{name}: {median:0.00} (goal {goal})");
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The measured span, the span until the app logged the home icons cached, and what it fetched and stored.</summary>
+    private sealed record Run(double Ms, double CachedMs, List<string> Urls, List<string> Files);
+
+    /// <summary>
+    /// One start of the app on a data folder: from the catalogue request, which leaves the moment the
+    /// probe has answered, until the pass has stored the last home icon (first run) or every home
+    /// button holds its icon (cached start).
+    /// </summary>
+    private static Run RunApp(ReferenceServer server, string data, bool untilEveryIcon)
+    {
+        Directory.CreateDirectory(data);
+        using var log = new Log { ToConsole = false };
+        var stored = new ManualResetEventSlim();
+        log.AddSink(l => { if (l.Contains("Home icons cached", StringComparison.Ordinal)) stored.Set(); });
+        using var engine = new EngineHost(new HeadlessBackend(), new RealClock(), log, new EngineOptions
+        {
+            PersistentDataPath = data,
+            PackagedAssetsPath = Path.Combine(data, "..", "assets"),
+        });
+        var b = server.BaseUrl;
+        var settings = new AppSettings
+        {
+            CatalogueUrl = b + "/gamesdata.php", ProbeUrl = b + "/probe", StoreUrl = b + "/store", SecondStoreUrl = b + "/store?edition=other",
+            MoreAppsUrl = b + "/more-apps", PolicyUrl = b + "/privacy", AboutUrl = b + "/about", HeadersEchoUrl = b + "/headers", AdServerUrl = "http://127.0.0.1:9",
+        };
+        var urls = new List<string>();
+        long start = 0;
+        engine.Http.Requested += u =>
+        {
+            if (u == settings.CatalogueUrl) Interlocked.CompareExchange(ref start, Stopwatch.GetTimestamp(), 0);
+            lock (urls) urls.Add(u);
+        };
+        using var webViews = new HeadlessWebViewFactory();
+        var services = new AppServices { Settings = settings, WebViews = webViews, Ads = new NoFillAds(), Analytics = new NullAnalytics() };
+        var scene = AppScene.Load(engine, services);
+        var gd = scene.GameData;
+
+        // The pass stores the sports row's last icon last; it is written on the transport's side, so
+        // it is looked for between frames too.
+        var lastIcon = Path.Combine(data, "Sports3.png");
+        long end = 0, cachedAt = 0;
+        void Look()
+        {
+            if (end == 0 && Interlocked.Read(ref start) != 0 && (untilEveryIcon ? EveryButtonHasItsIcon(gd) : File.Exists(lastIcon))) end = Stopwatch.GetTimestamp();
+            if (cachedAt == 0 && stored.IsSet) cachedAt = Stopwatch.GetTimestamp();
+        }
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed.TotalSeconds < 60 && (end == 0 || cachedAt == 0))
+        {
+            engine.RunFrame();
+            Look();
+            // The loop sleeps until work is posted to it, or a frame's time has passed.
+            var frame = Stopwatch.StartNew();
+            while (engine.MainThread.Pending == 0 && frame.Elapsed.TotalMilliseconds < 16 && (end == 0 || cachedAt == 0))
+            {
+                if (!untilEveryIcon) Look();
+                Thread.Yield();
+            }
+        }
+        if (end == 0 || cachedAt == 0) throw new InvalidOperationException("the home screen did not get its icons within 60 s");
+        engine.Quit();
+        engine.RunFrame();
+        List<string> icons;
+        lock (urls) icons = urls.SkipWhile(u => u != settings.CatalogueUrl).ToList();
+        var files = Directory.GetFiles(data, "*.png").Order(StringComparer.Ordinal).ToList();
+        return new Run(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds, Stopwatch.GetElapsedTime(start, cachedAt).TotalMilliseconds, icons, files);
+    }
+
+    private static bool EveryButtonHasItsIcon(GameData gd)
+    {
+        if (!gd.jsonLoad || gd._prefabObj.Count == 0) return false;
+        foreach (var row in new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons })
+            foreach (var b in row)
+                if (b.gameObject.ActiveSelf && b.gameObject.GetComponent<Image>()?.sprite is null) return false;
+        return gd._prefabObj.All(o => o.GetComponent<Image>()?.sprite is not null);
+    }
+
+    private static async Task<double> PlainFetch(HttpClient http, List<string> urls)
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var u in urls) await http.GetByteArrayAsync(u);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static double PlainDecode(List<string> files)
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var f in files)
+            if (ImageDecoder.TryDecode(File.ReadAllBytes(f)) is null) throw new InvalidDataException("not an image: " + f);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dst = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(f, dst, overwrite: true);
+        }
+    }
+
+    private sealed class NullAnalytics : IAnalytics
+    {
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+        public bool CollectionEnabled { get; private set; }
+        public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+        public void LogEvent(string name) { }
+    }
+}

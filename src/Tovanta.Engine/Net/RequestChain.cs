@@ -1,0 +1,167 @@
+using StbImageSharp;
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
+
+namespace Tovanta.Engine.Net;
+
+/// <summary>
+/// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
+/// moment the one before it has arrived, not on a later frame. Bodies are decoded one at a time, in
+/// order, while the next request is on the wire, so decoding neither holds up the chain nor crowds
+/// the threads that carry it. The main thread takes the finished links in order
+/// and only applies them. An address that is not http or https is passed over without a request.
+/// </summary>
+public sealed class RequestChain : IWait
+{
+    private const int Pending = 0, Sent = 1, NotSent = 2;
+
+    private readonly HttpTransport _http;
+    private readonly string[] _urls;
+    private readonly bool _decode;
+    private readonly Func<int, int, byte[], bool>? _arrived;
+    private readonly Func<int, byte[], DecodedImage?> _decoder;
+    private readonly WebRequest?[] _requests;
+    private readonly int[] _state;
+    private readonly DecodedImage?[] _images;
+    private readonly int[] _decoded;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, byte[] Body)> _toDecode = new();
+    private int _decoding;
+    private volatile bool _cancelled;
+    private int _next;
+
+    private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived,
+        Func<int, byte[], DecodedImage?>? decoder)
+    {
+        _http = http;
+        _urls = urls.ToArray();
+        _decode = decodeImages;
+        _arrived = arrived;
+        _decoder = decoder ?? ((_, body) => ImageDecoder.TryDecode(body));
+        _requests = new WebRequest?[_urls.Length];
+        _state = new int[_urls.Length];
+        _images = new DecodedImage?[_urls.Length];
+        _decoded = new int[_urls.Length];
+    }
+
+    /// <summary>
+    /// Starts the chain at its first link and returns it, ready to be yielded. <paramref name="arrived"/>
+    /// runs off the main thread as each body arrives (link index, status, body), before the next request
+    /// leaves; false ends the chain after that link. <paramref name="decoder"/> (link index, body) turns a
+    /// body into an image on the chain's worker, for a caller that knows the size a link is drawn at.
+    /// </summary>
+    public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
+        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null)
+    {
+        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder);
+        chain.Launch(0, fromTransport: false);
+        return chain;
+    }
+
+    public int Count => _urls.Length;
+
+    /// <summary>True for an absolute http or https address: the only kind a chain sends.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Whether the bytes start like an image the decoder reads (a cheap look at the header only).</summary>
+    public static bool HasImageHeader(byte[] bytes)
+    {
+        if (bytes.Length < 8) return false;
+        try { return ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { Width: > 0, Height: > 0 }; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>No further request leaves; one already on the wire is ignored when it lands.</summary>
+    public void Cancel() => _cancelled = true;
+
+    public bool IsCancelled => _cancelled;
+
+    /// <summary>Main thread: waits while the next link in order is not finished yet.</summary>
+    public bool KeepWaiting => !_cancelled && _next < _urls.Length && !IsReady(_next);
+
+    /// <summary>
+    /// Main thread: the next finished link in order. <paramref name="request"/> is null for an address
+    /// that was passed over; otherwise it is done, and a network error there has ended the chain.
+    /// <paramref name="image"/> is the decoded body, or null when it is not an image.
+    /// </summary>
+    public bool TryTake(out int index, out WebRequest? request, out DecodedImage? image)
+    {
+        index = _next;
+        request = null;
+        image = null;
+        if (_cancelled || _next >= _urls.Length || !IsReady(_next)) return false;
+        request = Volatile.Read(ref _state[_next]) == Sent ? _requests[_next] : null;
+        image = _images[_next];
+        _images[_next] = null;
+        _next++;
+        return true;
+    }
+
+    private bool IsReady(int i) => Volatile.Read(ref _state[i]) switch
+    {
+        NotSent => true,
+        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError || !_decode || Volatile.Read(ref _decoded[i]) == 1),
+        _ => false,
+    };
+
+    private void Launch(int i, bool fromTransport)
+    {
+        while (i < _urls.Length && !_cancelled)
+        {
+            if (!IsWebAddress(_urls[i]))
+            {
+                Volatile.Write(ref _state[i], NotSent);
+                // Wakes the main loop, which has nothing else to hear this from.
+                _http.MainThread.Post(static () => { });
+                i++;
+                continue;
+            }
+            var req = WebRequest.Get(_urls[i]);
+            int index = i;
+            req.Arrived = (status, body) => OnArrived(index, status, body);
+            _requests[i] = req;
+            Volatile.Write(ref _state[i], Sent);
+            if (fromTransport) _http.SendHere(req);
+            else _http.Send(req);
+            return;
+        }
+    }
+
+    // On the transport's thread, before the completion is posted.
+    private void OnArrived(int i, int status, byte[] body)
+    {
+        if (_cancelled) return;
+        bool go;
+        try { go = _arrived?.Invoke(i, status, body) ?? true; }
+        catch (Exception) { go = false; }
+        if (go) Launch(i + 1, fromTransport: true);
+        // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+        // next request without crowding the threads that carry the chain, and holds no thread when idle.
+        if (_decode)
+        {
+            _toDecode.Enqueue((i, body));
+            if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
+                new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
+        }
+    }
+
+    // The one decoder of the chain while there is work; it ends when the queue is empty.
+    private void DecodeQueued()
+    {
+        while (true)
+        {
+            while (_toDecode.TryDequeue(out var work)) Decode(work.Index, work.Body);
+            Volatile.Write(ref _decoding, 0);
+            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _decoding, 1, 0) != 0) return;
+        }
+    }
+
+    private void Decode(int i, byte[] body)
+    {
+        if (_cancelled) return;
+        try { _images[i] = _decoder(i, body); }
+        catch (Exception) { _images[i] = null; }
+        Volatile.Write(ref _decoded[i], 1);
+        _http.MainThread.Post(static () => { });
+    }
+}

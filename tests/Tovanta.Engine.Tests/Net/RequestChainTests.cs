@@ -1,0 +1,95 @@
+using Tovanta.Engine.Core;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Net;
+using Tovanta.Engine.Tests.Harness;
+
+namespace Tovanta.Engine.Tests.Net;
+
+public sealed class RequestChainTests : IAsyncDisposable
+{
+    private readonly List<string> _seen = new();
+    private int _open, _mostOpen;
+    private readonly LoopbackServer _server;
+    private readonly MainThreadQueue _queue = new();
+    private readonly HttpTransport _http;
+
+    public RequestChainTests()
+    {
+        _server = new LoopbackServer(async (path, s) =>
+        {
+            int open = Interlocked.Increment(ref _open);
+            lock (_seen) { _seen.Add(path); _mostOpen = Math.Max(_mostOpen, open); }
+            await Task.Delay(15);
+            Interlocked.Decrement(ref _open);
+            if (path.EndsWith(".png", StringComparison.Ordinal)) await LoopbackServer.Respond(s, 200, TransportFixture.Png, "image/png");
+            else await LoopbackServer.Respond(s, 404, "<html>no</html>");
+        });
+        _http = new HttpTransport(_queue, new Log { ToConsole = false }, TimeSpan.FromSeconds(5));
+    }
+
+    private string[] Seen() { lock (_seen) return _seen.ToArray(); }
+
+    private static bool Within(Func<bool> done, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < end) Thread.Sleep(2);
+        return done();
+    }
+
+    [Fact]
+    public void Each_request_leaves_when_the_one_before_has_arrived_without_waiting_for_a_frame()
+    {
+        var urls = new[] { _server.Url("/a.png"), "javascript:alert(1)/b.png", _server.Url("/missing"), "", _server.Url("/c.png") };
+        var arrived = new List<int>();
+        var chain = RequestChain.Start(_http, urls, arrived: (i, _, _) => { lock (arrived) arrived.Add(i); return true; });
+
+        // No frame runs: the main-thread queue is never drained, and still every request is made, in order, one at a time.
+        Assert.True(Within(() => Seen().Length == 3 && arrived.Count == 3), string.Join(", ", Seen()));
+        Assert.Equal(new[] { "/a.png", "/missing", "/c.png" }, Seen());
+        Assert.Equal(1, _mostOpen);
+        Assert.Equal(new[] { 0, 2, 4 }, arrived);
+        Assert.True(chain.KeepWaiting);
+
+        // The main thread then takes the links in order: decoded, passed over, not an image, passed over, decoded.
+        var taken = new List<(int, bool, bool)>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (chain.TryTake(out int i, out var req, out var image)) taken.Add((i, req is not null, image is not null));
+            return taken.Count == urls.Length;
+        }));
+        Assert.Equal(new[] { (0, true, true), (1, false, false), (2, true, false), (3, false, false), (4, true, true) }, taken);
+        Assert.False(chain.KeepWaiting);
+    }
+
+    [Fact]
+    public void A_failed_request_or_a_refusal_on_arrival_ends_the_chain_there()
+    {
+        var dead = $"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x.png";
+        var failed = RequestChain.Start(_http, new[] { _server.Url("/a.png"), dead, _server.Url("/never.png") });
+        var stopped = RequestChain.Start(_http, new[] { _server.Url("/b.png"), _server.Url("/c.png") }, arrived: (i, _, _) => i != 0);
+
+        var links = new List<string>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (failed.TryTake(out int i, out var req, out _)) links.Add($"failed {i} {req!.isNetworkError}");
+            while (stopped.TryTake(out int i, out _, out var image)) links.Add($"stopped {i} {image is not null}");
+            return links.Count == 3;
+        }));
+        Thread.Sleep(100);
+        _queue.Drain();
+        Assert.Contains("failed 1 True", links);
+        Assert.Contains("stopped 0 True", links);
+        Assert.False(failed.TryTake(out _, out _, out _));
+        Assert.False(stopped.TryTake(out _, out _, out _));
+        Assert.DoesNotContain("/never.png", Seen());
+        Assert.DoesNotContain("/c.png", Seen());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+    }
+}
