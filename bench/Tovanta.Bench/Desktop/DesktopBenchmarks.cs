@@ -118,7 +118,7 @@ public static class DesktopBenchmarks
         {
             for (int i = 0; i < 5; i++)
             {
-                using (var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112"))
+                using (var app = new AppProcess(screen.Display, Path.Combine(data, "run" + i), "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112"))
                 {
                     if (app.WaitFor("Game page says: ua=", 60, app.Count("Game page says: ua=")) is null) throw new InvalidOperationException("the game did not open");
                     Thread.Sleep(3000);
@@ -233,10 +233,13 @@ public static class DesktopBenchmarks
         {
             for (int i = 0; i < 6; i++)
             {
-                using var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
+                // A data folder of its own each run: a log that an earlier run left behind is not read as this one's.
+                using var app = new AppProcess(screen.Display, Path.Combine(data, "run" + i), "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
                 int drawnBefore = app.Count("page images drawn"), rafBefore = app.Count(@"Game page says: raf=\d+");
                 var raf = app.WaitFor(@"Game page says: raf=\d+", 60, rafBefore);
-                if (raf is null) throw new InvalidOperationException("the page did not finish its frames");
+                if (raf is null)
+                    throw new InvalidOperationException($"the page did not finish its frames (run {i + 1}, app {(app.HasExited ? "exited" : "running")}; log ends: " +
+                        string.Join(" / ", app.Lines().Where(l => l.Length > 0).TakeLast(4)) + ")");
                 Thread.Sleep(500);
                 // Closing the game closes its web view, which tells what it drew.
                 var win = Rig.Window(screen.Display) ?? throw new InvalidOperationException("no window");

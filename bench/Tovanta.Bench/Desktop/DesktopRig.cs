@@ -68,13 +68,18 @@ public sealed class AppProcess : IDisposable
     public string LogPath => Path.Combine(DataDir, "tovanta.log");
     public bool HasExited => _p.HasExited;
 
+    private readonly DateTime _started = DateTime.Now.AddSeconds(-1);
+
+    /// <summary>The lines this run of the app wrote: a data folder's log may hold earlier runs' too, or be started anew.</summary>
     public string[] Lines()
     {
         try
         {
             using var f = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var r = new StreamReader(f);
-            return r.ReadToEnd().Split('\n');
+            return r.ReadToEnd().Split('\n').Where(l => l.Length >= 23 &&
+                DateTime.TryParseExact(l[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) &&
+                t >= _started).ToArray();
         }
         catch (IOException) { return Array.Empty<string>(); }
     }
