@@ -60,6 +60,10 @@ internal sealed class FontFaces : IDisposable
 
     private const int Padding = 4;
 
+    // A few glyphs (tall capitals, wide symbols) outgrow the nominal size; Raylib warns for each of
+    // them, although they render fine. Its warnings are held back while any atlas is rasterised.
+    private static int s_rasterising;
+
     /// <summary>Starts rasterising a face's atlases in the background; harmless to call again.</summary>
     public static void Prepare(string path)
     {
@@ -74,6 +78,7 @@ internal sealed class FontFaces : IDisposable
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
+        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < BaseSizes.Length; i++)
         {
             // A large size costs the square of a small one: its glyphs are split among more workers.
@@ -136,7 +141,11 @@ internal sealed class FontFaces : IDisposable
             p.Glyphs[i] = glyphs;
             p.Recs[i] = recs;
         }
-        finally { p.Done[i].Set(); }
+        finally
+        {
+            p.Done[i].Set();
+            if (Interlocked.Decrement(ref s_rasterising) == 0) SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     private readonly Prepared _prepared;

@@ -84,10 +84,12 @@ public static class DesktopBenchmarks
     private static double StartApp(string display, string data)
     {
         using var app = new AppProcess(display, data, "--exit-after", "1.5");
-        var line = app.WaitFor(@"First frame drawn, \d+ ms", 30, app.Count(@"First frame drawn"));
+        app.WaitFor(@"Quit", 30);
         app.Quit();
-        if (line is null) throw new InvalidOperationException("the app drew no first frame");
-        return double.Parse(Regex.Match(line, @"First frame drawn, (\d+) ms").Groups[1].Value, CultureInfo.InvariantCulture);
+        // Each start writes a log of its own: read once the app has ended.
+        var m = Regex.Match(File.Exists(app.LogPath) ? File.ReadAllText(app.LogPath) : "", @"First frame drawn, (\d+) ms");
+        if (!m.Success) throw new InvalidOperationException("the app drew no first frame");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     private static double StartMinimal(string display)

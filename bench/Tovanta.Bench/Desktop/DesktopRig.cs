@@ -90,13 +90,15 @@ public sealed class AppProcess : IDisposable
     public string? WaitFor(string pattern, double seconds, int already = 0)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end && !_p.HasExited)
+        while (true)
         {
+            // Looked at once more after the app has ended: its last lines may be the ones waited for.
+            bool exited = _p.HasExited;
             var hits = Lines().Where(l => Regex.IsMatch(l, pattern)).ToList();
             if (hits.Count > already) return hits[^1];
+            if (exited || DateTime.UtcNow >= end) return null;
             Thread.Sleep(15);
         }
-        return null;
     }
 
     /// <summary>Asks the app to quit as a session's end does, and waits for it.</summary>
