@@ -22,6 +22,8 @@ public sealed class CountingBackend : IBackend
     public string Clipboard { get => _inner.Clipboard; set => _inner.Clipboard = value; }
     public void SetSize(int width, int height) => _inner.SetSize(width, height);
     public InputFrame PollInput() => _inner.PollInput();
+    public void WaitForEvents(double seconds) => _inner.WaitForEvents(seconds);
+    public void Wake() => _inner.Wake();
     public void BeginFrame(Color clear) { DrawCalls = 0; _inner.BeginFrame(clear); }
     public void EndFrame() { LastFrameDrawCalls = DrawCalls; _inner.EndFrame(); }
     public void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0) { DrawCalls++; _inner.DrawTexture(texture, src, dst, tint, cornerRadius); }

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using Tovanta.Bench;
+using Tovanta.Bench.Desktop;
+
+if (DesktopBenchmarks.RunChildMode(args)) return 0;
 
 // Named scenarios; pass names to run a subset, e.g. `dotnet run -c Release -- scroll-grid icon-decode`.
 var all = new (string Name, Func<Results, Task> Run)[]
@@ -15,7 +18,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("cached-home", HomeIcons.Cached),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
-};
+}.Concat(DesktopBenchmarks.All).ToArray();
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
 {
@@ -43,8 +46,8 @@ Console.WriteLine();
 Console.WriteLine(md);
 File.WriteAllText(outPath, md);
 Console.WriteLine("written to " + outPath);
-foreach (var f in results.Figures) Console.WriteLine(f);
 // The search figure is read from the last line of the run, its spread from the line before.
+foreach (var f in results.Figures) Console.WriteLine(f);
 if (SearchTyping.LastLine is { } searchLine)
 {
     Console.WriteLine(SearchTyping.RangeLine);

@@ -11,6 +11,7 @@ public sealed class Results
 {
     public List<Result> Rows { get; } = new();
 
+
     public void Add(string scenario, string measure, double value, string unit, string note = "") =>
         Rows.Add(new Result(scenario, measure, value.ToString(value >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture) + " " + unit, note));
 

@@ -41,15 +41,32 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Con
 log.OpenFile(logPath);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
-ReferenceServer? server = null;
+Task<ReferenceServer?> serverStart = Task.FromResult<ReferenceServer?>(null);
 string serverBase;
 if (settings.Catalogue is null)
 {
-    // No catalogue configured: serve the demo catalogue ourselves, on this machine only.
-    server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
-    serverBase = server.BaseUrl;
-    log.Info("Demo catalogue served at " + serverBase);
-    log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + server.PushSendToken);
+    // No catalogue configured: serve the demo catalogue ourselves, on this machine only. The socket
+    // is bound first so its address is known at once; the server starts beside the window, and the
+    // first request (after the splash) waits in the socket's backlog if it is not up yet.
+    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+    socket.Listen(512);
+    serverBase = "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+    serverStart = Task.Run(async () =>
+    {
+        try
+        {
+            var s = await ReferenceServer.StartAsync(new ReferenceServerOptions { ListenSocket = socket, Quiet = true });
+            log.Info("Demo catalogue served at " + s.BaseUrl);
+            log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + s.PushSendToken);
+            return (ReferenceServer?)s;
+        }
+        catch (Exception e)
+        {
+            log.Info("The demo catalogue could not be served: " + e.Message);
+            return null;
+        }
+    });
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 
@@ -59,7 +76,7 @@ else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error,
 else
 {
     Console.Error.WriteLine("tovanta: " + error);
-    if (server is not null) await server.DisposeAsync();
+    if (await serverStart is { } unused) await unused.DisposeAsync();
     return 1;
 }
 
@@ -123,15 +140,10 @@ if (settings.Frames > 0)
     engine.Quit();
     engine.RunFrame();
 }
-else if (settings.Headless)
-{
-    // No window paces the headless loop: run at the window's rate rather than spin a core.
-    while (engine.RunFrame()) Thread.Sleep(16);
-}
 else engine.Run();
 
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();
 analytics.Dispose();
-if (server is not null) await server.DisposeAsync();
+if (await serverStart is { } server) await server.DisposeAsync();
 return 0;

@@ -29,7 +29,6 @@ public sealed partial class RaylibBackend : IBackend
     private readonly HashSet<KeyboardKey> _keysHeld = new();
     private readonly RawButtons? _rawButtons;
     private readonly int _generation;
-    private RawButtons.Transitions _dueClicks;
     private (int W, int H)? _pendingSize;
     private (int W, int H) _askedSize;
     private bool _inFrame;
@@ -46,6 +45,7 @@ public sealed partial class RaylibBackend : IBackend
         _rawButtons = RawButtons.TryOpen(Environment.GetEnvironmentVariable("DISPLAY"));
         if (_rawButtons is null)
             _log?.Info("X input extension not available; a click shorter than one frame may be missed.");
+        OpenWaker();
     }
 
     /// <summary>
@@ -64,6 +64,9 @@ public sealed partial class RaylibBackend : IBackend
         if (error is not null) return false;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The bundled faces are rasterised on other cores while the window opens.
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
         SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
@@ -76,7 +79,9 @@ public sealed partial class RaylibBackend : IBackend
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWindowSize, MinWindowSize);
-        SetTargetFPS(60);
+        // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
+        // what moves and sleeps on events in between.
+        SetTargetFPS(0);
         backend = new RaylibBackend(log) { _askedSize = (width, height) };
         Center(width, height);
         return true;
@@ -125,7 +130,8 @@ public sealed partial class RaylibBackend : IBackend
 
     // ---- input ----
 
-    public InputFrame PollInput()
+    /// <summary>Reads what Raylib's last event pump left in its input state.</summary>
+    private InputFrame ReadRaylibInput()
     {
         var f = new InputFrame { PointerPosition = GetMousePosition() };
         for (int b = 0; b < 3; b++)
@@ -134,18 +140,7 @@ public sealed partial class RaylibBackend : IBackend
             f.ButtonsDown[b] = IsMouseButtonDown(mb);
             f.ButtonsPressed[b] = IsMouseButtonPressed(mb);
             f.ButtonsReleased[b] = IsMouseButtonReleased(mb);
-            // Raylib keeps only the last state of a button per frame, so a press and release that
-            // both land between two frames vanish. The X server's raw events still saw them. They
-            // are acted on one frame after they were read, once the window has surely taken in
-            // everything before them too (the pointer entering, moving to where the click was).
-            if (_dueClicks.Clicked(b) && !f.ButtonsDown[b] && !f.ButtonsPressed[b] && !f.ButtonsReleased[b] &&
-                IsCursorOnScreen())
-            {
-                f.ButtonsPressed[b] = true;
-                f.ButtonsReleased[b] = true;
-            }
         }
-        _dueClicks = _rawButtons?.Drain() ?? default;
         f.WheelDelta = GetMouseWheelMove();
 
         TrackWindowSize();
@@ -176,6 +171,7 @@ public sealed partial class RaylibBackend : IBackend
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) f.Chars.Add(c);
         PollExtras(f, mods);
         f.CloseRequested = WindowShouldClose();
+        f.WindowChanged = IsWindowResized();
         return f;
     }
 
@@ -193,6 +189,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         EndDrawing();
+        AfterPump();
         _inFrame = false;
         if (_pendingSize is { } s) ApplySize(s.W, s.H);
     }
@@ -238,7 +235,10 @@ public sealed partial class RaylibBackend : IBackend
     public void DrawTexture(EngineTexture texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
     {
         if (Skip(dst, tint) || src.Width == 0 || src.Height == 0) return;
-        var gpu = Upload(texture);
+        // Mipmaps only for what is drawn smaller than it is: at its own size or larger they are
+        // never sampled, and cost a third more memory.
+        bool minified = src.Width > dst.Width * 1.25f || src.Height > dst.Height * 1.25f;
+        var gpu = Upload(texture, minified);
         if (gpu is null) return;
         var d = Rl(dst);
         float radius = ClampRadius(dst, cornerRadius);
@@ -304,7 +304,7 @@ public sealed partial class RaylibBackend : IBackend
     public void DrawText(EngineFont font, string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        var rf = Faces(font).For(size);
+        var rf = Atlas(font, size, text);
         // Snapped to whole pixels: a baseline between two rows blurs every glyph on it.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         var vis = Visible;
@@ -315,7 +315,7 @@ public sealed partial class RaylibBackend : IBackend
     public Vector2 MeasureText(EngineFont font, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, size);
-        return MeasureTextEx(Faces(font).For(size), text, size, LetterSpacing);
+        return MeasureTextEx(Atlas(font, size, text), text, size, LetterSpacing);
     }
 
     // TrueType advances already carry the face's own letter spacing.
@@ -357,13 +357,23 @@ public sealed partial class RaylibBackend : IBackend
         public Raylib_cs.Texture2D Texture;
         public int Generation;
         public bool Mipmapped;
+        public bool Streamed;
     }
 
-    private GpuTexture? Upload(EngineTexture t)
+    private GpuTexture? Upload(EngineTexture t, bool minified)
     {
         var gpu = t.BackendHandle as GpuTexture;
         if (gpu is not null && gpu.Generation != _generation) gpu = null; // from a window that is gone
-        if (gpu is not null && t.UploadedVersion == t.Version) return gpu;
+        if (gpu is not null && t.UploadedVersion == t.Version)
+        {
+            if (minified && !gpu.Mipmapped && !gpu.Streamed)
+            {
+                GenTextureMipmaps(ref gpu.Texture);
+                SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+                gpu.Mipmapped = true;
+            }
+            return gpu;
+        }
 
         if (gpu is not null && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
         {
@@ -371,6 +381,7 @@ public sealed partial class RaylibBackend : IBackend
             // A texture that changes is a video-like stream: rebuilding its mipmaps every frame costs
             // more than it shows, so it is sampled from the top level only from now on.
             if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; }
+            gpu.Streamed = true;
             t.UploadedVersion = t.Version;
             return gpu;
         }
@@ -396,10 +407,10 @@ public sealed partial class RaylibBackend : IBackend
             t.UploadedVersion = t.Version; // do not retry every frame
             return null;
         }
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (minified) GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, minified ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
-        gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = true };
+        gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = minified };
         t.BackendHandle = gpu;
         t.UploadedVersion = t.Version;
         return gpu;
@@ -447,16 +458,20 @@ public sealed partial class RaylibBackend : IBackend
 
     private Raylib_cs.Font? _builtIn;
 
-    private FontLookup Faces(EngineFont font)
+    /// <summary>The atlas to draw a font at a size with: its own, else the bundled face, else Raylib's.</summary>
+    private Raylib_cs.Font Atlas(EngineFont font, float size, string text)
     {
         var faces = font.BackendHandle as FontFaces;
         if (faces is null) font.BackendHandle = faces = Bundled(font.Bold, null);
-        return new FontLookup(faces, _builtIn ??= GetFontDefault());
-    }
-
-    private readonly record struct FontLookup(FontFaces? Faces, Raylib_cs.Font BuiltIn)
-    {
-        public Raylib_cs.Font For(float size) => Faces?.For(size) ?? BuiltIn;
+        var atlas = faces?.For(size, text);
+        // A file that turned out not to be a font gives way to the bundled face, once.
+        if (atlas is null && faces is { Failed: true })
+        {
+            var bundled = Bundled(font.Bold, faces.Path);
+            font.BackendHandle = bundled;
+            if (bundled != faces) atlas = bundled?.For(size, text);
+        }
+        return atlas ?? (_builtIn ??= GetFontDefault());
     }
 
     // ---- conversions ----
@@ -469,6 +484,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_disposed) return;
         _disposed = true;
         _rawButtons?.Dispose();
+        _waker?.Dispose();
         _rounded?.Dispose();
         foreach (var f in _loadedFaces) f.Dispose();
         _loadedFaces.Clear();

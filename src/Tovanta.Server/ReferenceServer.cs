@@ -33,6 +33,13 @@ public sealed class ReferenceServerOptions
 
     /// <summary>What "/push/send" wants as its bearer token; null makes a random one, read back from <see cref="ReferenceServer.PushSendToken"/>.</summary>
     public string? PushSendToken { get; set; }
+
+    /// <summary>
+    /// A socket already bound and listening, to serve on instead of <see cref="Host"/> and
+    /// <see cref="Port"/>: its address is known before the server has started, and requests that
+    /// come early wait in its backlog.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
 }
 
 /// <summary>How the house-ad endpoint answers: at once, with no ad, late, or with a server error.</summary>
@@ -110,7 +117,11 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         // Embedded in the launcher, Ctrl+C and SIGTERM belong to the host program, not to this server.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         var address = ResolveHost(options.Host);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
+            else k.Listen(address, options.Port);
+        });
 
         var app = builder.Build();
         var server = new ReferenceServer(app, contentDir, options);
@@ -120,7 +131,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
         await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
-        server.BaseUrl = (bound ?? $"http://{options.Host}:{options.Port}").TrimEnd('/');
+        server.BaseUrl = options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint ep
+            ? $"http://{ep.Address}:{ep.Port}"
+            : (bound ?? $"http://{options.Host}:{options.Port}").TrimEnd('/');
         return server;
     }
 

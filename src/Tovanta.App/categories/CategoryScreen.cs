@@ -99,7 +99,7 @@ public abstract class CategoryScreen : AppBehaviour
         if (grid is null) return;
         if (_icons is null)
         {
-            _icons = new IconCache(E.Backend, IconBudgetBytes);
+            _icons = new IconCache(E.ReleaseTexture, IconBudgetBytes);
             grid.CreateTile = () => MakeTile();
             grid.BindTile = (tile, i) => BindTile(tile, i);
             grid.RangeChanged += NextIcon;

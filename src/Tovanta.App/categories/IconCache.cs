@@ -1,4 +1,3 @@
-using Tovanta.Engine.Backend;
 using Tovanta.Engine.Graphics;
 
 namespace Tovanta.App.Categories;
@@ -10,13 +9,14 @@ namespace Tovanta.App.Categories;
 /// </summary>
 public sealed class IconCache
 {
-    private readonly IBackend _backend;
+    private readonly Action<Texture2D> _release;
     private readonly Dictionary<int, LinkedListNode<(int Index, Sprite? Sprite)>> _byIndex = new();
     private readonly LinkedList<(int Index, Sprite? Sprite)> _order = new();
 
-    public IconCache(IBackend backend, long budgetBytes)
+    /// <param name="release">Frees an icon's uploaded copy (the engine's texture release).</param>
+    public IconCache(Action<Texture2D> release, long budgetBytes)
     {
-        _backend = backend;
+        _release = release;
         BudgetBytes = budgetBytes;
     }
 
@@ -61,7 +61,7 @@ public sealed class IconCache
         _order.Remove(node);
         if (node.Value.Sprite is not { } sprite) return;
         Bytes -= Cost(sprite);
-        _backend.Release(sprite.Texture);
+        _release(sprite.Texture);
     }
 
     private static long Cost(Sprite? s) => s is null ? 0 : (long)s.Texture.Width * s.Texture.Height * 4;

@@ -67,7 +67,10 @@ public interface IWebView : IDisposable
     /// <summary>The size of the page's viewport in pixels: the window less the margins.</summary>
     void Resize(int width, int height);
 
-    /// <summary>The newest frame of the page, already decoded off the main thread; null when none is new.</summary>
+    /// <summary>
+    /// The page's next frame, already decoded off the main thread; null when none is new. Its pixels
+    /// (the first Width x Height x 4 bytes) are valid until the next call: copy them to keep them.
+    /// </summary>
     DecodedImage? TakeFrame();
 
     /// <summary>Pointer input in page pixels.</summary>

@@ -178,7 +178,8 @@ public sealed class EmbeddedWebView : AppBehaviour
 /// </summary>
 public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, IKeyHandler, ITextHandler
 {
-    private readonly Texture2D _frame = new(1, 1);
+    // A page's frames come as JPEG, which has no transparency.
+    private readonly Texture2D _frame = new(1, 1) { Opaque = true };
     private bool _hasFrame;
 
     public IWebView? View { get; init; }
@@ -195,7 +196,8 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
 
     public void ShowFrame(DecodedImage img)
     {
-        _frame.SetPixels(img.Width, img.Height, img.Pixels);
+        // Copied into the texture's own pixels: the view reuses the image's buffer for a later frame.
+        _frame.CopyPixels(img.Width, img.Height, img.Pixels);
         _hasFrame = true;
     }
 

@@ -5,12 +5,17 @@ using Tovanta.Engine.Input;
 
 namespace Tovanta.Engine.Backend;
 
+/// <summary>Moves a test's clock on by a number of seconds.</summary>
+public delegate void ManualClockHook(double seconds);
+
 /// <summary>
 /// Draws nothing; records what would have been drawn and replays input that a test scripts.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     private readonly ConcurrentQueue<Action<InputFrame>> _script = new();
+    private readonly SemaphoreSlim _wake = new(0, 1);
+    private readonly object _uploaded = new();
     private Vector2 _pointer;
     private readonly bool[] _held = new bool[3];
 
@@ -26,6 +31,15 @@ public sealed class HeadlessBackend : IBackend
     public List<(Texture2D Texture, RectF Where)> TexturesDrawn { get; } = new();
     public int FramesPresented { get; private set; }
 
+    /// <summary>When set, a wait with a time-out moves this clock on by it instead of sleeping.</summary>
+    public ManualClockHook? SleepBy { get; set; }
+
+    /// <summary>The time-outs of the waits the loop asked for, in order.</summary>
+    public List<double> Waits { get; } = new();
+
+    /// <summary>Textures whose uploaded copy was freed, once per upload.</summary>
+    public List<Texture2D> Released { get; } = new();
+
     public void SetSize(int width, int height)
     {
         if (WindowSizedByUser) return;
@@ -34,7 +48,11 @@ public sealed class HeadlessBackend : IBackend
     }
 
     /// <summary>Queues a change of input for one coming frame.</summary>
-    public void Script(Action<InputFrame> change) => _script.Enqueue(change);
+    public void Script(Action<InputFrame> change)
+    {
+        _script.Enqueue(change);
+        Wake();
+    }
 
     public void MovePointer(Vector2 p) => Script(f => _pointer = p);
 
@@ -87,6 +105,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)
     {
+        texture.BackendHandle ??= _uploaded;
         texture.UploadedVersion = texture.Version;
         TexturesDrawn.Add((texture, dst));
         _frame.Texture(texture, src, dst, tint);
@@ -111,13 +130,32 @@ public sealed class HeadlessBackend : IBackend
     public void PushClip(RectF rect) => _frame.PushClip(rect);
     public void PopClip() => _frame.PopClip();
     public Font LoadFont(string path, bool bold) => new(Path.GetFileNameWithoutExtension(path), bold);
-    /// <summary>Every texture released, in order, as often as it was released.</summary>
-    public List<Texture2D> Released { get; } = new();
-
     public void Release(Texture2D texture)
     {
-        Released.Add(texture);
+        if (texture.BackendHandle is null) return;
         texture.BackendHandle = null;
+        texture.UploadedVersion = -1;
+        Released.Add(texture);
     }
+
+    public void WaitForEvents(double seconds)
+    {
+        Waits.Add(seconds);
+        if (!_script.IsEmpty) return;
+        if (SleepBy is { } sleep)
+        {
+            if (_wake.Wait(0)) return;
+            if (!double.IsPositiveInfinity(seconds)) sleep(seconds);
+            return;
+        }
+        _wake.Wait(double.IsPositiveInfinity(seconds) ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(seconds));
+    }
+
+    public void Wake()
+    {
+        try { if (_wake.CurrentCount == 0) _wake.Release(); }
+        catch (SemaphoreFullException) { }
+    }
+
     public void Dispose() { }
 }

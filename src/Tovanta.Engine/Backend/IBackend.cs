@@ -41,8 +41,18 @@ public interface IBackend : IDisposable
     /// <summary>Loads a TrueType font file (or falls back to a built-in face) for the glyphs the app uses.</summary>
     Font LoadFont(string path, bool bold);
 
-    /// <summary>Frees the uploaded copy of a texture that is no longer used.</summary>
+    /// <summary>Frees the uploaded copy of a texture that is no longer used; again, or never uploaded, does nothing.</summary>
     void Release(Texture2D texture);
+
+    /// <summary>
+    /// Sleeps until input or a window event arrives, <see cref="Wake"/> is called, or
+    /// <paramref name="seconds"/> pass (infinity: no time-out). Input that arrived meanwhile is kept
+    /// for the next <see cref="PollInput"/>.
+    /// </summary>
+    void WaitForEvents(double seconds);
+
+    /// <summary>Ends a <see cref="WaitForEvents"/> in progress, or the next one; safe from any thread.</summary>
+    void Wake();
 
     string Clipboard { get; set; }
 

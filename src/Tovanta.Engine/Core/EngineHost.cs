@@ -23,17 +23,19 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// Runs the app: one explicit frame loop with named phases. Poll input; drain the main-thread queue;
-/// start new behaviours; route the pointer, then the keys; update; resume routines; advance tweens; apply destroys; lay out; draw the
-/// canvases and then the immediate-mode pass; present.
+/// Runs the app: one explicit frame loop with named phases, drawn only when the picture changes and
+/// asleep while nothing is due (see <see cref="Run"/>).
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
+    private const int MaxExceptionsKept = 100;
     private readonly List<string> _exceptions = new();
+    private readonly HashSet<string> _exceptionsSeen = new();
     private bool _quitRequested;
     private bool _quitDone;
     private double _lastFrame = double.NaN;
     private readonly DrawContext _draw;
+    private readonly FrameRecorder _recorder;
 
     public EngineHost(IBackend backend, IClock clock, Log log, EngineOptions options)
     {
@@ -51,7 +53,9 @@ public sealed class EngineHost : IDisposable
         Templates = new TemplateRegistry();
         Scene = new Scene(this);
         Fonts = new FontSet(backend.LoadFont(options.FontPath, false), backend.LoadFont(options.BoldFontPath, true));
-        _draw = new DrawContext(backend, Fonts);
+        _recorder = new FrameRecorder(backend);
+        _draw = new DrawContext(_recorder, Fonts);
+        MainThread.Waker = backend.Wake;
     }
 
     public IBackend Backend { get; }
@@ -76,10 +80,10 @@ public sealed class EngineHost : IDisposable
     /// <summary>Opens an outside address; the composition root decides how.</summary>
     public Action<string>? UrlOpener { get; set; }
 
-    /// <summary>Drawn after the canvases and before the immediate-mode pass (ad overlays).</summary>
-    public event Action<DrawContext>? DrawOverlays;
-
-    /// <summary>Exceptions caught at the loop's edge, as "where: message", so none escapes unseen.</summary>
+    /// <summary>
+    /// Exceptions caught at the loop's edge, as "where: message", so none escapes unseen. Each
+    /// distinct one is kept and logged once, and only the first hundred are kept.
+    /// </summary>
     public IReadOnlyList<string> Exceptions => _exceptions;
 
     /// <summary>Where the last frame is written as a PNG just before the app quits; null for nowhere.</summary>
@@ -95,12 +99,6 @@ public sealed class EngineHost : IDisposable
         catch (Exception e) { Log.Info("Could not open " + url + ": " + e.Message); }
     }
 
-    /// <summary>
-    /// Asks for one more drawn frame; for state the engine cannot see change by itself (input, drawn
-    /// properties, tweens, due routines and completed requests already ask on their own).
-    /// </summary>
-    public void RequestRedraw() { }
-
     /// <summary>Switches the window between full screen and its windowed size.</summary>
     public void ToggleFullscreen() => Backend.ToggleFullscreen();
 
@@ -110,52 +108,14 @@ public sealed class EngineHost : IDisposable
     internal void ReportException(string where, Exception e)
     {
         var line = $"{where}: {e.GetType().Name}: {e.Message}";
-        _exceptions.Add(line);
+        if (!_exceptionsSeen.Add(line)) return;
+        if (_exceptions.Count < MaxExceptionsKept) _exceptions.Add(line);
+        else if (_exceptions.Count == MaxExceptionsKept)
+        {
+            _exceptions.Add("further errors are only logged");
+            Log.Info($"More than {MaxExceptionsKept} different errors; further ones are only logged.");
+        }
         Log.Info("Error in " + line + Environment.NewLine + e.StackTrace);
-    }
-
-    /// <summary>Runs one frame; returns false once the app has quit.</summary>
-    public bool RunFrame()
-    {
-        if (_quitDone) return false;
-        var now = Clock.Now;
-        Time.DeltaTime = double.IsNaN(_lastFrame) ? 0 : (float)Math.Min(0.25, now - _lastFrame);
-        _lastFrame = now;
-        Time.Now = now;
-        Time.FrameCount++;
-
-        var input = Backend.PollInput();
-        Input.Set(input);
-        if (input.CloseRequested) _quitRequested = true;
-
-        MainThread.Drain(e => ReportException("main-thread work", e));
-        Scene.RunStarts();
-        Guard("pointer", () => Ui.RoutePointer(input));
-        Guard("keys", () => Ui.RouteKeys(input));
-        Scene.RunUpdates();
-        Scene.Routines.ResumeAll();
-        Tweens.Advance();
-        Scene.ApplyDestroys();
-        Scene.RunStarts();
-        Guard("layout", () => Ui.Layout(Scene));
-
-        Backend.BeginFrame(Options.ClearColor);
-        Guard("draw", () => Ui.Draw(Scene, _draw));
-        Guard("overlays", () => DrawOverlays?.Invoke(_draw));
-        Gui.BeginPass();
-        Scene.RunGui();
-        Gui.EndPass();
-        if (_quitRequested && ScreenshotOnQuit is { } shot) Guard("screenshot", () => CaptureScreenshot(shot));
-        Backend.EndFrame();
-
-        if (_quitRequested) FinishQuit();
-        return !_quitDone;
-    }
-
-    /// <summary>Runs frames until the app quits.</summary>
-    public void Run()
-    {
-        while (RunFrame()) { }
     }
 
     private void CaptureScreenshot(string path)

@@ -40,7 +40,7 @@ public sealed class Gui
         _thisFrame.Add(rect);
         var f = _engine.Input.Frame;
         bool hover = rect.Contains(f.PointerPosition);
-        var b = _engine.Backend;
+        var b = _engine.DrawTarget;
         var c = hover ? Color.Lerp(ButtonColor, Color.White, 0.15f) : ButtonColor;
         b.FillRect(rect, c, 8);
         Label(rect, label, TextAlign.Center);
@@ -49,7 +49,7 @@ public sealed class Gui
 
     public void Label(RectF rect, string text, TextAlign align = TextAlign.Left)
     {
-        var b = _engine.Backend;
+        var b = _engine.DrawTarget;
         var font = _engine.Fonts.Regular;
         var size = b.MeasureText(font, text, FontSize);
         float x = align == TextAlign.Center ? rect.X + (rect.Width - size.X) / 2 : rect.X + 4;

@@ -8,6 +8,15 @@ public interface IWait
     bool KeepWaiting { get; }
 }
 
+/// <summary>
+/// A wait that can say when it is over, so the loop may sleep meanwhile instead of asking every frame.
+/// </summary>
+internal interface IWakesWhenDone
+{
+    /// <summary>Calls <paramref name="wake"/> (from any thread) once the wait is over; at once when it already is.</summary>
+    void WhenDone(Action wake);
+}
+
 /// <summary>Pauses a routine for a number of seconds of the engine's clock.</summary>
 public sealed class WaitForSeconds
 {
@@ -67,18 +76,45 @@ public sealed class RoutineRunner
         _running.RemoveAll(r => r.IsFinished);
     }
 
-    internal void ResumeAll()
+    /// <summary>Resumes every routine that is due; returns how many were resumed.</summary>
+    internal int ResumeAll()
     {
+        if (_running.Count == 0) return 0;
         var now = _engine.Clock.Now;
+        int resumed = 0;
         foreach (var r in _running.ToArray())
         {
             if (r.IsFinished) continue;
             if (!r.Owner.Enabled) { r.IsFinished = true; continue; }
             if (r.WakeAt > now) continue;
             if (r.Wait is not null && r.Wait.KeepWaiting) continue;
+            resumed++;
             Step(r);
         }
         _running.RemoveAll(r => r.IsFinished);
+        return resumed;
+    }
+
+    /// <summary>
+    /// The clock time at which some routine next needs a frame: <paramref name="nextFrame"/> for one
+    /// that waits a frame or on something that cannot say when it ends, its wake time for one that
+    /// waits on time; infinity when every routine waits on something that will wake the loop itself.
+    /// </summary>
+    internal double NextDue(double nextFrame)
+    {
+        double due = double.PositiveInfinity;
+        foreach (var r in _running)
+        {
+            if (r.IsFinished) continue;
+            if (r.Wait is { } w)
+            {
+                if (w is IWakesWhenDone && w.KeepWaiting) continue;
+                due = Math.Min(due, nextFrame);
+            }
+            else if (r.WakeAt > 0) due = Math.Min(due, r.WakeAt);
+            else due = Math.Min(due, nextFrame);
+        }
+        return due;
     }
 
     private void Step(Routine r)
@@ -107,7 +143,10 @@ public sealed class RoutineRunner
                         new InvalidOperationException("waited for a web request that was never sent: " + q.Url));
                     r.IsFinished = true;
                     return;
-                case IWait w: r.Wait = w; return;
+                case IWait w:
+                    r.Wait = w;
+                    if (w is IWakesWhenDone notify && w.KeepWaiting) notify.WhenDone(_engine.WakeLoop);
+                    return;
                 case IEnumerator nested: r.Frames.Push(nested); continue;
                 default: return;
             }
@@ -117,11 +156,14 @@ public sealed class RoutineRunner
 }
 
 /// <summary>Pauses a routine until a task ends, then hands over its result.</summary>
-public sealed class WaitForTask<T> : IWait
+public sealed class WaitForTask<T> : IWait, IWakesWhenDone
 {
     public WaitForTask(Task<T> task) { Task = task; }
     public Task<T> Task { get; }
     public bool KeepWaiting => !Task.IsCompleted;
+
+    void IWakesWhenDone.WhenDone(Action wake) =>
+        Task.ContinueWith(_ => wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>The task's result; read it once the routine has resumed (the task has ended by then).</summary>
     public T Result

@@ -186,8 +186,10 @@ public sealed class Scene
         Guard(b, "OnDisable", b.OnDisable);
     }
 
-    internal void RunStarts()
+    /// <summary>Starts what became ready; returns how many behaviours started.</summary>
+    internal int RunStarts()
     {
+        int started = 0;
         for (int round = 0; round < 8 && _pendingStart.Count > 0; round++)
         {
             var batch = _pendingStart.OrderBy(b => b.ExecutionOrder).ToList();
@@ -196,21 +198,36 @@ public sealed class Scene
             {
                 if (b.Started || !b.Enabled) continue;
                 b.Started = true;
+                started++;
                 Guard(b, "Start", b.Start);
             }
         }
+        return started;
     }
 
-    internal void RunUpdates()
-    {
-        foreach (var b in _updaters.ToArray())
-            if (b.Enabled && b.Started) Guard(b, "Update", b.Update);
-    }
+    internal void RunUpdates() => RunEachFrame(_updaters, "Update", b => b.Update());
 
-    internal void RunGui()
+    internal void RunGui() => RunEachFrame(_guiDrawers, "OnGUI", b => b.OnGUI());
+
+    // A hook that throws would throw again next frame, sixty times a second: its fault is reported
+    // once and the behaviour's per-frame hooks are not called again.
+    private void RunEachFrame(List<Behaviour> list, string hook, Action<Behaviour> call)
     {
-        foreach (var b in _guiDrawers.ToArray())
-            if (b.Enabled && b.Started) Guard(b, "OnGUI", b.OnGUI);
+        if (list.Count == 0) return;
+        List<Behaviour>? faulted = null;
+        foreach (var b in list.ToArray())
+        {
+            if (!b.Enabled || !b.Started) continue;
+            try { call(b); }
+            catch (Exception e)
+            {
+                Engine.ReportException($"{b.GetType().Name}.{hook}", e);
+                Engine.Log.Info($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {hook}; its Update and OnGUI are no longer called.");
+                (faulted ??= new()).Add(b);
+            }
+        }
+        if (faulted is null) return;
+        foreach (var b in faulted) { _updaters.Remove(b); _guiDrawers.Remove(b); }
     }
 
     internal void RunQuit()
@@ -219,8 +236,10 @@ public sealed class Scene
             if (b.Awoken) Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
     }
 
-    internal void ApplyDestroys()
+    /// <summary>Destroys what was marked; returns whether anything was.</summary>
+    internal bool ApplyDestroys()
     {
+        if (_pendingDestroy.Count == 0) return false;
         while (_pendingDestroy.Count > 0)
         {
             var batch = _pendingDestroy.ToArray();
@@ -244,6 +263,17 @@ public sealed class Scene
                 foreach (var d in all) d.IsDestroyed = true;
             }
         }
+        return true;
+    }
+
+    /// <summary>The textures that graphics of the live scene may draw, shown or hidden.</summary>
+    internal HashSet<Graphics.Texture2D> TexturesInUse()
+    {
+        var used = new HashSet<Graphics.Texture2D>();
+        foreach (var o in Root.SelfAndDescendants())
+            foreach (var c in o.Components)
+                if (c is UI.Graphic { DrawnTexture: { } t }) used.Add(t);
+        return used;
     }
 
     private void Guard(Behaviour b, string hook, Action a)

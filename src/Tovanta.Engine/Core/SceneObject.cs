@@ -145,7 +145,6 @@ public sealed class SceneObject
             if (index is int i && i >= 0 && i <= parent._children.Count) parent._children.Insert(i, this);
             else parent._children.Add(this);
         }
-        Transform.MarkDirty();
         bool after = ActiveInHierarchy;
         if (before != after) (Scene ?? sceneBefore)?.OnActivationChanged(this, after);
     }

@@ -30,6 +30,9 @@ public sealed class Texture2D
     /// <summary>Raised each time the pixels change, so the backend knows to upload again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Every pixel is fully opaque (a video frame, say): what it is drawn over need not be drawn.</summary>
+    public bool Opaque { get; set; }
+
     /// <summary>Owned by the backend: its handle of the uploaded copy.</summary>
     public object? BackendHandle { get; set; }
     public int UploadedVersion { get; set; } = -1;
@@ -40,6 +43,18 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Copies the first width x height x 4 bytes in, keeping this texture's own buffer when the size is unchanged.</summary>
+    public void CopyPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        int n = width * height * 4;
+        if (width <= 0 || height <= 0 || rgba.Length < n) throw new ArgumentException("pixel buffer does not match the size");
+        if (Pixels.Length != n) Pixels = new byte[n];
+        rgba[..n].CopyTo(Pixels);
+        Width = width;
+        Height = height;
         Version++;
     }
 

@@ -54,4 +54,6 @@ public sealed class InputFrame
     /// <summary>Unicode characters typed during the frame.</summary>
     public List<int> Chars { get; } = new();
     public bool CloseRequested { get; set; }
+    /// <summary>The window was resized, uncovered or refocused: what is on screen must be drawn again.</summary>
+    public bool WindowChanged { get; set; }
 }

@@ -10,7 +10,7 @@ namespace Tovanta.Engine.Net;
 /// that was never sent is a fault of the routine, which ends there with a line in the log. Its state
 /// changes only on the main thread, when the completion is drained from the main-thread queue.
 /// </summary>
-public sealed class WebRequest : IWait
+public sealed class WebRequest : IWait, IWakesWhenDone
 {
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
 
@@ -57,6 +57,9 @@ public sealed class WebRequest : IWait
     public Texture2D? texture { get; private set; }
 
     public bool KeepWaiting => IsSent && !isDone;
+
+    // The completion arrives through the main-thread queue, whose post wakes the loop by itself.
+    void IWakesWhenDone.WhenDone(Action wake) { }
 
     /// <summary>
     /// Runs on the transport's thread the moment the body has arrived, before it is decoded and

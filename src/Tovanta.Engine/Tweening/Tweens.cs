@@ -58,8 +58,10 @@ public sealed class TweenRunner
         return tw;
     }
 
-    internal void Advance()
+    /// <summary>Moves every running tween to the present; returns whether any was running.</summary>
+    internal bool Advance()
     {
+        if (_running.Count == 0) return false;
         var now = _engine.Clock.Now;
         foreach (var tw in _running.ToArray())
         {
@@ -72,6 +74,7 @@ public sealed class TweenRunner
             tw.Apply?.Invoke(Evaluate(tw.Ease, (float)t));
         }
         _running.RemoveAll(t => t.IsFinished);
+        return true;
     }
 
     private void Finish(Tween tw)

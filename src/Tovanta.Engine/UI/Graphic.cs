@@ -15,6 +15,32 @@ public sealed class DrawContext
     public RectF Clip { get; internal set; }
     /// <summary>Multiplied into every colour: a fading parent dims its children.</summary>
     public float Alpha { get; internal set; } = 1;
+
+    /// <summary>How much smaller a pressed button (with its children) is drawn.</summary>
+    public const float PressedScale = 0.96f;
+
+    // Where layout rectangles land when drawn: p * MapScale + MapOffset. Only a pressed button
+    // moves them, shrinking itself and what it holds about its own centre.
+    internal float MapScale { get; private set; } = 1;
+    internal System.Numerics.Vector2 MapOffset { get; private set; }
+
+    internal RectF Map(RectF r) => MapScale == 1 && MapOffset == default
+        ? r
+        : new RectF(r.X * MapScale + MapOffset.X, r.Y * MapScale + MapOffset.Y, r.Width * MapScale, r.Height * MapScale);
+
+    /// <summary>Starts drawing a pressed button smaller; returns the mapping to restore after it.</summary>
+    internal (float, System.Numerics.Vector2) PressShrink(Button? button, ref RectF rect)
+    {
+        var before = (MapScale, MapOffset);
+        if (button is not { PressScale: true, IsPressed: true, Interactable: true }) return before;
+        var c = rect.Center;
+        MapOffset = c + (MapOffset - c) * PressedScale;
+        MapScale *= PressedScale;
+        rect = new RectF(c.X - rect.Width * PressedScale / 2, c.Y - rect.Height * PressedScale / 2, rect.Width * PressedScale, rect.Height * PressedScale);
+        return before;
+    }
+
+    internal void RestoreMap((float Scale, System.Numerics.Vector2 Offset) m) => (MapScale, MapOffset) = m;
 }
 
 /// <summary>The app's two faces.</summary>
@@ -33,6 +59,12 @@ public abstract class Graphic : Component
 
     /// <summary>Draws into the object's rectangle in window pixels.</summary>
     public abstract void Draw(DrawContext ctx, RectF rect, float scale);
+
+    /// <summary>
+    /// The texture this graphic draws, if any. While a graphic in the scene holds a texture its
+    /// uploaded copy is kept, even when hidden; once none does and no frame draws it, it is freed.
+    /// </summary>
+    public virtual Texture2D? DrawnTexture => null;
 
     protected static Color Fade(Color c, float alpha) => alpha >= 1 ? c : c.WithAlpha((byte)(c.A * alpha));
 }
@@ -60,6 +92,8 @@ public class Image : Graphic
     public Vector2 ShadowOffset { get; set; } = new(0, 6);
     /// <summary>Colour drawn behind a sprite with transparent parts (or while the sprite is missing).</summary>
     public Color? Backdrop { get; set; }
+
+    public override Texture2D? DrawnTexture => sprite?.Texture;
 
     public override void Draw(DrawContext ctx, RectF rect, float scale)
     {

@@ -19,12 +19,12 @@ public sealed class RectTransform
 
     public SceneObject Owner { get; }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
     /// <summary>Rotation about the view axis in degrees; kept as placement, not drawn.</summary>
     public float LocalRotation { get; set; }
 
@@ -40,12 +40,8 @@ public sealed class RectTransform
     /// <summary>Window pixels per layout unit of this object's content.</summary>
     public float WorldScale { get; internal set; } = 1;
 
-    public int Version { get; private set; }
-
     /// <summary>The children the last layout pass placed and the draw pass visits; null: all.</summary>
     internal (int Start, int End)? ChildWindow { get; set; }
-
-    public void MarkDirty() => Version++;
 
     /// <summary>Sets a fixed size, whatever the anchors are.</summary>
     public void SetSize(float width, float height)
@@ -63,7 +59,6 @@ public sealed class RectTransform
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _pivot = new(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(top + bottom));
         _anchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
-        MarkDirty();
         return this;
     }
 
@@ -73,7 +68,6 @@ public sealed class RectTransform
         _anchorMin = _anchorMax = _pivot = anchor;
         _anchoredPosition = position;
         _sizeDelta = size;
-        MarkDirty();
         return this;
     }
 

@@ -187,7 +187,7 @@ public sealed partial class UiSystem
     private void DrawNode(SceneObject o, DrawContext ctx, bool raycasts)
     {
         var t = o.Transform;
-        var rect = t.WorldRect;
+        var rect = ctx.Map(t.WorldRect);
         float alphaBefore = ctx.Alpha;
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null)
@@ -197,6 +197,7 @@ public sealed partial class UiSystem
             if (ctx.Alpha <= 0.003f) { ctx.Alpha = alphaBefore; return; }
         }
         var button = o.GetComponent<Button>();
+        var mapBefore = ctx.PressShrink(button, ref rect);
         bool visible = rect.Overlaps(ctx.Clip);
         foreach (var c in o.Components)
         {
@@ -204,11 +205,12 @@ public sealed partial class UiSystem
             if (visible)
             {
                 if (button is not null && button.TargetGraphic == g && button.TintFactor != 1)
-                    DrawTinted(g, ctx, rect, t.WorldScale, button.TintFactor);
+                    DrawTinted(g, ctx, rect, t.WorldScale * ctx.MapScale, button.TintFactor);
                 else
-                    g.Draw(ctx, rect, t.WorldScale);
+                    g.Draw(ctx, rect, t.WorldScale * ctx.MapScale);
             }
-            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, o, rect, ctx.Clip));
+            // A pressed button is drawn a touch smaller; it still catches the pointer where it stands.
+            if (g.RaycastTarget && raycasts) _building.Add(new HitTarget(g, o, t.WorldRect, ctx.Clip));
         }
         if (raycasts && visible) Collect(o, rect, ctx.Clip);
         var clipBefore = ctx.Clip;
@@ -233,6 +235,7 @@ public sealed partial class UiSystem
         ctx.Clip = clipBefore;
         if (visible) DrawStateMarks(o, ctx, rect, t.WorldScale, button);
         ctx.Alpha = alphaBefore;
+        ctx.RestoreMap(mapBefore);
     }
 
     private static void DrawTinted(Graphic g, DrawContext ctx, RectF rect, float scale, float factor)

@@ -32,6 +32,10 @@ internal static class AdLook
     }
 
     public static Sprite SpriteOf(DecodedImage img) => Sprite.Whole(new Texture2D(img.Width, img.Height, img.Pixels));
+
+    /// <summary>A sprite of the creative at no more than the pixels it is drawn at, so it needs no mipmaps.</summary>
+    public static Sprite SpriteOf(DecodedImage img, Vector2 drawnPixels) =>
+        SpriteOf(Imaging.BudgetDecoder.Shrink(img, (int)MathF.Ceiling(drawnPixels.X), (int)MathF.Ceiling(drawnPixels.Y)));
 }
 
 /// <summary>
@@ -52,6 +56,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
     private CanvasScaler _scaler = null!;
     private SceneObject _card = null!;
     private Vector2 _imageSize;
+    private Vector2 _cardPixels;
 
     public bool IsOpen { get; private set; }
     public SceneObject Root => Owner;
@@ -70,7 +75,6 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         var card = new SceneObject("Creative", scrim);
         var picture = card.AddComponent(new Image
         {
-            sprite = AdLook.SpriteOf(creative.Image),
             CornerRadius = 34,
             Backdrop = AdLook.CardEdge,
             ShadowColor = new Color(0, 0, 0, 140),
@@ -112,6 +116,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         overlay._imageSize = new Vector2(creative.Image.Width, creative.Image.Height);
         overlay.IsOpen = true;
         overlay.Fit();
+        picture.sprite = AdLook.SpriteOf(creative.Image, overlay._cardPixels);
         return overlay;
     }
 
@@ -156,6 +161,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         var room = new Vector2(MathF.Max(1, area.X - 2 * SideInset), MathF.Max(1, area.Y - TopInset - BottomInset));
         float aspect = _imageSize.Y > 0 ? _imageSize.X / _imageSize.Y : 1;
         var size = room.X / room.Y > aspect ? new Vector2(room.Y * aspect, room.Y) : new Vector2(room.X, room.X / aspect);
+        _cardPixels = size * k;
         var t = _card.Transform;
         var pos = new Vector2(0, (TopInset - BottomInset) / 2);
         if (t.SizeDelta != size || t.AnchoredPosition != pos) t.Place(new Vector2(0.5f, 0.5f), pos, size);

@@ -92,6 +92,9 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
     /// Fetches one creative and decodes its image, all off the main thread. Fails with a message a
     /// person can read: "No fill", "HTTP 500", or what went wrong with the network or the bytes.
     /// </summary>
+    /// <summary>The longest edge a creative keeps once decoded: a full-screen card on a large screen.</summary>
+    internal const int MaxCreativeEdge = 2048;
+
     internal async Task<Creative> FetchCreativeAsync(string kind, string adUnitId)
     {
         if (!Uri.TryCreate(Options.AdServerUrl.TrimEnd('/') + "/ads/" + kind + "?unit=" + Uri.EscapeDataString(adUnitId), UriKind.Absolute, out var url) ||
@@ -149,7 +152,8 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
             throw new AdLoadException(e.Message);
         }
 
-        var decoded = ImageDecoder.TryDecode(bytes) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
+        // Decoded no larger than a creative can be drawn, however large the file claims to be.
+        var decoded = Imaging.BudgetDecoder.TryDecode(bytes, MaxCreativeEdge, MaxCreativeEdge) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
         return new Creative(id, click, decoded);
     }
 

@@ -51,7 +51,7 @@ public sealed partial class ChromiumWebView : IWebView
         _log = options.Log;
         _main = options.MainThread;
         _onDisposed = onDisposed;
-        _frames = new FrameDecoder(_log);
+        _frames = new FrameDecoder(_log, _main);
         _ = Task.Run(RunAsync);
     }
 
@@ -131,6 +131,8 @@ public sealed partial class ChromiumWebView : IWebView
     {
         if (_disposed) return;
         _disposed = true;
+        if (_frames.Taken > 0 || _frames.Skipped > 0)
+            _log.Info($"Web view: {_frames.Taken} page images drawn, {_frames.Skipped} skipped before decoding.");
         _work.Writer.TryComplete();
         _onDisposed(this);
         Unwatch();

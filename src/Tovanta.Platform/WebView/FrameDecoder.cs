@@ -1,49 +1,104 @@
+using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
+using Tovanta.Platform.Imaging;
 
 namespace Tovanta.Platform.WebView;
 
 /// <summary>
-/// Decodes screencast frames on a worker, keeping only the newest: a frame that arrives while
-/// another is being decoded replaces any frame still waiting, so a slow decode never builds a backlog.
+/// Decodes screencast frames on a worker, in order, and wakes the main thread for each one decoded.
+/// A decoded frame waits until the main thread takes it: none is thrown away undrawn. Only when the
+/// main thread falls behind do frames pile up, and then the oldest not yet decoded make way, so a
+/// slow window never builds a backlog or decodes what it will not show.
 /// </summary>
-internal sealed class FrameDecoder(Log log)
+internal sealed class FrameDecoder(Log log, MainThreadQueue main)
 {
-    private string? _waiting;     // base64 JPEG, newest first
-    private DecodedImage? _latest;
-    private int _working;
+    private const int MaxWaiting = 3;   // frames received, not yet decoded
+    private const int MaxDecoded = 2;   // frames decoded, not yet taken
+
+    private readonly object _gate = new();
+    private readonly Queue<string> _waiting = new();    // base64 JPEG, oldest first
+    private readonly Queue<DecodedImage> _decoded = new();
+    private readonly Stack<byte[]> _spare = new();      // pixel buffers of frames already shown
+    private DecodedImage? _lastTaken;
+    private byte[] _jpeg = Array.Empty<byte>();          // the worker's, one at a time
+    private bool _working;
     private int _badFrames;
+
+    /// <summary>Frames decoded and taken by the main thread.</summary>
+    public long Taken { get; private set; }
+    /// <summary>Frames that made way, undecoded, for newer ones while the main thread was behind.</summary>
+    public long Skipped { get; private set; }
 
     public void Submit(string base64Jpeg)
     {
-        Volatile.Write(ref _waiting, base64Jpeg);
-        if (Interlocked.CompareExchange(ref _working, 1, 0) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+        lock (_gate)
+        {
+            if (_waiting.Count == MaxWaiting) { _waiting.Dequeue(); Skipped++; }
+            _waiting.Enqueue(base64Jpeg);
+            StartIfIdle();
+        }
     }
 
-    /// <summary>The newest decoded frame, once; null when nothing new has been decoded since the last call.</summary>
-    public DecodedImage? Take() => Interlocked.Exchange(ref _latest, null);
+    /// <summary>
+    /// The oldest decoded frame not yet taken; null when there is none. Its pixels are valid until
+    /// the next call, which hands their buffer back for a later frame: a page streams sixty pictures
+    /// a second, and new buffers for each would keep the collector busy and the memory high.
+    /// </summary>
+    public DecodedImage? Take()
+    {
+        lock (_gate)
+        {
+            if (!_decoded.TryDequeue(out var img)) return null;
+            if (_lastTaken is not null && _spare.Count < MaxDecoded + 1) _spare.Push(_lastTaken.Pixels);
+            _lastTaken = img;
+            Taken++;
+            StartIfIdle();
+            return img;
+        }
+    }
+
+    private void StartIfIdle()
+    {
+        if (_working || _waiting.Count == 0 || _decoded.Count >= MaxDecoded) return;
+        _working = true;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
+    }
 
     private void Work()
     {
         while (true)
         {
-            while (Interlocked.Exchange(ref _waiting, null) is { } data)
+            string data;
+            lock (_gate)
             {
-                var image = Decode(data);
-                if (image is not null) Volatile.Write(ref _latest, image);
+                if (_waiting.Count == 0 || _decoded.Count >= MaxDecoded) { _working = false; return; }
+                data = _waiting.Dequeue();
             }
-            Volatile.Write(ref _working, 0);
-            // A frame submitted between the last check and the flag reset would otherwise wait for the next one.
-            if (Volatile.Read(ref _waiting) is null || Interlocked.CompareExchange(ref _working, 1, 0) != 0) return;
+            var image = Decode(data);
+            if (image is null) continue;
+            lock (_gate) _decoded.Enqueue(image);
+            main.Wake();
         }
+    }
+
+    private byte[] Rent(int size)
+    {
+        lock (_gate)
+        {
+            while (_spare.TryPop(out var b))
+                if (b.Length >= size) return b;
+        }
+        return new byte[size];
     }
 
     private DecodedImage? Decode(string base64)
     {
         DecodedImage? image = null;
-        try { image = ImageDecoder.TryDecode(Convert.FromBase64String(base64)); }
-        catch (FormatException) { }
+        int most = base64.Length / 4 * 3;
+        if (_jpeg.Length < most) _jpeg = new byte[most + most / 4];
+        if (Convert.TryFromBase64String(base64, _jpeg, out int length))
+            image = BudgetDecoder.TryDecodeInto(_jpeg.AsSpan(0, length), Rent);
         if (image is null && Interlocked.Increment(ref _badFrames) <= 3)
             log.Info("Web view: a frame from the browser could not be decoded; it is skipped.");
         return image;

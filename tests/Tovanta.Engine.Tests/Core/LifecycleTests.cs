@@ -148,7 +148,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_failing_hook_is_reported_and_the_others_still_run()
+    public void A_failing_update_is_reported_once_then_no_longer_called_while_the_others_run()
     {
         using var t = new TestEngine();
         var bad = new SceneObject("Bad");
@@ -157,11 +157,28 @@ public class LifecycleTests
         good.AddComponent(new Probe(_j, "Good"));
         t.Scene.Load(bad, good);
 
-        t.Frame();
+        t.Frames(3);
+
+        Assert.Equal(3, _j.Count(e => e == "Good.Update"));
+        Assert.Equal(1, _j.Count(e => e == "Bad.Update"));
+        Assert.Single(t.Engine.Exceptions);
+        Assert.Contains("boom", t.Engine.Exceptions[0]);
+        lock (t.Lines) Assert.Contains(t.Lines, l => l.Contains("no longer called", StringComparison.Ordinal) && l.Contains("\"Bad\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_error_list_keeps_each_distinct_error_once_and_stays_bounded()
+    {
+        using var t = new TestEngine();
+        for (int i = 0; i < 300; i++)
+        {
+            int n = i % 150;
+            t.Engine.MainThread.Post(() => throw new InvalidOperationException("fault " + n));
+        }
         t.Frame();
 
-        Assert.Equal(2, _j.Count(e => e == "Good.Update"));
-        Assert.Equal(2, t.Engine.Exceptions.Count);
-        Assert.Contains("boom", t.Engine.Exceptions[0]);
+        Assert.Equal(101, t.Engine.Exceptions.Count);
+        Assert.Equal(100, t.Engine.Exceptions.Count(e => e.Contains("fault", StringComparison.Ordinal)));
+        Assert.Equal(100, t.Engine.Exceptions.Take(100).Distinct().Count());
     }
 }

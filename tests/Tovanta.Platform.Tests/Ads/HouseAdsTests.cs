@@ -103,7 +103,8 @@ public class HouseAdsTests
         var card = overlay.FindDeep("Creative")!.Transform.WorldRect;
         Assert.InRange(card.Width / card.Height, 1080f / 1920 - 0.01f, 1080f / 1920 + 0.01f);
         Assert.True(card.X >= 0 && card.Right <= 540 && card.Y >= 0 && card.Bottom <= 960, card.ToString());
-        Assert.Contains(kit.Backend.TexturesDrawn, t => t.Where == card && t.Texture.Width == 1080);
+        // Made at the size it is drawn, not at the 1080 pixels the creative has.
+        Assert.Contains(kit.Backend.TexturesDrawn, t => t.Where == card && t.Texture.Width == (int)MathF.Ceiling(card.Width));
         Assert.Contains(kit.Backend.TextsDrawn, t => t.Text == "Ad");
         Assert.Contains(kit.Backend.TextsDrawn, t => t.Text == "✕");
 

@@ -1,0 +1,42 @@
+using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Tests.Harness;
+using Tovanta.Engine.UI;
+
+namespace Tovanta.Engine.Tests.Loop;
+
+public class CoveredDrawTests
+{
+    [Theory]
+    [InlineData("opaque picture", true)]
+    [InlineData("opaque fill", true)]
+    [InlineData("picture with transparency", false)]
+    [InlineData("translucent fill", false)]
+    [InlineData("rounded fill", false)]
+    [InlineData("smaller than what it would cover", false)]
+    public void What_a_later_opaque_draw_covers_whole_is_not_drawn(string cover, bool hides)
+    {
+        using var t = new TestEngine();
+        var below = t.Canvas("Below", UiLayer.Screens);
+        var under = TestEngine.Box(below, "Under", 100, 100, 80, 80);
+        under.GetComponent<Image>()!.sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
+        var above = t.Canvas("Above", UiLayer.Dialogs);
+        var top = cover == "smaller than what it would cover"
+            ? TestEngine.Box(above, "Top", 120, 120, 40, 40)
+            : TestEngine.Box(above, "Top", 0, 0, 540, 700);
+        var image = top.GetComponent<Image>()!;
+        switch (cover)
+        {
+            case "opaque picture": image.sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
+            case "picture with transparency": image.sprite = Sprite.Whole(new Texture2D(4, 4)); break;
+            case "translucent fill": image.color = new Color(0, 0, 0, 200); break;
+            case "rounded fill": image.CornerRadius = 20; break;
+            case "smaller than what it would cover": image.sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
+        }
+        t.Frames(2);
+
+        bool drawn = t.Backend.TexturesDrawn.Any(d => d.Texture == under.GetComponent<Image>()!.sprite!.Texture);
+        Assert.Equal(!hides, drawn);
+        // Hit testing is as before: the cover, drawn on top, catches the pointer.
+        Assert.Same(image, t.Engine.Ui.HitTest(new System.Numerics.Vector2(140, 140)));
+    }
+}

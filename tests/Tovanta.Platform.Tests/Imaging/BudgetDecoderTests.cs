@@ -1,0 +1,93 @@
+using StbImageWriteSharp;
+using Tovanta.Platform.Imaging;
+
+namespace Tovanta.Platform.Tests.Imaging;
+
+public class BudgetDecoderTests
+{
+    // Red rises left to right, green top to bottom: an average over any box is easy to tell.
+    private static byte[] Gradient(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                rgba[i] = (byte)(x * 255 / (w - 1)); rgba[i + 1] = (byte)(y * 255 / (h - 1)); rgba[i + 2] = 40; rgba[i + 3] = 255;
+            }
+        return rgba;
+    }
+
+    private static byte[] Png(int w, int h)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(Gradient(w, h), w, h, ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] Jpeg(int w, int h)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(Gradient(w, h), w, h, ColorComponents.RedGreenBlueAlpha, ms, 90);
+        return ms.ToArray();
+    }
+
+    private static byte[] PngHeaderClaiming(uint width, uint height)
+    {
+        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        b.AddRange(BitConverter.GetBytes(width).Reverse());
+        b.AddRange(BitConverter.GetBytes(height).Reverse());
+        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        b.AddRange(new byte[64]);
+        return b.ToArray();
+    }
+
+    [Theory]
+    [InlineData("png", 3000, 2000, 300, 300, 300, 200)]
+    [InlineData("jpeg", 2400, 1200, 500, 500, 500, 250)]
+    [InlineData("png within the bound", 120, 80, 500, 500, 120, 80)]
+    public void An_image_comes_out_no_larger_than_the_bound_with_its_content_averaged(
+        string kind, int w, int h, int maxW, int maxH, int expectW, int expectH)
+    {
+        var bytes = kind.StartsWith("jpeg", StringComparison.Ordinal) ? Jpeg(w, h) : Png(w, h);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var img = BudgetDecoder.TryDecode(bytes, maxW, maxH);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(img);
+        Assert.Equal((expectW, expectH), (img.Width, img.Height));
+        // A JPEG larger than the bound is never held whole.
+        if (kind == "jpeg") Assert.True(allocated < (long)w * h * 4 / 4, $"{allocated} bytes allocated");
+        int cx = img.Width / 2, cy = img.Height / 4, i = (cy * img.Width + cx) * 4;
+        Assert.InRange(img.Pixels[i], 118, 138);          // red half way across
+        Assert.InRange(img.Pixels[i + 1], 56, 72);        // green a quarter down
+        Assert.InRange(img.Pixels[i + 2], 34, 46);
+        Assert.Equal(255, img.Pixels[i + 3]);
+    }
+
+    [Fact]
+    public void A_small_png_keeps_its_exact_pixels()
+    {
+        var img = BudgetDecoder.TryDecode(Png(7, 5));
+        Assert.NotNull(img);
+        Assert.Equal(Gradient(7, 5), img.Pixels);
+    }
+
+    public static TheoryData<string, byte[]> NotImages => new()
+    {
+        { "text", "<!doctype html>"u8.ToArray() },
+        { "past the hard edge", PngHeaderClaiming(BudgetDecoder.HardEdge + 1, 16) },
+        { "past the hard pixel count", PngHeaderClaiming(16384, 16385) },
+        { "a large header with nothing behind it", PngHeaderClaiming(8192, 8192) },
+        { "a png past what is decoded whole", PngHeaderClaiming(8193, 8192) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void Garbage_and_images_past_the_limits_are_not_images(string what, byte[] bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(BudgetDecoder.TryDecode(bytes, 1024, 1024) is null, what);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 300L * 1024 * 1024, what);
+    }
+}
