@@ -137,6 +137,9 @@ public sealed class DesktopApp : IAsyncDisposable
     /// <summary>Clicks at a point of the window, in window pixels.</summary>
     public void Click(int x, int y) => Run("xdotool", "mousemove", "--window", WindowId(), x.ToString(), y.ToString(), "click", "1");
 
+    /// <summary>Moves the pointer without clicking (hover changes what buttons look like).</summary>
+    public void MovePointer(int x, int y) => Run("xdotool", "mousemove", "--window", WindowId(), x.ToString(), y.ToString());
+
     public void Key(string key) => Run("xdotool", "key", "--window", WindowId(), key);
 
     /// <summary>A screenshot of the window's pixels.</summary>

@@ -94,7 +94,14 @@ public sealed class DesktopAppTests
     {
         int before = app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal));
         int adsBefore = app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal));
-        app.Click(tile);
+        // A tap that lands while the carousel still settles is taken as a stop, not a click: it is
+        // tried again (at most three times) when nothing at all answers it.
+        for (int tries = 0; tries < 3; tries++)
+        {
+            app.Click(tile);
+            if (await Until(() => app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore
+                || app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) > before, 6)) break;
+        }
         var end = DateTime.UtcNow.AddSeconds(30);
         bool closedAd = false;
         while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) == before)
@@ -145,12 +152,24 @@ public sealed class DesktopAppTests
             var later = await ShotWhere(app, l => Pixels.Difference(game, l, 0, headerBottom, w, h - headerBottom) > 0.5);
             Assert.True(Pixels.Difference(game, later, 0, headerBottom, w, h - headerBottom) > 0.5, "the game does not move");
 
-            app.Click(await Control(app, "MainPanelClose"));
+            // The close control is tried until it goes, as the ad's is: a click that lands while the
+            // window is still taking the game's shape can miss it.
+            for (int tries = 0; tries < 10 && await app.Where("MainPanelClose", 0, 1) is { } closeBox; tries++)
+            {
+                app.Click(closeBox);
+                await Task.Delay(500);
+            }
+            // The close control sits where the home's menu button comes back: a pointer left there would
+            // give that button its hover outline and tooltip, which the home as first seen did not have.
+            app.MovePointer(4, 130);
             // The game just played joins a "Recently played" row under the carousel, and the banner may
             // have changed; the header and the carousel above them must be as they were.
             var back = await ShotWhere(app, b => b.Width == 540 && b.Height == 960 && Pixels.Difference(home, b, 0, 0, 540, 500) < 12);
             Assert.Equal((540, 960), (back.Width, back.Height));
             Assert.True(Pixels.Difference(home, back, 0, 0, 540, 500) < 12, "the home screen did not come back as it was");
+            // The list may still be easing back to the tile that opened the game; a tap on a moving
+            // list stops it rather than clicking, as a user's would, so the next tap waits for stillness.
+            await SteadyShot(app);
         }
     }
 
