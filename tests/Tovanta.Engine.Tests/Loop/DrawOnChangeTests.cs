@@ -157,7 +157,7 @@ public class DrawOnChangeTests
     }
 
     [Fact]
-    public void A_post_from_another_thread_wakes_a_sleeping_loop()
+    public async Task A_post_from_another_thread_wakes_a_sleeping_loop()
     {
         using var t = new TestEngine();
         var canvas = t.Canvas();
@@ -166,10 +166,10 @@ public class DrawOnChangeTests
         Assert.True(double.IsPositiveInfinity(t.Engine.SecondsUntilDue()));
 
         var stepped = Task.Run(() => t.Engine.Step());
-        Thread.Sleep(100);
+        await Task.Delay(100);
         Assert.False(stepped.IsCompleted);
         t.Engine.MainThread.Post(() => box.GetComponent<Image>()!.color = Color.FromHex(0x00FF00));
-        Assert.True(stepped.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Same(stepped, await Task.WhenAny(stepped, Task.Delay(TimeSpan.FromSeconds(5))));
         Assert.Equal(Color.FromHex(0x00FF00), box.GetComponent<Image>()!.color);
     }
 
