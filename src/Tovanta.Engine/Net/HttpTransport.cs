@@ -69,6 +69,10 @@ public sealed class HttpTransport : IDisposable
     {
         var timeout = req.TimeoutSeconds > 0 ? TimeSpan.FromSeconds(req.TimeoutSeconds) : DefaultTimeout;
         using var cts = new CancellationTokenSource(timeout);
+        // A request stops counting as in flight before its outcome is posted: the main thread may
+        // wake on that post at once and must not see a finished request still counted.
+        int counted = 1;
+        void Leave() { if (Interlocked.Exchange(ref counted, 0) == 1) Interlocked.Decrement(ref _inFlight); }
         try
         {
             if (!Uri.TryCreate(req.Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
@@ -87,21 +91,24 @@ public sealed class HttpTransport : IDisposable
             resp.Dispose();
             req.Arrived?.Invoke(status, body);
             DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body, req.MaxImageSide) : null;
+            Leave();
             _mainThread.Post(() => req.Complete(status, body, image));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)
         {
             string why = e is OperationCanceledException ? $"timed out after {timeout.TotalSeconds:0.#} s" : e.Message;
+            Leave();
             _mainThread.Post(() => req.Fail(why));
         }
         catch (Exception e)
         {
             _log.Info("Request failed unexpectedly: " + req.Url + " " + e.Message);
+            Leave();
             _mainThread.Post(() => req.Fail(e.Message));
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
+            Leave();
         }
     }
 
