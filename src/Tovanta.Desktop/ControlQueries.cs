@@ -7,7 +7,8 @@ namespace Tovanta.Desktop;
 /// Tells a script driving the app where its controls are, so it can click a button where the app
 /// drew it rather than where it expects it. Each line "where NAME [N]" read on standard input gets
 /// one line on standard output: "control NAME N at X Y W H" in window pixels for the Nth shown
-/// object of that name (from 0, in scene order), or "control NAME N not shown".
+/// object of that name (from 0, in scene order), or "control NAME N not shown". "memory" gets one
+/// "memory rss=.. managed-live=.." line after a full collection, to trace what a session keeps.
 /// </summary>
 internal static class ControlQueries
 {
@@ -28,6 +29,7 @@ internal static class ControlQueries
     internal static string Answer(Scene scene, string line)
     {
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts is ["memory"]) return MemoryReport.Take(scene.Engine);
         if (parts.Length is < 2 or > 3 || parts[0] != "where") return "query not understood: " + line;
         int index = 0;
         if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out index)))

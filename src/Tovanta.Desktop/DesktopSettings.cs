@@ -70,7 +70,7 @@ public sealed class DesktopSettings
             sb.Append($"  {"--exit-after SECONDS",-30} quit as the window's close button would, after that many seconds\n");
             sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
-            sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn (for scripted runs)\n");
+            sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn, and \"memory\" with what the process holds after a full collection (for scripted runs)\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();
         }

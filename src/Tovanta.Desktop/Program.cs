@@ -14,6 +14,7 @@ using Tovanta.Platform.System;
 using Tovanta.Platform.WebView;
 using Tovanta.Server;
 
+NativeHeap.KeepLargeBlocksMapped();
 DesktopSettings settings;
 try { settings = DesktopSettings.Parse(args); }
 catch (Exception e) when (e is ArgumentException or FormatException)

@@ -50,7 +50,10 @@ public sealed class HeadlessWebView : IWebView
     public void ClearCustomHeaders() => _headers.Clear();
     public void Resize(int width, int height) => Size = (width, height);
     public (int Width, int Height) Size { get; private set; }
-    public DecodedImage? TakeFrame() => null;
+    private readonly Queue<DecodedImage> _frames = new();
+    /// <summary>Hands the view a picture of the page, as a browser's screencast would.</summary>
+    public void PushFrame(DecodedImage frame) => _frames.Enqueue(frame);
+    public DecodedImage? TakeFrame() => _frames.TryDequeue(out var f) ? f : null;
     public void SendPointer(WebPointerKind kind, float x, float y, PointerButton button, float wheelDelta = 0) => Calls.Add($"Pointer {kind} {x:0},{y:0}");
     public void SendKey(Key key, bool down) => Calls.Add($"Key {key} {(down ? "down" : "up")}");
     public void SendChar(int codepoint) => Calls.Add($"Char {codepoint}");

@@ -50,7 +50,7 @@ public sealed class EmbeddedWebView : AppBehaviour
         _view = Services.WebViews.Create();
         var surfaceObj = new SceneObject("Surface", gameObject);
         surfaceObj.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
-        _surface = surfaceObj.AddComponent(new WebViewSurface { View = _view, Owner2 = this });
+        _surface = surfaceObj.AddComponent(new WebViewSurface(_view, this));
         // The page takes the keys as soon as it shows, and gets them back after a dialog over it closes.
         surfaceObj.AddComponent(new FocusStart { Auto = true });
         BuildFallback(surfaceObj);
@@ -165,10 +165,14 @@ public sealed class EmbeddedWebView : AppBehaviour
         }
     }
 
+    // The launcher that opened the game keeps this component after the close, so what the closed
+    // page held (the view, its last picture) is let go here rather than with the component.
     protected override void OnDestroy()
     {
         _view?.Dispose();
         _view = null;
+        _surface?.Forget();
+        _surface = null;
     }
 }
 
@@ -179,11 +183,11 @@ public sealed class EmbeddedWebView : AppBehaviour
 public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, IKeyHandler, ITextHandler
 {
     // A page's frames come as JPEG, which has no transparency.
-    private readonly Texture2D _frame = new(1, 1) { Opaque = true };
+    private Texture2D _frame = new(1, 1) { Opaque = true };
     private bool _hasFrame;
 
-    public IWebView? View { get; init; }
-    internal EmbeddedWebView? Owner2 { get; init; }
+    public IWebView? View { get; private set; }
+    internal EmbeddedWebView? Owner2 { get; }
 
     public bool HasFrame => _hasFrame;
 
@@ -193,6 +197,20 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     public Color Letterbox { get; set; } = Theme.Background;
 
     private RectF PageIn(RectF area) => Page.Width > 0 && Page.Height > 0 ? Page : area;
+
+    internal WebViewSurface(IWebView? view, EmbeddedWebView? owner)
+    {
+        View = view;
+        Owner2 = owner;
+    }
+
+    /// <summary>Lets go of the closed page and its last picture; the uploaded copy goes once nothing draws it.</summary>
+    internal void Forget()
+    {
+        View = null;
+        _frame = new Texture2D(1, 1) { Opaque = true };
+        _hasFrame = false;
+    }
 
     public void ShowFrame(DecodedImage img)
     {

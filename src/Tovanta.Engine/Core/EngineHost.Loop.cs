@@ -36,6 +36,17 @@ public sealed partial class EngineHost
     /// <summary>Ends the loop's sleep from any thread, so the next frame runs now.</summary>
     internal void WakeLoop() => Backend.Wake();
 
+    /// <summary>Textures uploaded to the backend and not yet freed, with the bytes their pixels take there.</summary>
+    public (int Count, long Bytes) ResidentTextures
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in _resident) bytes += (long)t.Width * t.Height * 4;
+            return (_resident.Count, bytes);
+        }
+    }
+
     /// <summary>
     /// Frees the uploaded copy of a texture now (a far-away icon, say); it is uploaded again if it is
     /// drawn again. Freeing one that is not uploaded does nothing.

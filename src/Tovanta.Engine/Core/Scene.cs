@@ -267,6 +267,14 @@ public sealed class Scene
     }
 
     /// <summary>The textures that graphics of the live scene may draw, shown or hidden.</summary>
+    /// <summary>Objects in the tree and behaviours the scene keeps track of: what a screen closed must give back.</summary>
+    public (int Objects, int Behaviours, int PerFrame) Census()
+    {
+        int objects = 0;
+        foreach (var _ in Root.SelfAndDescendants()) objects++;
+        return (objects - 1, _behaviours.Count, _updaters.Count + _guiDrawers.Count);
+    }
+
     internal HashSet<Graphics.Texture2D> TexturesInUse()
     {
         var used = new HashSet<Graphics.Texture2D>();

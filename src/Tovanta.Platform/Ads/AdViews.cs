@@ -113,10 +113,14 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         overlay._scaler = scaler;
         overlay._card = card;
         overlay.CloseControl = close;
-        overlay._imageSize = new Vector2(creative.Image.Width, creative.Image.Height);
+        // The file's own shape: the decoded picture's is rounded to whole pixels.
+        overlay._imageSize = new Vector2(creative.FullWidth, creative.FullHeight);
         overlay.IsOpen = true;
         overlay.Fit();
         picture.sprite = AdLook.SpriteOf(creative.Image, overlay._cardPixels);
+        overlay._picture = picture;
+        overlay._source = creative;
+        overlay.Fit();
         return overlay;
     }
 
@@ -157,14 +161,55 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         var screen = Engine?.Screen ?? Owner.Scene?.Engine.Screen;
         if (screen is null || screen.Width <= 0 || screen.Height <= 0) return;
         float k = _scaler.ScaleFactor(screen.Width, screen.Height);
-        var area = new Vector2(screen.Width / k, screen.Height / k);
-        var room = new Vector2(MathF.Max(1, area.X - 2 * SideInset), MathF.Max(1, area.Y - TopInset - BottomInset));
+        var room = Room(screen.Width, screen.Height, k);
         float aspect = _imageSize.Y > 0 ? _imageSize.X / _imageSize.Y : 1;
         var size = room.X / room.Y > aspect ? new Vector2(room.Y * aspect, room.Y) : new Vector2(room.X, room.X / aspect);
         _cardPixels = size * k;
         var t = _card.Transform;
         var pos = new Vector2(0, (TopInset - BottomInset) / 2);
         if (t.SizeDelta != size || t.AnchoredPosition != pos) t.Place(new Vector2(0.5f, 0.5f), pos, size);
+        if (_picture is not null && _source is not null) Sharpen();
+    }
+
+    // The room the card has, in canvas units, inside the margins.
+    private static Vector2 Room(float screenWidth, float screenHeight, float k) =>
+        new(MathF.Max(1, screenWidth / k - 2 * SideInset), MathF.Max(1, screenHeight / k - TopInset - BottomInset));
+
+    /// <summary>
+    /// The most window pixels a creative can take on a screen of this size, whatever its shape: what
+    /// it is decoded down to when it loads, so a full-size picture is never held while it waits.
+    /// </summary>
+    public static (int Width, int Height) MostPixels(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (HouseAdsSdk.MaxCreativeEdge, HouseAdsSdk.MaxCreativeEdge);
+        float k = MathF.Min(screenWidth / AdLook.Reference.X, screenHeight / AdLook.Reference.Y);
+        var room = Room(screenWidth, screenHeight, k) * k;
+        return ((int)MathF.Ceiling(room.X), (int)MathF.Ceiling(room.Y));
+    }
+
+    private Image? _picture;
+    private Creative? _source;
+    private Task? _redecode;
+
+    // The window grew since the creative was decoded for it: the picture is made again from the
+    // file's bytes, off the main thread, and replaces the softer one when it is ready.
+    private void Sharpen()
+    {
+        var have = _picture!.sprite?.Texture;
+        if (have is null || _redecode is not null) return;
+        int w = (int)MathF.Ceiling(_cardPixels.X), h = (int)MathF.Ceiling(_cardPixels.Y);
+        if (have.Width >= w - 1 || have.Height >= h - 1 || have.Width >= _source!.FullWidth) return;
+        var source = _source;
+        if ((Engine ?? Owner.Scene?.Engine) is not { } engine) return;
+        _redecode = Task.Run(() =>
+        {
+            var img = Imaging.BudgetDecoder.TryDecode(source.Bytes, w, h);
+            engine.MainThread.Post(() =>
+            {
+                _redecode = null;
+                if (img is not null && IsOpen) _picture.sprite = AdLook.SpriteOf(img);
+            });
+        });
     }
 
     public void Dismiss()

@@ -95,7 +95,7 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
     /// <summary>The longest edge a creative keeps once decoded: a full-screen card on a large screen.</summary>
     internal const int MaxCreativeEdge = 2048;
 
-    internal async Task<Creative> FetchCreativeAsync(string kind, string adUnitId)
+    internal async Task<Creative> FetchCreativeAsync(string kind, string adUnitId, int maxWidth = MaxCreativeEdge, int maxHeight = MaxCreativeEdge)
     {
         if (!Uri.TryCreate(Options.AdServerUrl.TrimEnd('/') + "/ads/" + kind + "?unit=" + Uri.EscapeDataString(adUnitId), UriKind.Absolute, out var url) ||
             url.Scheme is not ("http" or "https"))
@@ -153,8 +153,9 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
         }
 
         // Decoded no larger than a creative can be drawn, however large the file claims to be.
-        var decoded = Imaging.BudgetDecoder.TryDecode(bytes, MaxCreativeEdge, MaxCreativeEdge) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
-        return new Creative(id, click, decoded);
+        var full = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        var decoded = Imaging.BudgetDecoder.TryDecode(bytes, Math.Min(maxWidth, MaxCreativeEdge), Math.Min(maxHeight, MaxCreativeEdge)) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
+        return new Creative(id, click, decoded, bytes, full?.Width ?? decoded.Width, full?.Height ?? decoded.Height);
     }
 
     private static string Str(JsonElement root, string name)
@@ -194,7 +195,8 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
     public void Dispose() => _http.Dispose();
 }
 
-internal sealed record Creative(string Id, string Click, DecodedImage Image);
+/// <summary>A loaded creative: its picture decoded for the window it loaded in, and the file it came from, should the window grow.</summary>
+internal sealed record Creative(string Id, string Click, DecodedImage Image, byte[] Bytes, int FullWidth, int FullHeight);
 
 internal sealed class AdLoadException : Exception
 {

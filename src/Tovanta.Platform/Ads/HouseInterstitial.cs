@@ -54,11 +54,14 @@ public sealed class HouseInterstitial : IInterstitialAd
             generation = ++_loadGeneration;
             _creative = null;
         }
+        // Decoded no larger than the card can be in this window: a full-size picture would sit in
+        // memory, unseen, for as long as the ad waits to be shown.
+        var (maxWidth, maxHeight) = InterstitialOverlay.MostPixels(_sdk.Engine.Screen.Width, _sdk.Engine.Screen.Height);
         _ = Task.Run(async () =>
         {
             try
             {
-                var creative = await _sdk.FetchCreativeAsync("interstitial", AdUnitId).ConfigureAwait(false);
+                var creative = await _sdk.FetchCreativeAsync("interstitial", AdUnitId, maxWidth, maxHeight).ConfigureAwait(false);
                 lock (_gate)
                 {
                     // A newer load on this object supersedes this one.

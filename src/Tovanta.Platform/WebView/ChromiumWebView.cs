@@ -134,6 +134,9 @@ public sealed partial class ChromiumWebView : IWebView
         if (_frames.Taken > 0 || _frames.Skipped > 0)
             _log.Info($"Web view: {_frames.Taken} page images drawn, {_frames.Skipped} skipped before decoding.");
         _work.Writer.TryComplete();
+        // Callers may keep the closed view; the game's callbacks and pictures are not kept with it.
+        _frames.Clear();
+        _callbacks = new WebViewCallbacks();
         _onDisposed(this);
         Unwatch();
         if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);

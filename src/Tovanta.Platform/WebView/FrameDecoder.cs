@@ -58,6 +58,18 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         }
     }
 
+    /// <summary>Lets go of every frame and buffer: the view is closed and shows nothing more.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _waiting.Clear();
+            _decoded.Clear();
+            _spare.Clear();
+            _lastTaken = null;
+        }
+    }
+
     private void StartIfIdle()
     {
         if (_working || _waiting.Count == 0 || _decoded.Count >= MaxDecoded) return;

@@ -219,4 +219,29 @@ public class GameScreenTests
         Assert.Contains("\"MainPanel\":true", app.StateFileText);
         Assert.Contains("\"HomeScreenGame\":true", app.StateFileText);
     }
+
+    [Fact]
+    public async Task A_closed_game_frees_its_page_picture_and_the_web_view_the_launcher_keeps_holds_nothing_of_it()
+    {
+        await using var app = await HomeReady();
+        app.Click(app.GameData.actionButtons[1].gameObject);
+        var launcher = GameURL2.instance!;
+        var view = LastView(app);
+        view.PushFrame(new Tovanta.Engine.Graphics.DecodedImage(64, 48, new byte[64 * 48 * 4]));
+        app.Frames(2);
+        var page = Assert.Single(app.Backend.TexturesDrawn, t => t.Texture.Width == 64 && t.Texture.Height == 48).Texture;
+        var surface = launcher.webViewObject!.gameObject.FindDeep("Surface")!.GetComponent<WebViewSurface>()!;
+        Assert.True(surface.HasFrame);
+
+        app.GameData.OnClose();
+        app.Frames(3);
+
+        Assert.Contains(page, app.Backend.Released);
+        // The launcher still names the closed game's component; through it, neither the page nor its picture stays reachable.
+        Assert.True(launcher.webViewObject.gameObject.IsDestroyed);
+        Assert.Null(launcher.webViewObject.View);
+        Assert.Null(surface.View);
+        Assert.False(surface.HasFrame);
+        Assert.Empty(app.Engine.Exceptions);
+    }
 }

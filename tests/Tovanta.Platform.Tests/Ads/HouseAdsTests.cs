@@ -143,6 +143,33 @@ public class HouseAdsTests
         Assert.True(close.Y >= 0 && close.Right <= 960, close.ToString());
     }
 
+    // Loaded for one window and shown in another: the picture is never larger than the card, and is
+    // made sharp again when the window has grown since the load; closing the ad frees what it drew.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public async Task A_creative_is_held_at_the_size_it_is_drawn_and_its_texture_goes_when_the_ad_closes(int showWidth, int showHeight)
+    {
+        await using var kit = await AdsKit.StartAsync();
+        var (ad, events) = kit.LoadedInterstitial();
+        kit.Backend.SetSize(showWidth, showHeight);
+        ad.Show();
+        var overlay = kit.Engine.Scene.Find("AdInterstitial")!;
+        var card = overlay.FindDeep("Creative")!;
+        Texture2D Drawn() => kit.Backend.TexturesDrawn.Single(t => t.Where == card.Transform.WorldRect).Texture;
+        Assert.True(kit.RunUntil(() => kit.Backend.TexturesDrawn.Any(t => t.Where == card.Transform.WorldRect) &&
+            Drawn().Width == (int)MathF.Ceiling(card.Transform.WorldRect.Width)), $"drawn at {Drawn().Width} for a card of {card.Transform.WorldRect}");
+        var texture = Drawn();
+        Assert.Equal((int)MathF.Ceiling(card.Transform.WorldRect.Height), texture.Height);
+
+        kit.PastAdGrace();
+        kit.Tap(overlay.FindDeep("Close")!);
+        events.WaitFor("closed");
+        kit.Frame();
+        Assert.Contains(texture, kit.Backend.Released);
+        Assert.Empty(kit.Engine.Exceptions);
+    }
+
     [Fact]
     public async Task A_shown_ad_reports_its_closing_to_its_own_subscribers_after_a_newer_ad_was_made()
     {
