@@ -27,7 +27,7 @@ public sealed partial class ReferenceServer
     /// <summary>Every token handed out, in no particular order.</summary>
     public IReadOnlyCollection<string> PushTokens => _pushQueues.Keys.ToArray();
 
-    /// <summary>Each accepted analytics batch as the JSON array it arrived as, in arrival order.</summary>
+    /// <summary>Each accepted analytics batch (the latest <see cref="ReferenceServerOptions.KeptRecords"/>) as the JSON array it arrived as, in arrival order.</summary>
     public IReadOnlyList<string> AnalyticsBatches
     {
         get { lock (_batchLock) return _batches.ToArray(); }
@@ -129,7 +129,7 @@ public sealed partial class ReferenceServer
         catch (JsonException) { body = null; }
         if (body is not JsonArray events)
             return Results.Text("expected a JSON array of events\n", "text/plain", statusCode: 400);
-        lock (_batchLock) _batches.Add(events.ToJsonString());
+        lock (_batchLock) Keep(_batches, events.ToJsonString());
         return Results.Json(new Dictionary<string, int> { ["accepted"] = events.Count });
     }
 }

@@ -40,6 +40,12 @@ public sealed class ReferenceServerOptions
     /// come early wait in its backlog.
     /// </summary>
     public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
+    /// <summary>
+    /// The most requests and analytics batches kept for looking at: the server runs inside the
+    /// launcher for as long as it is open, and those records must not grow with every icon and game fetched.
+    /// </summary>
+    public int KeptRecords { get; set; } = 10_000;
 }
 
 /// <summary>How the house-ad endpoint answers: at once, with no ad, late, or with a server error.</summary>
@@ -70,6 +76,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly GamePages _pages;
     private readonly Dictionary<string, int> _adTurns = new();
     private volatile AdFill _adFill;
+    private readonly int _kept;
 
     private ReferenceServer(WebApplication app, string contentDir, ReferenceServerOptions options)
     {
@@ -82,13 +89,14 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))
             : options.PushSendToken;
         _adFill = options.AdFill;
+        _kept = Math.Max(1, options.KeptRecords);
         BaseUrl = "";
     }
 
     /// <summary>"http://HOST:PORT", no trailing slash.</summary>
     public string BaseUrl { get; private set; }
 
-    /// <summary>"METHOD /path" of every request, in the order the requests arrived.</summary>
+    /// <summary>"METHOD /path" of every request (the latest <see cref="ReferenceServerOptions.KeptRecords"/>), in the order the requests arrived.</summary>
     public IReadOnlyList<string> RequestLog
     {
         get { lock (_logLock) return _log.ToArray(); }
@@ -162,12 +170,19 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             Console.WriteLine(line);
     }
 
+    private void Keep(List<string> records, string record)
+    {
+        // The oldest go a tenth at a time, so the list is rarely shifted.
+        if (records.Count >= _kept) records.RemoveRange(0, Math.Max(1, _kept / 10));
+        records.Add(record);
+    }
+
     private void MapRoutes()
     {
         _app.Use(async (ctx, next) =>
         {
             var line = $"{ctx.Request.Method} {ctx.Request.Path}";
-            lock (_logLock) _log.Add(line);
+            lock (_logLock) Keep(_log, line);
             try
             {
                 await next(ctx).ConfigureAwait(false);

@@ -21,6 +21,26 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Request_log_and_analytics_batches_keep_only_the_latest_records_in_order()
+    {
+        await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Quiet = true, KeptRecords = 10 });
+        using var http = new HttpClient();
+        for (int i = 0; i < 25; i++)
+        {
+            (await http.GetAsync(server.BaseUrl + "/nope/" + i)).Dispose();
+            (await http.PostAsync(server.BaseUrl + "/analytics/batch", new StringContent($"[{{\"n\":{i}}}]"))).Dispose();
+        }
+
+        var log = server.RequestLog;
+        Assert.InRange(log.Count, 9, 10);
+        Assert.Equal("POST /analytics/batch", log[^1]);
+        Assert.Equal("GET /nope/24", log[^2]);
+        var batches = server.AnalyticsBatches;
+        Assert.InRange(batches.Count, 9, 10);
+        Assert.Equal(Enumerable.Range(25 - batches.Count, batches.Count).Select(i => $"[{{\"n\":{i}}}]"), batches);
+    }
+
+    [Fact]
     public async Task Standalone_server_serves_another_content_folder()
     {
         using var content = new TempContent();
