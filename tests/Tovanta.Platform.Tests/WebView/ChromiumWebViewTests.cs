@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Tovanta.App.Platform;
 using Tovanta.Engine.Input;
 
@@ -103,6 +104,29 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         int frames = 0;
         // The browser stops sending after a few frames it has not had acknowledged.
         await Until(() => { if (view.TakeFrame() is { Width: 160, Height: 90 }) frames++; return frames >= 30; }, "30 frames of an animation");
+    }
+
+    [Fact]
+    public async Task A_closed_view_is_kept_by_nothing_once_its_page_has_closed()
+    {
+        var closed = await ShowAnimationThenClose();
+        await Until(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return !closed.IsAlive;
+        }, "the closed view, its page's handlers and its pictures to be let go");
+    }
+
+    // Apart, so no local of the test's own keeps the view alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private async Task<WeakReference> ShowAnimationThenClose()
+    {
+        var (view, seen) = Open("/animated", width: 160, height: 90);
+        await Until(() => view.TakeFrame() is { Width: 160 }, "a frame of the animation");
+        view.Dispose();
+        return new WeakReference(view);
     }
 
     private static bool IsRedFrame(Tovanta.Engine.Graphics.DecodedImage? frame, int width, int height)
