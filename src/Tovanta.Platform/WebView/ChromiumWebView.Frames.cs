@@ -63,9 +63,11 @@ public sealed partial class ChromiumWebView
             _log.Info($"Web view: {method} failed: {Describe(e)}");
             return;
         }
+        // A command the closed page never answers keeps its continuation: it holds the link, not the view.
+        var (log, link) = (_log, _link);
         task.ContinueWith(t =>
         {
-            if (!_disposed && !page.IsClosed) _log.Info($"Web view: {method} failed: {Describe(t.Exception!)}");
+            if (link.View is { _disposed: false } && !page.IsClosed) log.Info($"Web view: {method} failed: {Describe(t.Exception!)}");
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 }

@@ -24,12 +24,6 @@ public sealed partial class ChromiumWebView
         if (!_disposed) Gate.Offer(text);
     }
 
-    private void GuardPage(IPage page)
-    {
-        page.Dialog += (_, e) => OnDialog(page, e.Dialog);
-        page.Close += (_, _) => OnPageClosed(page);
-    }
-
     /// <summary>A page's alert, confirm or prompt is answered at once and its text shown as a message.</summary>
     private void OnDialog(IPage page, Dialog dialog)
     {

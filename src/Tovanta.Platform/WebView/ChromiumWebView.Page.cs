@@ -31,6 +31,13 @@ public sealed partial class ChromiumWebView
     private volatile string? _navigatingTo; // ours in flight: its own failure is reported by it, not by the request
     private readonly Queue<DateTime> _crashes = new();
 
+    private sealed class PageLink(ChromiumWebView view)
+    {
+        public volatile ChromiumWebView? View = view;
+    }
+
+    private readonly PageLink _link;
+
     private async Task RunAsync()
     {
         try
@@ -108,20 +115,24 @@ public sealed partial class ChromiumWebView
 
     private async Task SetUpAsync(IPage page)
     {
-        page.Client.MessageReceived += (_, e) => OnProtocolMessage(page, e);
-        page.Request += (_, e) => OnRequest(page, e.Request);
-        page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
-        page.Response += (_, e) => OnResponse(page, e.Response);
-        page.Load += (_, _) => OnLoad(page);
-        page.Error += (_, e) => OnCrash(page, e.Error);
-        GuardPage(page);
+        // The page's handlers reach the view only through the link, which the view cuts when it
+        // closes: a closed page the browser has not let go of yet then keeps nothing of the view.
+        var link = _link;
+        page.Client.MessageReceived += (_, e) => link.View?.OnProtocolMessage(page, e);
+        page.Request += (_, e) => link.View?.OnRequest(page, e.Request);
+        page.RequestFailed += (_, e) => link.View?.OnRequestFailed(page, e.Request);
+        page.Response += (_, e) => link.View?.OnResponse(page, e.Response);
+        page.Load += (_, _) => link.View?.OnLoad(page);
+        page.Error += (_, e) => link.View?.OnCrash(page, e.Error);
+        page.Dialog += (_, e) => link.View?.OnDialog(page, e.Dialog);
+        page.Close += (_, _) => link.View?.OnPageClosed(page);
 
         await page.ExposeFunctionAsync<string, bool>(BridgeBinding, text =>
         {
-            OfferMessage(text);
+            link.View?.OfferMessage(text);
             return true;
         }).ConfigureAwait(false);
-        await page.ExposeFunctionAsync(ClosedBinding, () => OnPageClosed(page)).ConfigureAwait(false);
+        await page.ExposeFunctionAsync(ClosedBinding, () => link.View?.OnPageClosed(page)).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
         if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
         await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
@@ -161,6 +172,9 @@ public sealed partial class ChromiumWebView
         int id = Interlocked.Increment(ref _navigation);
         _lastUrl = url;
         _navigatingTo = url;
+        // Through the link as well: a navigation the page never finishes (a game closed while it
+        // loads) must not keep the closed view.
+        var link = _link;
         _ = Task.Run(async () =>
         {
             try
@@ -169,16 +183,9 @@ public sealed partial class ChromiumWebView
                 await page.GoToAsync(url, new NavigationOptions { Timeout = 0, WaitUntil = [WaitUntilNavigation.Load] })
                     .ConfigureAwait(false);
             }
-            catch (Exception e) when (id == Volatile.Read(ref _navigation) && !_disposed && !page.IsClosed)
+            catch (Exception e) when (link.View is { } view && view.IsCurrentNavigation(id) && !page.IsClosed)
             {
-                string text = Describe(e);
-                // A crash is recovered by reloading; reporting it too would only alarm.
-                if (!text.Contains("crash", StringComparison.OrdinalIgnoreCase))
-                {
-                    if (!text.Contains(url, StringComparison.Ordinal)) text = $"{text} at {url}";
-                    _log.Info("Web view: navigation failed: " + text);
-                    Raise(c => c.Error, text);
-                }
+                view.OnNavigationFailed(e, url);
             }
             catch (Exception)
             {
@@ -186,9 +193,21 @@ public sealed partial class ChromiumWebView
             }
             finally
             {
-                if (id == Volatile.Read(ref _navigation)) _navigatingTo = null;
+                if (link.View is { } view && view.IsCurrentNavigation(id)) view._navigatingTo = null;
             }
         });
+    }
+
+    private bool IsCurrentNavigation(int id) => id == Volatile.Read(ref _navigation) && !_disposed;
+
+    private void OnNavigationFailed(Exception e, string url)
+    {
+        string text = Describe(e);
+        // A crash is recovered by reloading; reporting it too would only alarm.
+        if (text.Contains("crash", StringComparison.OrdinalIgnoreCase)) return;
+        if (!text.Contains(url, StringComparison.Ordinal)) text = $"{text} at {url}";
+        _log.Info("Web view: navigation failed: " + text);
+        Raise(c => c.Error, text);
     }
 
     private async Task EvaluateAsync(IPage page, string script)

@@ -52,6 +52,7 @@ public sealed partial class ChromiumWebView : IWebView
         _main = options.MainThread;
         _onDisposed = onDisposed;
         _frames = new FrameDecoder(_log, _main);
+        _link = new PageLink(this);
         _ = Task.Run(RunAsync);
     }
 
@@ -137,6 +138,7 @@ public sealed partial class ChromiumWebView : IWebView
         // Callers may keep the closed view; the game's callbacks and pictures are not kept with it.
         _frames.Clear();
         _callbacks = new WebViewCallbacks();
+        _link.View = null;
         _onDisposed(this);
         Unwatch();
         if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);

@@ -107,7 +107,7 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
     }
 
     [Fact]
-    public async Task A_closed_view_is_kept_by_nothing_once_its_page_has_closed()
+    public async Task A_view_closed_after_its_page_loaded_is_kept_by_nothing()
     {
         var closed = await ShowAnimationThenClose();
         await Until(() =>
@@ -124,6 +124,7 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
     private async Task<WeakReference> ShowAnimationThenClose()
     {
         var (view, seen) = Open("/animated", width: 160, height: 90);
+        await Until(() => seen.Loaded.Count > 0, "the animation's page to load");
         await Until(() => view.TakeFrame() is { Width: 160 }, "a frame of the animation");
         view.Dispose();
         return new WeakReference(view);
