@@ -16,6 +16,8 @@ public sealed class ScrollbarLook : Graphic, IDragHandler
 {
     /// <summary>Width of the drawn handle, in reference units; the strip is as wide as its object.</summary>
     public float HandleWidth { get; init; } = 10;
+    /// <summary>Gap between the handle and the strip's right edge, in reference units.</summary>
+    public float HandleInset { get; init; }
     public Scrollbar? Bar { get; init; }
     public ScrollRect? View { get; init; }
 
@@ -39,7 +41,8 @@ public sealed class ScrollbarLook : Graphic, IDragHandler
         float w = MathF.Min(rect.Width, HandleWidth * scale);
         float h = rect.Height * share;
         float y = rect.Y + (rect.Height - h) * Bar.value;
-        ctx.Backend.FillRect(new RectF(rect.Right - w, y, w, h), color, w / 2);
+        float right = rect.Right - MathF.Min(rect.Width - w, HandleInset * scale);
+        ctx.Backend.FillRect(new RectF(right - w, y, w, h), color, w / 2);
     }
 
     public void OnBeginDrag(PointerEvent e)
