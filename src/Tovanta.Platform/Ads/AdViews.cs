@@ -32,10 +32,6 @@ internal static class AdLook
     }
 
     public static Sprite SpriteOf(DecodedImage img) => Sprite.Whole(new Texture2D(img.Width, img.Height, img.Pixels));
-
-    /// <summary>A sprite of the creative at no more than the pixels it is drawn at, so it needs no mipmaps.</summary>
-    public static Sprite SpriteOf(DecodedImage img, Vector2 drawnPixels) =>
-        SpriteOf(Imaging.BudgetDecoder.Shrink(img, (int)MathF.Ceiling(drawnPixels.X), (int)MathF.Ceiling(drawnPixels.Y)));
 }
 
 /// <summary>
@@ -117,7 +113,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         overlay._imageSize = new Vector2(creative.FullWidth, creative.FullHeight);
         overlay.IsOpen = true;
         overlay.Fit();
-        picture.sprite = AdLook.SpriteOf(creative.Image, overlay._cardPixels);
+        picture.sprite = AdLook.SpriteOf(Creative.Sized(creative.Image, creative.SizeFor(overlay._cardPixels)));
         overlay._picture = picture;
         overlay._source = creative;
         overlay.Fit();
@@ -197,17 +193,17 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
     {
         var have = _picture!.sprite?.Texture;
         if (have is null || _redecode is not null) return;
-        int w = (int)MathF.Ceiling(_cardPixels.X), h = (int)MathF.Ceiling(_cardPixels.Y);
-        if (have.Width >= w - 1 || have.Height >= h - 1 || have.Width >= _source!.FullWidth) return;
-        var source = _source;
+        var source = _source!;
+        var size = source.SizeFor(_cardPixels);
+        if (have.Width >= size.Width && have.Height >= size.Height) return;
         if ((Engine ?? Owner.Scene?.Engine) is not { } engine) return;
         _redecode = Task.Run(() =>
         {
-            var img = Imaging.BudgetDecoder.TryDecode(source.Bytes, w, h);
+            var img = HouseAdsSdk.DecodeWithin(source.Bytes, source.FullWidth, source.FullHeight, size.Width, size.Height);
             engine.MainThread.Post(() =>
             {
                 _redecode = null;
-                if (img is not null && IsOpen) _picture.sprite = AdLook.SpriteOf(img);
+                if (img is not null && IsOpen) _picture.sprite = AdLook.SpriteOf(Creative.Sized(img, size));
             });
         });
     }

@@ -152,10 +152,24 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
             throw new AdLoadException(e.Message);
         }
 
-        // Decoded no larger than a creative can be drawn, however large the file claims to be.
+        // Decoded no larger than a creative can be drawn, however large the file claims to be: the
+        // icons' decoder shrinks a large image while it streams, so it is never held whole.
         var full = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-        var decoded = Imaging.BudgetDecoder.TryDecode(bytes, Math.Min(maxWidth, MaxCreativeEdge), Math.Min(maxHeight, MaxCreativeEdge)) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
-        return new Creative(id, click, decoded, bytes, full?.Width ?? decoded.Width, full?.Height ?? decoded.Height);
+        int fullWidth = full?.Width ?? 0, fullHeight = full?.Height ?? 0;
+        var decoded = DecodeWithin(bytes, fullWidth, fullHeight, Math.Min(maxWidth, MaxCreativeEdge), Math.Min(maxHeight, MaxCreativeEdge))
+            ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
+        return new Creative(id, click, decoded, bytes, fullWidth > 0 ? fullWidth : decoded.Width, fullHeight > 0 ? fullHeight : decoded.Height);
+    }
+
+    /// <summary>
+    /// A creative's picture a little over the size that fits the bound (so the decoder's rounding
+    /// never leaves it short of the card it is made for), keeping its shape.
+    /// </summary>
+    internal static DecodedImage? DecodeWithin(byte[] bytes, int fullWidth, int fullHeight, int maxWidth, int maxHeight)
+    {
+        if (fullWidth <= 0 || fullHeight <= 0) return Tovanta.Engine.Graphics.ImageDecoder.TryDecode(bytes, MaxCreativeEdge);
+        var (w, h) = Imaging.BudgetDecoder.Fit(fullWidth, fullHeight, maxWidth, maxHeight);
+        return Tovanta.Engine.Graphics.ImageDecoder.TryDecode(bytes, Math.Max(w, h) + 2);
     }
 
     private static string Str(JsonElement root, string name)
@@ -196,7 +210,16 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
 }
 
 /// <summary>A loaded creative: its picture decoded for the window it loaded in, and the file it came from, should the window grow.</summary>
-internal sealed record Creative(string Id, string Click, DecodedImage Image, byte[] Bytes, int FullWidth, int FullHeight);
+internal sealed record Creative(string Id, string Click, DecodedImage Image, byte[] Bytes, int FullWidth, int FullHeight)
+{
+    /// <summary>The creative's size on a card of this many window pixels, from the file's own shape.</summary>
+    public (int Width, int Height) SizeFor(global::System.Numerics.Vector2 cardPixels) =>
+        Imaging.BudgetDecoder.Fit(FullWidth, FullHeight, (int)MathF.Ceiling(cardPixels.X), (int)MathF.Ceiling(cardPixels.Y));
+
+    /// <summary>A picture at exactly that size, from a decoded one at least as large; the decoded one as it is otherwise.</summary>
+    public static DecodedImage Sized(DecodedImage decoded, (int Width, int Height) size) =>
+        Imaging.BudgetDecoder.ShrinkTo(decoded, size.Width, size.Height);
+}
 
 internal sealed class AdLoadException : Exception
 {
