@@ -244,14 +244,49 @@ public sealed partial class RaylibBackend : IBackend
         float radius = ClampRadius(dst, cornerRadius);
         if (radius > 0 && _rounded is not null)
         {
+            UseFilter(gpu, TextureFilter.Bilinear);
             _rounded.Begin(d, radius, 0);
             DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
             _rounded.End();
         }
+        else if (radius <= 0 && IsCopy(texture, src, dst, tint))
+        {
+            // Blending and filtering would give the same pixels here, at several times the cost per
+            // pixel on a software renderer, and this is the largest draw of a frame (a web page's).
+            Rlgl.DrawRenderBatchActive();
+            UseFilter(gpu, TextureFilter.Point);
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         else
         {
+            UseFilter(gpu, TextureFilter.Bilinear);
             DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
         }
+    }
+
+    // Smaller copies are left to the batch: ending it costs more than the fill they would save.
+    private const float LeastCopyArea = 256 * 256;
+
+    /// <summary>
+    /// An opaque picture drawn at its own size on whole pixels: each pixel takes one texel as it is,
+    /// so filtering has nothing to blend and blending has nothing to show through.
+    /// </summary>
+    internal static bool IsCopy(EngineTexture texture, RectF src, RectF dst, Color tint) =>
+        texture.Opaque && tint.A == 255 && src.Width == dst.Width && src.Height == dst.Height &&
+        dst.Width * dst.Height >= LeastCopyArea &&
+        dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y) && src.X == MathF.Floor(src.X) && src.Y == MathF.Floor(src.Y);
+
+    // A mipmapped texture keeps its trilinear filter; others switch between sampling the nearest
+    // texel (copies) and blending four (any other draw), flushing what the batch holds first.
+    private static void UseFilter(GpuTexture gpu, TextureFilter filter)
+    {
+        if (gpu.Mipmapped || gpu.Filter == filter) return;
+        Rlgl.DrawRenderBatchActive();
+        SetTextureFilter(gpu.Texture, filter);
+        gpu.Filter = filter;
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)
@@ -358,6 +393,7 @@ public sealed partial class RaylibBackend : IBackend
         public int Generation;
         public bool Mipmapped;
         public bool Streamed;
+        public TextureFilter Filter = TextureFilter.Bilinear;
     }
 
     private GpuTexture? Upload(EngineTexture t, bool minified)
@@ -380,7 +416,7 @@ public sealed partial class RaylibBackend : IBackend
             UpdateTexture(gpu.Texture, t.Pixels);
             // A texture that changes is a video-like stream: rebuilding its mipmaps every frame costs
             // more than it shows, so it is sampled from the top level only from now on.
-            if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; }
+            if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; gpu.Filter = TextureFilter.Bilinear; }
             gpu.Streamed = true;
             t.UploadedVersion = t.Version;
             return gpu;

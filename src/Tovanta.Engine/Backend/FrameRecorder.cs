@@ -59,12 +59,17 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
         _shownValid = true;
     }
 
-    // The smallest share of the window an opaque draw must cover to be worth looking under.
-    private const float OccluderShare = 0.2f;
+    // The smallest share of the window an opaque draw must cover to be worth looking under, and the
+    // most such draws looked at: beyond them the search would cost more than the fill it saves.
+    private const float OccluderShare = 0.05f;
+    private const int MostOccluders = 8;
+    // A draw is drawn after all when what is left of it uncovered breaks into more pieces than this.
+    private const int MostPieces = 16;
 
     /// <summary>
-    /// Which draws a later opaque one covers whole (a web page over the screens beneath it): drawing
-    /// them would only cost fill, which a software renderer pays on every pixel. Null when none.
+    /// Which draws later opaque ones cover whole, alone or together (a web page and the header above
+    /// it over the screens beneath them): drawing them would only cost fill, which a software
+    /// renderer pays on every pixel. Null when none.
     /// </summary>
     private bool[]? Hidden()
     {
@@ -83,13 +88,15 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
             bool opaque = c.Color.A == 255 && c.F == 0 &&
                 (c.Op == Op.Fill || (c.Op == Op.Texture && c.Ref is Texture2D { Opaque: true }));
             if (!opaque) continue;
-            var r = (c.Op == Op.Fill ? c.A : c.B).Intersect(clip);
-            // One pixel in from each edge: what lies under a fractional edge still shows through it.
-            var covered = new RectF(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2);
+            var covered = WholePixelsInside((c.Op == Op.Fill ? c.A : c.B).Intersect(clip));
             if (covered.Width * covered.Height >= least) (occluders ??= new()).Add((i, covered));
         }
         if (occluders is null) return null;
+        // The topmost count most: they are the ones drawn over everything else.
+        if (occluders.Count > MostOccluders) occluders.RemoveRange(0, occluders.Count - MostOccluders);
         bool[]? hidden = null;
+        var pieces = new List<RectF>();
+        var next = new List<RectF>();
         for (int i = 0; i < _recording.Count; i++)
         {
             var c = _recording[i];
@@ -103,18 +110,54 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
                 default: continue; // clips, and text, whose extent is not kept
             }
             bounds = bounds.Intersect(clipOf[i]);
-            foreach (var (index, covered) in occluders)
-            {
-                if (index <= i || !Inside(bounds, covered)) continue;
+            if (bounds.Width <= 0 || bounds.Height <= 0 || Covered(WholePixelsAround(bounds), i, occluders, pieces, next))
                 (hidden ??= new bool[_recording.Count])[i] = true;
-                break;
-            }
         }
         return hidden;
     }
 
-    private static bool Inside(RectF a, RectF b) =>
-        a.Width <= 0 || a.Height <= 0 || (a.X >= b.X && a.Y >= b.Y && a.Right <= b.Right && a.Bottom <= b.Bottom);
+    /// <summary>Whether the draws after <paramref name="index"/> leave nothing of <paramref name="r"/> showing.</summary>
+    private static bool Covered(RectF r, int index, List<(int Index, RectF Covered)> occluders, List<RectF> pieces, List<RectF> next)
+    {
+        pieces.Clear();
+        pieces.Add(r);
+        foreach (var (at, cover) in occluders)
+        {
+            if (at <= index) continue;
+            next.Clear();
+            foreach (var p in pieces) Subtract(p, cover, next);
+            if (next.Count == 0) return true;
+            if (next.Count > MostPieces) return false;
+            pieces.Clear();
+            pieces.AddRange(next);
+        }
+        return false;
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the parts of <paramref name="a"/> outside <paramref name="b"/>.</summary>
+    internal static void Subtract(RectF a, RectF b, List<RectF> into)
+    {
+        if (!a.Overlaps(b)) { into.Add(a); return; }
+        float top = MathF.Max(a.Y, b.Y), bottom = MathF.Min(a.Bottom, b.Bottom);
+        if (b.Y > a.Y) into.Add(new RectF(a.X, a.Y, a.Width, b.Y - a.Y));
+        if (b.Bottom < a.Bottom) into.Add(new RectF(a.X, b.Bottom, a.Width, a.Bottom - b.Bottom));
+        if (b.X > a.X) into.Add(new RectF(a.X, top, b.X - a.X, bottom - top));
+        if (b.Right < a.Right) into.Add(new RectF(b.Right, top, a.Right - b.Right, bottom - top));
+    }
+
+    // A fractional edge half covers its row of pixels: what lies under it may still show through,
+    // so a cover counts only its whole pixels, and what it would hide counts every pixel it touches.
+    private static RectF WholePixelsInside(RectF r)
+    {
+        float x = MathF.Ceiling(r.X), y = MathF.Ceiling(r.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Floor(r.Right) - x), MathF.Max(0, MathF.Floor(r.Bottom) - y));
+    }
+
+    private static RectF WholePixelsAround(RectF r)
+    {
+        float x = MathF.Floor(r.X), y = MathF.Floor(r.Y);
+        return new RectF(x, y, MathF.Ceiling(r.Right) - x, MathF.Ceiling(r.Bottom) - y);
+    }
 
     /// <summary>Forgets what is on screen, so the next frame is shown whatever it holds.</summary>
     public void Invalidate() => _shownValid = false;
