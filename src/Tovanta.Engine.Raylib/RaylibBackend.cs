@@ -82,9 +82,48 @@ public sealed partial class RaylibBackend : IBackend
         // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
         // what moves and sleeps on events in between.
         SetTargetFPS(0);
-        backend = new RaylibBackend(log) { _askedSize = (width, height) };
+        backend = new RaylibBackend(log) { _askedSize = (width, height), _keepsLastFrame = KeepsBackBuffer() };
         Center(width, height);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a swap leaves the frame just shown in the buffer the next frame draws into: true of
+    /// a renderer that copies its back buffer to the window (Mesa's software one under X), not of
+    /// one that swaps between buffers. Seen, not assumed: two frames of nearly black, each looked
+    /// for at the start of the frame after it.
+    /// </summary>
+    private static bool KeepsBackBuffer()
+    {
+        var shades = new[] { new RlColor(3, 1, 2, 255), new RlColor(1, 3, 2, 255) };
+        bool kept = true;
+        for (int i = 0; i <= shades.Length; i++)
+        {
+            BeginDrawing();
+            if (i > 0) kept &= Holds(shades[i - 1]);
+            ClearBackground(i < shades.Length ? shades[i] : RlColor.Black);
+            EndDrawing();
+        }
+        return kept;
+    }
+
+    private static bool Holds(RlColor c)
+    {
+        var img = LoadImageFromScreen();
+        try
+        {
+            unsafe
+            {
+                var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+                for (int i = 0; i < px.Length; i += 4)
+                    if (px[i] != c.R || px[i + 1] != c.G || px[i + 2] != c.B) return false;
+            }
+            return img.Width > 0;
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
     }
 
     public int Width => GetRenderWidth();
@@ -185,9 +224,25 @@ public sealed partial class RaylibBackend : IBackend
         ClearBackground(Rl(clear));
     }
 
+    private bool _keepsLastFrame;
+    private RectF? _frameArea;
+
+    // Not while a new size is on its way: a resized buffer holds nothing of the last frame.
+    public bool KeepsLastFrame => _keepsLastFrame && _pendingSize is null && !IsWindowResized();
+
+    public void BeginFrame(Color clear, RectF area)
+    {
+        BeginDrawing();
+        _inFrame = true;
+        _frameArea = area.Intersect(new RectF(0, 0, Width, Height));
+        Scissor(_frameArea.Value);
+        // Clearing, as every drawing, stays inside the scissor; a software renderer pays it on every pixel.
+        if (clear.A > 0) ClearBackground(Rl(clear));
+    }
+
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        if (_clips.Count > 0 || _frameArea is not null) { _clips.Clear(); _frameArea = null; EndScissorMode(); }
         EndDrawing();
         AfterPump();
         _inFrame = false;
@@ -228,7 +283,7 @@ public sealed partial class RaylibBackend : IBackend
     // ---- drawing ----
 
     /// <summary>The area drawing can reach: the top clip, or the whole window.</summary>
-    private RectF Visible => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, Width, Height);
+    private RectF Visible => _clips.Count > 0 ? _clips.Peek() : _frameArea ?? new RectF(0, 0, Width, Height);
 
     private bool Skip(RectF r, Color c) => r.Width <= 0 || r.Height <= 0 || c.A == 0 || !r.Overlaps(Visible);
 
@@ -358,7 +413,7 @@ public sealed partial class RaylibBackend : IBackend
 
     public void PushClip(RectF rect)
     {
-        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect.Intersect(new RectF(0, 0, Width, Height));
+        var clip = rect.Intersect(Visible);
         _clips.Push(clip);
         Scissor(clip);
     }
@@ -368,6 +423,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_clips.Count == 0) return;
         _clips.Pop();
         if (_clips.Count > 0) Scissor(_clips.Peek());
+        else if (_frameArea is { } area) Scissor(area);
         else EndScissorMode();
     }
 

@@ -37,11 +37,15 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     public void Present(Color clear, Action? beforeShown = null)
     {
         var hidden = Hidden();
-        Target.BeginFrame(clear);
+        var area = beforeShown is null ? ChangedArea() : null;
+        // Where opaque draws cover all the area redrawn, clearing it first would be fill for nothing.
+        if (area is { } a) Target.BeginFrame(_occluders is { } o && Covered(a, -1, o, _pieces, _next) ? Color.Transparent : clear, a);
+        else Target.BeginFrame(clear);
         for (int i = 0; i < _recording.Count; i++)
         {
             if (hidden is not null && hidden[i]) continue;
             var c = _recording[i];
+            if (area is { } only && !Reaches(c, only)) continue;
             switch (c.Op)
             {
                 case Op.Texture: Target.DrawTexture((Texture2D)c.Ref!, c.A, c.B, c.Color, c.F); break;
@@ -57,7 +61,56 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
         Target.EndFrame();
         (_shown, _recording) = (_recording, _shown);
         _shownValid = true;
+        _shownSize = (Target.Width, Target.Height);
     }
+
+    private (int W, int H) _shownSize;
+
+    /// <summary>
+    /// Where this frame differs from the one on screen, when all it changes is the pictures of
+    /// textures drawn where they were (a web page's next frame): only that area needs drawing again.
+    /// Null when the whole frame must be drawn.
+    /// </summary>
+    private RectF? ChangedArea()
+    {
+        if (!Target.KeepsLastFrame || !_shownValid || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
+            return null;
+        RectF? area = null;
+        for (int i = 0; i < _recording.Count; i++)
+        {
+            var now = _recording[i];
+            var was = _shown[i];
+            if (now == was) continue;
+            if (now.Op != Op.Texture || now with { Version = was.Version } != was) return null;
+            var r = WholePixelsAround(now.B.Intersect(new RectF(0, 0, Target.Width, Target.Height)));
+            area = area is { } u ? Union(u, r) : r;
+        }
+        return area is { Width: > 0, Height: > 0 } ? area : null;
+    }
+
+    private static RectF Union(RectF a, RectF b) =>
+        RectF.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom)));
+
+    /// <summary>Whether a draw may touch <paramref name="area"/>; clips always count.</summary>
+    private static bool Reaches(in Command c, RectF area)
+    {
+        if (c.Op == Op.Text)
+        {
+            // Its width is not kept, but a line of text starts near its left and is never twice its size high.
+            return c.P.X - c.F < area.Right && c.P.Y - c.F < area.Bottom && c.P.Y + 2 * c.F > area.Y;
+        }
+        return Bounds(c) is not { } b || b.Overlaps(area);
+    }
+
+    /// <summary>What a draw can touch; null for clips, and for text, whose extent is not kept.</summary>
+    private static RectF? Bounds(in Command c) => c.Op switch
+    {
+        Op.Fill => c.A,
+        Op.Texture => c.B,
+        Op.Stroke => new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G),
+        Op.Circle => new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F),
+        _ => null,
+    };
 
     // The smallest share of the window an opaque draw must cover to be worth looking under, and the
     // most such draws looked at: beyond them the search would cost more than the fill it saves.
@@ -73,6 +126,7 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     /// </summary>
     private bool[]? Hidden()
     {
+        _occluders = null;
         var window = new RectF(0, 0, Target.Width, Target.Height);
         float least = window.Width * window.Height * OccluderShare;
         var clips = new Stack<RectF>();
@@ -91,30 +145,26 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
             var covered = WholePixelsInside((c.Op == Op.Fill ? c.A : c.B).Intersect(clip));
             if (covered.Width * covered.Height >= least) (occluders ??= new()).Add((i, covered));
         }
+        _occluders = occluders;
         if (occluders is null) return null;
         // The topmost count most: they are the ones drawn over everything else.
         if (occluders.Count > MostOccluders) occluders.RemoveRange(0, occluders.Count - MostOccluders);
         bool[]? hidden = null;
-        var pieces = new List<RectF>();
-        var next = new List<RectF>();
+        var pieces = _pieces;
+        var next = _next;
         for (int i = 0; i < _recording.Count; i++)
         {
             var c = _recording[i];
-            RectF bounds;
-            switch (c.Op)
-            {
-                case Op.Fill: bounds = c.A; break;
-                case Op.Texture: bounds = c.B; break;
-                case Op.Stroke: bounds = new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G); break;
-                case Op.Circle: bounds = new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F); break;
-                default: continue; // clips, and text, whose extent is not kept
-            }
-            bounds = bounds.Intersect(clipOf[i]);
+            if (Bounds(c) is not { } whole) continue;
+            var bounds = whole.Intersect(clipOf[i]);
             if (bounds.Width <= 0 || bounds.Height <= 0 || Covered(WholePixelsAround(bounds), i, occluders, pieces, next))
                 (hidden ??= new bool[_recording.Count])[i] = true;
         }
         return hidden;
     }
+
+    private List<(int Index, RectF Covered)>? _occluders;
+    private readonly List<RectF> _pieces = new(), _next = new();
 
     /// <summary>Whether the draws after <paramref name="index"/> leave nothing of <paramref name="r"/> showing.</summary>
     private static bool Covered(RectF r, int index, List<(int Index, RectF Covered)> occluders, List<RectF> pieces, List<RectF> next)

@@ -120,6 +120,35 @@ public sealed class RaylibWindowTests(RaylibWindow window)
     }
 
     [Fact]
+    public async Task A_frame_that_redraws_only_an_area_leaves_the_rest_of_the_last_frame_on_screen()
+    {
+        // Under X with Mesa's software renderer the back buffer is copied to the window, so it keeps the frame.
+        Assert.True(await window.Run(b => b.KeepsLastFrame), "the window does not keep its last frame on this display");
+        var shot = await window.Run(b =>
+        {
+            b.BeginFrame(Color.FromHex(0x204060));
+            b.FillRect(new RectF(0, 0, 540, 100), new Color(250, 40, 40));
+            b.FillRect(new RectF(0, 100, 540, 860), new Color(40, 250, 40));
+            b.EndFrame();
+            b.BeginFrame(new Color(10, 10, 200), new RectF(100, 300, 200, 200));
+            // Drawing reaches only the area, clips included.
+            b.FillRect(new RectF(0, 0, 540, 960), new Color(250, 250, 40), 0);
+            b.PushClip(new RectF(0, 0, 540, 400));
+            b.FillRect(new RectF(150, 350, 100, 200), new Color(40, 40, 40));
+            b.PopClip();
+            var px = b.ReadPixels(out int w, out int h);
+            b.EndFrame();
+            return new Shot(w, h, px);
+        });
+        Assert.True(shot.Is(50, 50, new Color(250, 40, 40)), "the header was lost: " + shot.Describe(50, 50));
+        Assert.True(shot.Is(50, 600, new Color(40, 250, 40)), "the rest was lost: " + shot.Describe(50, 600));
+        Assert.True(shot.Is(310, 400, new Color(40, 250, 40)), "drawn outside the area: " + shot.Describe(310, 400));
+        Assert.True(shot.Is(120, 320, new Color(250, 250, 40)), shot.Describe(120, 320));
+        Assert.True(shot.Is(200, 380, new Color(40, 40, 40)), shot.Describe(200, 380));
+        Assert.True(shot.Is(200, 450, new Color(250, 250, 40)), "the clip inside the area was not kept: " + shot.Describe(200, 450));
+    }
+
+    [Fact]
     public async Task Quick_clicks_keys_typing_and_wheel_reach_the_frame()
     {
         var origin = await window.Run(b => { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); });
