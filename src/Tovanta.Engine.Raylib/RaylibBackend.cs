@@ -82,7 +82,11 @@ public sealed partial class RaylibBackend : IBackend
         // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
         // what moves and sleeps on events in between.
         SetTargetFPS(0);
-        backend = new RaylibBackend(log) { _askedSize = (width, height), _keepsLastFrame = KeepsBackBuffer() };
+        var seeing = System.Diagnostics.Stopwatch.StartNew();
+        bool keeps = KeepsBackBuffer();
+        log?.Info($"The window {(keeps ? "keeps" : "does not keep")} its last frame between swaps ({seeing.Elapsed.TotalMilliseconds:0.0} ms to see): " +
+            (keeps ? "a frame that changes one picture redraws only its area." : "every frame is drawn whole."));
+        backend = new RaylibBackend(log) { _askedSize = (width, height), _keepsLastFrame = keeps };
         Center(width, height);
         return true;
     }
@@ -90,39 +94,39 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>
     /// Whether a swap leaves the frame just shown in the buffer the next frame draws into: true of
     /// a renderer that copies its back buffer to the window (Mesa's software one under X), not of
-    /// one that swaps between buffers. Seen, not assumed: two frames of nearly black, each looked
-    /// for at the start of the frame after it.
+    /// one that swaps between buffers. Seen, not assumed: a frame of an odd, nearly black shade,
+    /// looked for at the start of the frame after it.
     /// </summary>
     private static bool KeepsBackBuffer()
     {
-        var shades = new[] { new RlColor(3, 1, 2, 255), new RlColor(1, 3, 2, 255) };
-        bool kept = true;
-        for (int i = 0; i <= shades.Length; i++)
-        {
-            BeginDrawing();
-            if (i > 0) kept &= Holds(shades[i - 1]);
-            ClearBackground(i < shades.Length ? shades[i] : RlColor.Black);
-            EndDrawing();
-        }
+        var shade = new RlColor(3, 1, 2, 255);
+        BeginDrawing();
+        ClearBackground(shade);
+        EndDrawing();
+        BeginDrawing();
+        bool kept = Holds(shade);
+        ClearBackground(RlColor.Black);
+        EndDrawing();
         return kept;
     }
 
-    private static bool Holds(RlColor c)
+    // A corner of the window is enough to tell a buffer that is kept from one that is not.
+    private const int ProbeSize = 16;
+
+    private static unsafe bool Holds(RlColor c)
     {
-        var img = LoadImageFromScreen();
+        byte* data = Rlgl.ReadScreenPixels(ProbeSize, ProbeSize);
+        if (data == null) return false;
         try
         {
-            unsafe
-            {
-                var px = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-                for (int i = 0; i < px.Length; i += 4)
-                    if (px[i] != c.R || px[i + 1] != c.G || px[i + 2] != c.B) return false;
-            }
-            return img.Width > 0;
+            var px = new ReadOnlySpan<byte>(data, ProbeSize * ProbeSize * 4);
+            for (int i = 0; i < px.Length; i += 4)
+                if (px[i] != c.R || px[i + 1] != c.G || px[i + 2] != c.B) return false;
+            return true;
         }
         finally
         {
-            UnloadImage(img);
+            MemFree(data);
         }
     }
 
