@@ -10,6 +10,7 @@ public sealed partial class UiSystem
 {
     private List<HitTarget> _targets = new();
     private List<HitTarget> _building = new();
+    private readonly List<Canvas> _drawOrder = new();
 
     public void Draw(Scene scene, DrawContext ctx)
     {
@@ -17,8 +18,11 @@ public sealed partial class UiSystem
         BeginFocusCollection();
         var screen = new RectF(0, 0, _engine.Screen.Width, _engine.Screen.Height);
         // Root canvases and the nested ones that sort themselves, found by the layout pass, in one order.
-        var all = Canvases(scene).Concat(_nested.Where(c => c.IsAttached && c.Owner.ActiveInHierarchy))
-            .OrderBy(c => c.SortOrder).ToList();
+        var all = _drawOrder;
+        RootCanvases(scene, all);
+        foreach (var c in _nested)
+            if (c.IsAttached && c.Owner.ActiveInHierarchy) all.Add(c);
+        SortByOrder(all);
         foreach (var canvas in all)
         {
             ctx.Clip = screen;

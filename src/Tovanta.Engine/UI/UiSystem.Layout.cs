@@ -10,6 +10,7 @@ namespace Tovanta.Engine.UI;
 public sealed partial class UiSystem
 {
     private readonly List<Canvas> _nested = new();
+    private readonly List<Canvas> _laidOut = new();
     private int _layoutPass;
 
     public void Layout(Scene scene)
@@ -17,7 +18,8 @@ public sealed partial class UiSystem
         _nested.Clear();
         _layoutPass++;
         float w = _engine.Screen.Width, h = _engine.Screen.Height;
-        foreach (var canvas in Canvases(scene))
+        RootCanvases(scene, _laidOut);
+        foreach (var canvas in _laidOut)
         {
             var root = canvas.Owner.Transform;
             var scaler = canvas.Owner.GetComponent<CanvasScaler>();

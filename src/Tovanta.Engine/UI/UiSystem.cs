@@ -31,6 +31,29 @@ public sealed partial class UiSystem
     public IEnumerable<Canvas> Canvases(Scene scene) =>
         scene.RootObjects.Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Canvas>()).OfType<Canvas>().OrderBy(c => c.SortOrder);
 
+    // The scene's shown top-level canvases in draw order, in a list kept from frame to frame.
+    private static void RootCanvases(Scene scene, List<Canvas> into)
+    {
+        into.Clear();
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveInHierarchy && roots[i].GetComponent<Canvas>() is { } c) into.Add(c);
+        SortByOrder(into);
+    }
+
+    // Canvases of one layer keep the order they were found in, so the sort must be stable; the
+    // lists are a handful long, which insertion suits.
+    private static void SortByOrder(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].SortOrder > c.SortOrder; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
+    }
+
     // A canvas inside another that draws in its own turn: laid out with its parent, drawn apart.
     private static bool IsNestedCanvas(SceneObject o) => o.Parent is not null && o.GetComponent<Canvas>() is { OverrideSorting: true };
 }
