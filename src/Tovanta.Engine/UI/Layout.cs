@@ -62,6 +62,12 @@ public abstract class LayoutGroup : Component, ILayout
     /// <summary>The size <see cref="Measure"/> reports, worked out afresh.</summary>
     private protected abstract Vector2 MeasureContent(RectTransform self);
 
+    /// <summary>
+    /// False for a group that gives every child its size (a grid of cells): what its children fit
+    /// themselves to changes neither its measure nor where it places them, so they are not fitted first.
+    /// </summary>
+    internal virtual bool SizesFollowChildren => true;
+
     internal abstract void Arrange(RectTransform self);
 
     Vector2 ILayout.Measure(RectTransform self) => Measure(self);
@@ -140,6 +146,8 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     /// <summary>Limits the next arrangement to a window of children (null: all of them).</summary>
     internal void SetWindow((int Start, int End)? window) => _window = window;
+
+    internal override bool SizesFollowChildren => false;
 
     private protected override Vector2 MeasureContent(RectTransform self)
     {

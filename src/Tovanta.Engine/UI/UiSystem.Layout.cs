@@ -79,7 +79,7 @@ public sealed partial class UiSystem
             group.Arrange(t);
             var (from, to) = t.ChildWindow ?? (0, children.Count);
             // Children take their share across the group's axis from it, then fit themselves along it.
-            if (FitItems(t, from, to)) group.Arrange(t);
+            if (group.SizesFollowChildren && FitItems(t, from, to)) group.Arrange(t);
             grid?.SetWindow(null);
         }
         var (start, end) = t.ChildWindow ?? (0, children.Count);
@@ -98,7 +98,7 @@ public sealed partial class UiSystem
         group.FittedInPass = _layoutPass;
         t.Arrange(parentRect);
         group.Arrange(t);
-        if (FitItems(t, 0, t.Owner.Children.Count)) group.Arrange(t);
+        if (group.SizesFollowChildren && FitItems(t, 0, t.Owner.Children.Count)) group.Arrange(t);
         var size = group.Measure(t);
         t.SetSize(size.X, size.Y);
     }

@@ -97,6 +97,8 @@ public sealed class VirtualGrid : LayoutGroup
         scroll.normalizedPosition = scroll.normalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
     }
 
+    internal override bool SizesFollowChildren => false;
+
     private protected override Vector2 MeasureContent(RectTransform self)
     {
         int cols = ColumnsAt(self.Rect.Width);
