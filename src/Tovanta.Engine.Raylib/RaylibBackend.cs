@@ -464,8 +464,11 @@ public sealed partial class RaylibBackend : IBackend
         {
             if (minified && !gpu.Mipmapped && !gpu.Streamed)
             {
-                GenTextureMipmaps(ref gpu.Texture);
-                SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+                // First drawn at its size, now smaller: uploaded again, this time with its levels.
+                var again = LoadTexture(t, true);
+                if (again.Id == 0) return gpu;
+                UnloadTexture(gpu.Texture);
+                gpu.Texture = again;
                 gpu.Mipmapped = true;
             }
             return gpu;
@@ -483,19 +486,7 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         if (gpu is not null) UnloadTexture(gpu.Texture);
-        Raylib_cs.Texture2D tex;
-        unsafe
-        {
-            fixed (byte* p = t.Pixels)
-            {
-                var img = new Image
-                {
-                    Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                tex = LoadTextureFromImage(img);
-            }
-        }
+        var tex = LoadTexture(t, minified);
         if (tex.Id == 0)
         {
             _log?.Info($"Texture of {t.Width}x{t.Height} could not be uploaded; it is not drawn.");
@@ -503,13 +494,46 @@ public sealed partial class RaylibBackend : IBackend
             t.UploadedVersion = t.Version; // do not retry every frame
             return null;
         }
-        if (minified) GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, minified ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
         gpu = new GpuTexture { Texture = tex, Generation = _generation, Mipmapped = minified };
         t.BackendHandle = gpu;
         t.UploadedVersion = t.Version;
         return gpu;
+    }
+
+    // The smaller levels of a texture drawn smaller than it is are averaged here, not by the GL: a
+    // software renderer's own mipmap generation stalls the frame for milliseconds per texture (tens
+    // for its first), where a box filter of an icon takes a fraction of one. The buffer the levels
+    // are laid out in is kept for icon-sized textures, so scrolling icons in allocates nothing.
+    private const int KeptMipBufferBytes = 1 << 20;
+    private byte[] _mipBuffer = Array.Empty<byte>();
+
+    private Raylib_cs.Texture2D LoadTexture(EngineTexture t, bool withLevels)
+    {
+        Raylib_cs.Texture2D tex;
+        int levels = 1;
+        byte[] data = t.Pixels;
+        if (withLevels)
+        {
+            int bytes = MipChain.Bytes(t.Width, t.Height, out levels);
+            data = bytes <= KeptMipBufferBytes ? (_mipBuffer.Length >= bytes ? _mipBuffer : _mipBuffer = new byte[bytes]) : new byte[bytes];
+            MipChain.Build(t.Pixels, t.Width, t.Height, data);
+        }
+        unsafe
+        {
+            fixed (byte* p = data)
+            {
+                var img = new Image
+                {
+                    Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = LoadTextureFromImage(img);
+            }
+        }
+        if (tex.Id == 0) return tex;
+        SetTextureFilter(tex, withLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     public void Release(EngineTexture texture)

@@ -213,10 +213,10 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     public void Invalidate() => _shownValid = false;
 
     /// <summary>The textures the frame on screen draws.</summary>
-    public IEnumerable<Texture2D> ShownTextures()
+    public void AddShownTextures(HashSet<Texture2D> into)
     {
         foreach (var c in _shown)
-            if (c.Op == Op.Texture) yield return (Texture2D)c.Ref!;
+            if (c.Op == Op.Texture) into.Add((Texture2D)c.Ref!);
     }
 
     // A texture is compared by identity and by the version of its pixels, so a new picture in the
