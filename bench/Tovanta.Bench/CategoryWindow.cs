@@ -85,6 +85,10 @@ public static class CategoryWindow
         var scene = AppScene.Load(engine, services);
         for (int i = 0; i < 60; i++) Step(engine, clock);
         var gd = scene.GameData;
+        // Without a catalogue the app stays on its splash, under the no-connection dialog; both would
+        // cover the grid, which must be seen to be measured.
+        gd.loadingPanel?.SetActive(false);
+        engine.Scene.Find("InternetAlert")?.SetActive(false);
         var sports = gd.Groups[5];
         for (int i = 0; i < games; i++)
             sports.Append(new GameData.Game { title = "Game " + i, category = "SPORTS", GameURL = bases[i % bases.Length], GameId = "G" + i, Orientation = "Portrait" });

@@ -76,7 +76,8 @@ internal static class Ui
     /// <summary>A vertical gradient texture, top colour to bottom colour.</summary>
     public static Texture2D Gradient(Color top, Color bottom, int height = 64)
     {
-        var t = new Texture2D(1, height);
+        // A screen's opaque backdrop lets the frame skip what lies beneath it, a whole screen's worth.
+        var t = new Texture2D(1, height) { Opaque = top.A == 255 && bottom.A == 255 };
         for (int y = 0; y < height; y++)
         {
             var c = Color.Lerp(top, bottom, y / (float)(height - 1));

@@ -16,6 +16,8 @@ public sealed partial class EngineHost
     private readonly HashSet<Texture2D> _resident = new(ReferenceEqualityComparer.Instance);
     private HashSet<Texture2D> _shownTextures = new(ReferenceEqualityComparer.Instance);
     private HashSet<Texture2D> _nowShown = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Texture2D> _inUse = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> _unused = new();
 
     /// <summary>Where this frame's drawing goes: kept, and shown only if it differs from the last frame.</summary>
     internal Backend.IBackend DrawTarget => _recorder;
@@ -164,20 +166,21 @@ public sealed partial class EngineHost
     private void FreeUnusedTextures()
     {
         _nowShown.Clear();
-        foreach (var t in _recorder.ShownTextures())
-        {
-            _nowShown.Add(t);
-            _resident.Add(t);
-        }
+        _recorder.AddShownTextures(_nowShown);
+        _resident.UnionWith(_nowShown);
         if (_nowShown.SetEquals(_shownTextures)) return;
         (_shownTextures, _nowShown) = (_nowShown, _shownTextures);
         if (_resident.Count == _shownTextures.Count) return;
-        var inUse = Scene.TexturesInUse();
-        foreach (var t in _resident.ToArray())
+        Scene.TexturesInUse(_inUse);
+        _unused.Clear();
+        foreach (var t in _resident)
+            if (!_shownTextures.Contains(t) && !_inUse.Contains(t)) _unused.Add(t);
+        foreach (var t in _unused)
         {
-            if (_shownTextures.Contains(t) || inUse.Contains(t)) continue;
             _resident.Remove(t);
             Backend.Release(t);
         }
+        _unused.Clear();
+        _inUse.Clear();
     }
 }

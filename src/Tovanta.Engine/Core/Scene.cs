@@ -266,7 +266,6 @@ public sealed class Scene
         return true;
     }
 
-    /// <summary>The textures that graphics of the live scene may draw, shown or hidden.</summary>
     /// <summary>Objects in the tree and behaviours the scene keeps track of: what a screen closed must give back.</summary>
     public (int Objects, int Behaviours, int PerFrame) Census()
     {
@@ -275,13 +274,26 @@ public sealed class Scene
         return (objects - 1, _behaviours.Count, _updaters.Count + _guiDrawers.Count);
     }
 
-    internal HashSet<Graphics.Texture2D> TexturesInUse()
+    /// <summary>The textures that graphics of the live scene may draw, shown or hidden.</summary>
+    private readonly Stack<SceneObject> _walk = new();
+
+    /// <summary>
+    /// Fills the set with every texture a graphic of the scene holds. It runs while a list scrolls
+    /// icons in and out, so it walks the tree without allocating.
+    /// </summary>
+    internal void TexturesInUse(HashSet<Graphics.Texture2D> used)
     {
-        var used = new HashSet<Graphics.Texture2D>();
-        foreach (var o in Root.SelfAndDescendants())
-            foreach (var c in o.Components)
-                if (c is UI.Graphic { DrawnTexture: { } t }) used.Add(t);
-        return used;
+        used.Clear();
+        _walk.Clear();
+        _walk.Push(Root);
+        while (_walk.TryPop(out var o))
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UI.Graphic { DrawnTexture: { } t }) used.Add(t);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) _walk.Push(children[i]);
+        }
     }
 
     private void Guard(Behaviour b, string hook, Action a)

@@ -80,7 +80,12 @@ public sealed class SceneObject
     /// <summary>Moves whenever a child is added, removed, shown, hidden or kept out of layout.</summary>
     internal int ChildrenVersion { get; private set; }
 
-    private void ChildrenChanged() => ChildrenVersion++;
+    /// <summary>Moves with <see cref="ChildrenVersion"/> and whenever a child's own size changes: what a layout group measures.</summary>
+    internal int LayoutVersion { get; private set; }
+
+    private void ChildrenChanged() { ChildrenVersion++; LayoutVersion++; }
+
+    internal void ChildResized() => LayoutVersion++;
 
     public T AddComponent<T>(T component) where T : Component
     {

@@ -23,7 +23,17 @@ public sealed class RectTransform
     public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (_sizeDelta == value) return;
+            _sizeDelta = value;
+            // The parent's layout group measures its children by their sizes; it measures again.
+            Owner.Parent?.ChildResized();
+        }
+    }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
     /// <summary>Rotation about the view axis in degrees; kept as placement, not drawn.</summary>
     public float LocalRotation { get; set; }
@@ -57,7 +67,7 @@ public sealed class RectTransform
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _pivot = new(0.5f, 0.5f);
-        _sizeDelta = new Vector2(-(left + right), -(top + bottom));
+        SizeDelta = new Vector2(-(left + right), -(top + bottom));
         _anchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
         return this;
     }
@@ -67,7 +77,7 @@ public sealed class RectTransform
     {
         _anchorMin = _anchorMax = _pivot = anchor;
         _anchoredPosition = position;
-        _sizeDelta = size;
+        SizeDelta = size;
         return this;
     }
 

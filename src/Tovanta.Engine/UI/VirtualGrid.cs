@@ -18,14 +18,18 @@ public sealed class VirtualGrid : LayoutGroup
     private readonly List<(int Index, SceneObject Tile)> _leaving = new();
     private bool _rebind;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 CellSpacing { get; set; }
+    private Vector2 _cellSize = new(100, 100), _cellSpacing;
+    private int _itemCount, _columnCount = 4;
+    private bool _fillWidth;
+
+    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
+    public Vector2 CellSpacing { get => _cellSpacing; set => Set(ref _cellSpacing, value); }
 
     /// <summary>Columns per row; it may change at any time (with the window's width, say).</summary>
-    public int ColumnCount { get; set; } = 4;
+    public int ColumnCount { get => _columnCount; set => Set(ref _columnCount, value); }
 
     /// <summary>Takes as many more columns than <see cref="ColumnCount"/> as the width holds (a wide window).</summary>
-    public bool ColumnsFillWidth { get; set; }
+    public bool ColumnsFillWidth { get => _fillWidth; set => Set(ref _fillWidth, value); }
 
     /// <summary>Centres the columns in the available width.</summary>
     public bool CenterColumns { get; set; } = true;
@@ -34,7 +38,7 @@ public sealed class VirtualGrid : LayoutGroup
     public int ExtraRows { get; set; } = 1;
 
     /// <summary>How many items the list has.</summary>
-    public int ItemCount { get; set; }
+    public int ItemCount { get => _itemCount; set => Set(ref _itemCount, value); }
 
     /// <summary>Makes one more tile under this object; null when it cannot.</summary>
     public Func<SceneObject?>? CreateTile { get; set; }
@@ -93,7 +97,16 @@ public sealed class VirtualGrid : LayoutGroup
         scroll.normalizedPosition = scroll.normalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
     }
 
-    internal override void ArrangeChildren(RectTransform self)
+    internal override bool SizesFollowChildren => false;
+
+    private protected override Vector2 MeasureContent(RectTransform self)
+    {
+        int cols = ColumnsAt(self.Rect.Width);
+        int rows = (ItemCount + cols - 1) / cols;
+        return new Vector2(self.Rect.Width, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
+    }
+
+    internal override void Arrange(RectTransform self)
     {
         int cols = ColumnsAt(self.Rect.Width);
         // A new column count puts every item in another cell: all tiles are placed and bound afresh.

@@ -118,6 +118,37 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
         Assert.True((await window.Frame(Bg, draw)).Is(80, 80, Blue));
     }
 
+    /// <summary>64x64: a one-pixel checker of black and white on the left, blue over red on the right.</summary>
+    private static Texture2D CheckerBesideBlueOverRed()
+    {
+        var px = new byte[64 * 64 * 4];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                var c = x < 32 ? ((x + y) % 2 == 0 ? Color.Black : White) : y < 32 ? Blue : Red;
+                int i = (y * 64 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        return new Texture2D(64, 64, px);
+    }
+
+    // Drawn at a fifth of its size, the checker must blend to an even grey: sampling the full-size
+    // image alone would show it darker or lighter, and levels laid out wrongly would show neither.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_texture_drawn_smaller_is_sampled_from_its_smaller_levels(bool drawnFullSizeFirst)
+    {
+        var tex = CheckerBesideBlueOverRed();
+        if (drawnFullSizeFirst)
+            await window.Frame(Bg, b => b.DrawTexture(tex, new RectF(0, 0, 64, 64), new RectF(300, 300, 64, 64), White));
+        var shot = await window.Frame(Bg, b => b.DrawTexture(tex, new RectF(0, 0, 64, 64), new RectF(200, 200, 20, 20), White));
+
+        var expected = new (int X, int Y, Color C)[] { (203, 210, new Color(128, 128, 128)), (217, 203, Blue), (217, 217, Red) };
+        foreach (var (x, y, c) in expected) Assert.True(shot.Is(x, y, c, 12), $"{shot.Describe(x, y)}, expected {c}");
+        await window.Run(b => b.Release(tex));
+    }
+
     [Fact]
     public async Task Text_draws_inside_its_measured_box_and_missing_fonts_fall_back()
     {
