@@ -26,6 +26,25 @@ internal static class NativeHeap
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { /* not glibc */ }
     }
 
+    private static int s_trimPending;
+
+    /// <summary>
+    /// A closed game leaves the C heap with free pages the process no longer needs: the page's
+    /// pictures, the decoders' and the image library's working buffers, spread over the arenas of
+    /// the threads that used them. A moment later, once the window has freed the page's texture
+    /// too, they are handed back to the system, on a worker thread (it takes a few milliseconds).
+    /// </summary>
+    public static void ReturnFreePagesSoon()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_trimPending, 1) == 1) return;
+        _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ =>
+        {
+            Volatile.Write(ref s_trimPending, 0);
+            try { malloc_trim(0); }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { /* not glibc */ }
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>glibc's own count of the C heap: bytes handed out, and bytes held free in its arenas.</summary>
     public static (long Used, long Free) Usage()
     {
@@ -49,4 +68,7 @@ internal static class NativeHeap
 
     [DllImport("libc.so.6")]
     private static extern int mallopt(int param, int value);
+
+    [DllImport("libc.so.6")]
+    private static extern int malloc_trim(nuint pad);
 }

@@ -100,6 +100,7 @@ using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
     ProfileRoot = Path.Combine(settings.DataFolder, "browser"),
     MainThread = engine.MainThread,
     Log = log,
+    ViewClosed = NativeHeap.ReturnFreePagesSoon,
 });
 
 var appSettings = settings.ToAppSettings(serverBase);

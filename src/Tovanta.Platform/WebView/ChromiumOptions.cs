@@ -25,4 +25,7 @@ public sealed class ChromiumOptions
 
     /// <summary>The most a page's scripts may keep alive; 0 leaves the engine's own.</summary>
     public int JsHeapMegabytes { get; set; } = 1024;
+
+    /// <summary>Called, on the thread that closed it, each time a view has closed: what the program does once a game's page is gone.</summary>
+    public Action? ViewClosed { get; set; }
 }

@@ -30,7 +30,12 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         return view;
     }
 
-    private void Forget(ChromiumWebView view) { lock (_gate) _views.Remove(view); }
+    private void Forget(ChromiumWebView view)
+    {
+        lock (_gate) _views.Remove(view);
+        try { _options.ViewClosed?.Invoke(); }
+        catch (Exception e) { _options.Log.Info("Web view: the closing callback failed: " + e.Message); }
+    }
 
     private void OnBrowserLost(IBrowser browser)
     {

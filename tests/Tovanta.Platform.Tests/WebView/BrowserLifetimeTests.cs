@@ -17,12 +17,14 @@ public sealed class BrowserLifetimeTests
     {
         var main = new MainThreadQueue();
         var log = new Log { ToConsole = false };
+        int closed = 0;
         await using var factory = new ChromiumWebViewFactory(new ChromiumOptions
         {
             ExecutablePath = executable,
             ProfileRoot = Path.Combine(Path.GetTempPath(), "tovanta-webview-missing-" + Guid.NewGuid().ToString("N")[..8]),
             MainThread = main,
             Log = log,
+            ViewClosed = () => closed++,
         });
         var view = factory.Create();
         var seen = new Recorded();
@@ -36,6 +38,9 @@ public sealed class BrowserLifetimeTests
         Assert.Equal("http://127.0.0.1:1/", view.CurrentUrl);
         Assert.Null(view.TakeFrame());
         view.Dispose();
+        view.Dispose();
+        // The program hears of each view that closed, once.
+        Assert.Equal(1, closed);
     }
 
     [Fact]
