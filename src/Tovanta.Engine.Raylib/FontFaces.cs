@@ -138,6 +138,9 @@ internal sealed class FontFaces : IDisposable
             }
             Rectangle* recs = null;
             p.Atlases[i] = GenImageFontAtlas(glyphs, &recs, n, BaseSizes[i], Padding, 0);
+            // The mipmaps are made here, beside the rasterising: made by the GL on the main thread,
+            // a software renderer spends longer on them than the whole first frame takes otherwise.
+            if (p.Atlases[i].Data is not null) ImageMipmaps(ref p.Atlases[i]);
             p.Glyphs[i] = glyphs;
             p.Recs[i] = recs;
         }
@@ -212,8 +215,7 @@ internal sealed class FontFaces : IDisposable
             Failed = true;
             return;
         }
-        // Mipmaps with trilinear filtering keep glyphs smooth between the base sizes.
-        GenTextureMipmaps(ref tex);
+        // Mipmaps (uploaded with the atlas) with trilinear filtering keep glyphs smooth between the base sizes.
         SetTextureFilter(tex, TextureFilter.Trilinear);
         _atlases[i] = new Raylib_cs.Font
         {
