@@ -8,7 +8,8 @@ namespace Tovanta.Engine.Net;
 /// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
 /// moment the one before it has arrived, not on a later frame. Bodies are decoded one at a time, in
 /// order, while the next request is on the wire, so decoding neither holds up the chain nor crowds
-/// the threads that carry it. The main thread takes the finished links in order
+/// the threads that carry it; work on an arrived body that need not hold the next request (storing
+/// it) runs while that request is on the wire too. The main thread takes the finished links in order
 /// and only applies them. An address that is not http or https is passed over without a request.
 /// </summary>
 public sealed class RequestChain : IWait
@@ -19,6 +20,11 @@ public sealed class RequestChain : IWait
     private readonly string[] _urls;
     private readonly bool _decode;
     private readonly Func<int, int, byte[], bool>? _arrived;
+    private readonly Func<int, int, byte[], bool>? _whileNextLeaves;
+    // Arrivals are handled one at a time, in order: a link's work on its body has finished (and
+    // said whether the chain goes on) before the next link's body is looked at.
+    private readonly object _arrivals = new();
+    private volatile int _endsAt = int.MaxValue;
     private readonly Func<int, byte[], DecodedImage?> _decoder;
     private readonly WebRequest?[] _requests;
     private readonly int[] _state;
@@ -30,12 +36,13 @@ public sealed class RequestChain : IWait
     private int _next;
 
     private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived,
-        Func<int, byte[], DecodedImage?>? decoder)
+        Func<int, byte[], DecodedImage?>? decoder, Func<int, int, byte[], bool>? whileNextLeaves)
     {
         _http = http;
         _urls = urls.ToArray();
         _decode = decodeImages;
         _arrived = arrived;
+        _whileNextLeaves = whileNextLeaves;
         _decoder = decoder ?? ((_, body) => ImageDecoder.TryDecode(body, ImageDecoder.DefaultMaxSide));
         _requests = new WebRequest?[_urls.Length];
         _state = new int[_urls.Length];
@@ -48,11 +55,16 @@ public sealed class RequestChain : IWait
     /// runs off the main thread as each body arrives (link index, status, body), before the next request
     /// leaves; false ends the chain after that link. <paramref name="decoder"/> (link index, body) turns a
     /// body into an image on the chain's worker, for a caller that knows the size a link is drawn at.
+    /// <paramref name="whileNextLeaves"/> (link index, status, body) runs off the main thread once the
+    /// next request has left, and before the link is offered to the main thread; false ends the chain
+    /// after that link: the request already on the wire is let go, its body is not looked at, and no
+    /// request follows it.
     /// </summary>
     public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
-        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null)
+        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null,
+        Func<int, int, byte[], bool>? whileNextLeaves = null)
     {
-        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder);
+        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder, whileNextLeaves);
         chain.Launch(0, fromTransport: false);
         return chain;
     }
@@ -97,7 +109,7 @@ public sealed class RequestChain : IWait
         return true;
     }
 
-    private bool IsReady(int i) => Volatile.Read(ref _state[i]) switch
+    private bool IsReady(int i) => i < _endsAt && Volatile.Read(ref _state[i]) switch
     {
         NotSent => true,
         Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError || !_decode || Volatile.Read(ref _decoded[i]) == 1),
@@ -131,18 +143,29 @@ public sealed class RequestChain : IWait
     private void OnArrived(int i, int status, byte[] body)
     {
         if (_cancelled) return;
-        bool go;
-        try { go = _arrived?.Invoke(i, status, body) ?? true; }
-        catch (Exception) { go = false; }
-        if (go) Launch(i + 1, fromTransport: true);
-        // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
-        // next request without crowding the threads that carry the chain, and holds no thread when idle.
-        if (_decode)
+        lock (_arrivals)
         {
-            _toDecode.Enqueue((i, body));
-            if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
-                new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
+            if (i >= _endsAt) return;
+            bool go;
+            try { go = _arrived?.Invoke(i, status, body) ?? true; }
+            catch (Exception) { go = false; }
+            if (go) Launch(i + 1, fromTransport: true);
+            if (_decode) QueueDecode(i, body);
+            if (_whileNextLeaves is null) return;
+            bool goOn;
+            try { goOn = _whileNextLeaves(i, status, body); }
+            catch (Exception) { goOn = false; }
+            if (!goOn) _endsAt = i + 1;
         }
+    }
+
+    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+    // next request without crowding the threads that carry the chain, and holds no thread when idle.
+    private void QueueDecode(int i, byte[] body)
+    {
+        _toDecode.Enqueue((i, body));
+        if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
+            new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     // The one decoder of the chain while there is work; it ends when the queue is empty.
