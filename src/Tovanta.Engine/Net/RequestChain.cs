@@ -21,10 +21,15 @@ public sealed class RequestChain : IWait
     private readonly bool _decode;
     private readonly Func<int, int, byte[], bool>? _arrived;
     private readonly Func<int, int, byte[], bool>? _whileNextLeaves;
-    // Arrivals are handled one at a time, in order: a link's work on its body has finished (and
-    // said whether the chain goes on) before the next link's body is looked at.
-    private readonly object _arrivals = new();
+    // The work on arrived bodies that runs while the next request is on the wire: one link at a time,
+    // in order, on one worker. A link's body is looked at only once the work of every link before it
+    // has finished and said the chain goes on.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, int Status, byte[] Body)> _toFinish = new();
+    private readonly int[] _finished;
+    private readonly object _finishGate = new();
+    private int _finishing, _finishQueued, _finishDone;
     private volatile int _endsAt = int.MaxValue;
+    [ThreadStatic] private static bool t_onCaller;
     private readonly Func<int, byte[], DecodedImage?> _decoder;
     private readonly WebRequest?[] _requests;
     private readonly int[] _state;
@@ -48,6 +53,7 @@ public sealed class RequestChain : IWait
         _state = new int[_urls.Length];
         _images = new DecodedImage?[_urls.Length];
         _decoded = new int[_urls.Length];
+        _finished = new int[_urls.Length];
     }
 
     /// <summary>
@@ -65,7 +71,9 @@ public sealed class RequestChain : IWait
         Func<int, int, byte[], bool>? whileNextLeaves = null)
     {
         var chain = new RequestChain(http, urls, decodeImages, arrived, decoder, whileNextLeaves);
-        chain.Launch(0, fromTransport: false);
+        t_onCaller = true;
+        try { chain.Launch(0); }
+        finally { t_onCaller = false; }
         return chain;
     }
 
@@ -112,11 +120,15 @@ public sealed class RequestChain : IWait
     private bool IsReady(int i) => i < _endsAt && Volatile.Read(ref _state[i]) switch
     {
         NotSent => true,
-        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError || !_decode || Volatile.Read(ref _decoded[i]) == 1),
+        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError ||
+            ((!_decode || Volatile.Read(ref _decoded[i]) == 1) && (_whileNextLeaves is null || Volatile.Read(ref _finished[i]) == 1))),
         _ => false,
     };
 
-    private void Launch(int i, bool fromTransport)
+    // Every link is sent from the thread that gets here, the first one from the caller's: on a pooled
+    // connection sending is a few calls that do not wait, and a hop to a worker first can cost more
+    // than a whole request on a busy machine.
+    private void Launch(int i)
     {
         while (i < _urls.Length && !_cancelled)
         {
@@ -133,29 +145,68 @@ public sealed class RequestChain : IWait
             req.Arrived = (status, body) => OnArrived(index, status, body);
             _requests[i] = req;
             Volatile.Write(ref _state[i], Sent);
-            if (fromTransport) _http.SendHere(req);
-            else _http.Send(req);
+            _http.SendHere(req);
             return;
         }
     }
 
-    // On the transport's thread, before the completion is posted.
+    // On the transport's thread, before the completion is posted. The next request is sent from here
+    // directly, and its answer may be handled on this very thread before this returns: this link's
+    // further work is queued before the next request leaves, so the next link can wait for it.
     private void OnArrived(int i, int status, byte[] body)
     {
         if (_cancelled) return;
-        lock (_arrivals)
+        // An answer handled before the first request's send has even returned to the caller (the main
+        // thread) goes on on a worker: the caller never waits here for a link's work.
+        if (t_onCaller)
         {
-            if (i >= _endsAt) return;
-            bool go;
-            try { go = _arrived?.Invoke(i, status, body) ?? true; }
-            catch (Exception) { go = false; }
-            if (go) Launch(i + 1, fromTransport: true);
-            if (_decode) QueueDecode(i, body);
-            if (_whileNextLeaves is null) return;
-            bool goOn;
-            try { goOn = _whileNextLeaves(i, status, body); }
-            catch (Exception) { goOn = false; }
-            if (!goOn) _endsAt = i + 1;
+            ThreadPool.UnsafeQueueUserWorkItem(static a => a.Chain.OnArrived(a.I, a.Status, a.Body), (Chain: this, I: i, Status: status, Body: body), preferLocal: false);
+            return;
+        }
+        if (_whileNextLeaves is not null)
+        {
+            lock (_finishGate)
+                while (_finishDone < _finishQueued && !_cancelled) Monitor.Wait(_finishGate, 100);
+        }
+        if (i >= _endsAt || _cancelled) return;
+        bool go;
+        try { go = _arrived?.Invoke(i, status, body) ?? true; }
+        catch (Exception) { go = false; }
+        if (_whileNextLeaves is not null) QueueFinish(i, status, body);
+        if (go) Launch(i + 1);
+        // After the next request has left: starting the decoder can take a while on a busy machine.
+        if (_decode) QueueDecode(i, body);
+    }
+
+    private void QueueFinish(int i, int status, byte[] body)
+    {
+        lock (_finishGate) _finishQueued++;
+        _toFinish.Enqueue((i, status, body));
+        if (Interlocked.CompareExchange(ref _finishing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.FinishQueued(), this, preferLocal: false);
+    }
+
+    // The one worker doing the links' further work while there is some; it ends when the queue is empty.
+    private void FinishQueued()
+    {
+        while (true)
+        {
+            while (_toFinish.TryDequeue(out var work))
+            {
+                bool goOn;
+                try { goOn = !_cancelled && _whileNextLeaves!(work.Index, work.Status, work.Body); }
+                catch (Exception) { goOn = false; }
+                lock (_finishGate)
+                {
+                    if (!goOn && work.Index + 1 < _endsAt) _endsAt = work.Index + 1;
+                    Volatile.Write(ref _finished[work.Index], 1);
+                    _finishDone++;
+                    Monitor.PulseAll(_finishGate);
+                }
+                _http.MainThread.Post(static () => { });
+            }
+            Volatile.Write(ref _finishing, 0);
+            if (_toFinish.IsEmpty || Interlocked.CompareExchange(ref _finishing, 1, 0) != 0) return;
         }
     }
 
