@@ -41,6 +41,24 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Con
 log.OpenFile(logPath);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
+// The socket layer takes the main thread some milliseconds to load on first use: a worker loads
+// it while the window opens, before the demo catalogue's socket is made below.
+if (settings.Catalogue is null)
+    ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        try { new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp).Dispose(); }
+        catch (System.Net.Sockets.SocketException) { }
+    }, null);
+
+IBackend backend;
+if (settings.Headless) backend = new HeadlessBackend();
+else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
+else
+{
+    Console.Error.WriteLine("tovanta: " + error);
+    return 1;
+}
+
 Task<ReferenceServer?> serverStart = Task.FromResult<ReferenceServer?>(null);
 Func<Task<ReferenceServer?>>? startServer = null;
 string serverBase;
@@ -71,15 +89,6 @@ if (settings.Catalogue is null)
     });
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
-
-IBackend backend;
-if (settings.Headless) backend = new HeadlessBackend();
-else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
-else
-{
-    Console.Error.WriteLine("tovanta: " + error);
-    return 1;
-}
 
 var fonts = Path.Combine(AppContext.BaseDirectory, "fonts");
 using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptions

@@ -75,10 +75,16 @@ internal sealed class FontFaces : IDisposable
             if (s_prepared.ContainsKey(full)) return;
             s_prepared[full] = p = new Prepared();
         }
+        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
+        // Even reading the file is left to a worker: the caller is on its way to opening the window.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Rasterise(full, p), null);
+    }
+
+    private static void Rasterise(string full, Prepared p)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
-        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < BaseSizes.Length; i++)
         {
             // A large size costs the square of a small one: its glyphs are split among more workers.
