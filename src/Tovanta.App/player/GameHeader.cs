@@ -21,8 +21,20 @@ public sealed class GameHeader : AppBehaviour
     /// <summary>The mute control's caption, which says what a tap will do.</summary>
     public required Text MuteGlyph { get; init; }
     public SceneObject? BrowserButton { get; init; }
+    /// <summary>The page's messages under the title.</summary>
+    public Text? Status { get; init; }
+    /// <summary>The words under the controls' discs; each control also has a tooltip that says the same.</summary>
+    public IReadOnlyList<SceneObject> Captions { get; init; } = Array.Empty<SceneObject>();
+
+    /// <summary>Below this drawn height, in pixels, the header is too short for two lines of text.</summary>
+    public const float CompactBelow = 64;
+
+    /// <summary>How far a control's disc sits above the control's middle, to leave its caption room.</summary>
+    public float CaptionRoom { get; init; }
 
     private string? _shownFor;
+    private (float Height, float Room)? _fittedTo;
+    private Placement? _tall;
 
     private static EmbeddedWebView? OpenView(EngineHost e)
     {
@@ -48,13 +60,71 @@ public sealed class GameHeader : AppBehaviour
         }
         var muted = SoundSwitch.instance?.Muted ?? false;
         var caption = muted ? "Unmute" : "Mute";
-        if (MuteGlyph.text != caption) MuteGlyph.text = caption;
+        if (MuteGlyph.text != caption)
+        {
+            MuteGlyph.text = caption;
+            if (MuteGlyph.gameObject.Parent?.GetComponent<Tooltip>() is { } tip) tip.Text = caption;
+        }
         var url = OpenView(E)?.View?.CurrentUrl;
         BrowserButton?.SetActive(url is not null && url.StartsWith("http", StringComparison.Ordinal));
+
+        FitToHeight();
 
         var input = E.Input;
         if (input.TakeKeyDown(Key.F5) || input.TakeKeyDown(Key.R, control: true)) Reload();
         if (HasFocus() && input.TakeKeyDown(Key.M)) ToggleMute();
+    }
+
+    /// <summary>Whether the header is drawn in its one-line form.</summary>
+    public bool Compact { get; private set; }
+
+    private sealed record Placement(System.Numerics.Vector2 TitleAt, System.Numerics.Vector2 StatusAt, System.Numerics.Vector2 StatusSize, float StatusFont, System.Numerics.Vector2 ControlsAt);
+
+    /// <summary>
+    /// A landscape game's header is 9% of a short screen, which scales the two-line header's text
+    /// below reading size. There the header turns to one line: the title and the page's messages
+    /// side by side at a size that can be read, and the controls' captions give way to tooltips.
+    /// </summary>
+    private void FitToHeight()
+    {
+        if (Status is null) return;
+        var drawn = Header.Transform.WorldRect;
+        if (drawn.Height <= 0) return;
+        float k = drawn.Height / Scenes.AppScene.HeaderHeight;
+        // From the strip the title and messages sit on, which does not move when they do.
+        var strip = Status.gameObject.Parent?.Transform.WorldRect ?? drawn;
+        float room = (Controls.Transform.WorldRect.X - strip.X) / k;
+        if (_fittedTo is { } f && f.Height == drawn.Height && MathF.Abs(f.Room - room) < 1) return;
+        _fittedTo = (drawn.Height, room);
+        var title = Title.Transform;
+        var status = Status.Transform;
+        _tall ??= new Placement(title.AnchoredPosition, status.AnchoredPosition, status.SizeDelta, Status.FontSize, Controls.Transform.AnchoredPosition);
+        Compact = drawn.Height < CompactBelow;
+        foreach (var c in Captions) c.SetActive(!Compact);
+        if (!Compact)
+        {
+            title.AnchoredPosition = _tall.TitleAt;
+            status.AnchoredPosition = _tall.StatusAt;
+            status.SizeDelta = _tall.StatusSize;
+            Status.FontSize = _tall.StatusFont;
+            Status.gameObject.SetActive(true);
+            Controls.Transform.AnchoredPosition = _tall.ControlsAt;
+        }
+        else
+        {
+            const float gap = 40;
+            title.AnchoredPosition = _tall.TitleAt with { Y = 0 };
+            float left = _tall.StatusAt.X + title.SizeDelta.X + gap;
+            float width = MathF.Max(0, room - left - gap);
+            status.AnchoredPosition = new System.Numerics.Vector2(left, 0);
+            status.SizeDelta = new System.Numerics.Vector2(width, title.SizeDelta.Y);
+            Status.FontSize = Title.FontSize * 0.9f;
+            // The discs sit at the top of their controls, above the captions now gone: centre them.
+            Controls.Transform.AnchoredPosition = _tall.ControlsAt + new System.Numerics.Vector2(0, CaptionRoom);
+            // Too little room beside the title: the title alone reads better than a stub of messages.
+            Status.gameObject.SetActive(width >= 160);
+        }
+        E.RequestRedraw();
     }
 
     private bool HasFocus()

@@ -148,7 +148,9 @@ public sealed partial class AppScene
         fill.Transform.AnchorMin = Vector2.Zero; fill.Transform.AnchorMax = new Vector2(0, 1); fill.Transform.Pivot = new Vector2(0, 0.5f);
         fill.Transform.SizeDelta = new Vector2(0, 0);
         fill.AddComponent(new Image { color = Theme.Accent, CornerRadius = 9, RaycastTarget = false });
-        var retry = Ui.TextButton(loading, "Retry", "Retry", Ui.Right, new Vector2(-40 - 90, 0), new Vector2(180, 80), Theme.Accent, Color.White, gd.ResumePass, 32);
+        // Below the track, where the card grows to when the pass stalls: beside the text it would cover a
+        // message that runs the card's width.
+        var retry = Ui.TextButton(loading, "Retry", "Retry", Ui.Bottom, new Vector2(0, -70), new Vector2(200, 80), Theme.Accent, Color.White, gd.ResumePass, 32);
         retry.gameObject.SetActive(false);
         loading.AddComponent(new LoadingProgress { Label = label, Fill = fill, Track = track, Retry = retry.gameObject, Backdrop = veil, Logos = logos });
 

@@ -96,11 +96,12 @@ public sealed partial class AppScene
     }
 
     /// <summary>The game's controls on the header's right, shown while a game is open.</summary>
-    private void BuildGameControls(SceneObject header, Text title)
+    private void BuildGameControls(SceneObject header, Text title, Text status)
     {
         var controls = Ui.Placed("GameControls", header, Ui.Right, new Vector2(-20, 0), new Vector2(4 * 96 + 3 * 4, 150));
         controls.AddComponent(new HorizontalLayoutGroup { Spacing = 4 });
         GameHeader? gh = null;
+        var captions = new List<SceneObject>();
         SceneObject Control(string name, string glyph, string caption, Action act, out Text captionText)
         {
             var o = Ui.Node(name, controls);
@@ -113,13 +114,16 @@ public sealed partial class AppScene
             b.onClick.AddListener(act);
             var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -12), new Vector2(100, 36));
             captionText = c.AddComponent(new Text { text = caption, FontSize = 20, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+            captions.Add(c);
+            o.AddComponent(new Tooltip { Text = caption });
             return o;
         }
         Control("Reload", "⟳", "Reload", () => gh?.Reload(), out _);
         Control("Mute", "♪", "Mute", () => gh?.ToggleMute(), out var muteCaption);
         Control("FullScreen", "□", "Full screen", () => gh?.ToggleFullScreen(), out _);
         var browser = Control("OpenInBrowser", "↗", "Browser", () => gh?.OpenInBrowser(), out _);
-        gh = header.AddComponent(With(new GameHeader { Header = header, Controls = controls, Title = title, MuteGlyph = muteCaption, BrowserButton = browser }));
+        browser.GetComponent<Tooltip>()!.Text = "Open in the browser";
+        gh = header.AddComponent(With(new GameHeader { Header = header, Controls = controls, Title = title, MuteGlyph = muteCaption, BrowserButton = browser, Status = status, Captions = captions, CaptionRoom = 150 / 2 - (14 + 78 / 2) }));
         controls.SetActive(false);
     }
 

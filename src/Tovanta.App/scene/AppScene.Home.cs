@@ -88,7 +88,7 @@ public sealed partial class AppScene
         var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(456, 40));
         Status = statusObj.AddComponent(new Text { FontSize = 24, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
-        BuildGameControls(header, titleText);
+        BuildGameControls(header, titleText, Status);
 
         var field = BuildSearchBox(header, out var searchBox);
         _searchField = (field, searchBox);

@@ -65,12 +65,14 @@ public sealed partial class AppScene
     /// <summary>A thin bar along a list's right edge that shows, and drags, where the list is.</summary>
     private static void ListScrollbar(SceneObject view, ScrollRect scroll)
     {
-        var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(-8, 0), new Vector2(10, 100));
+        // The strip that takes drags is the list's right margin, clear of the tiles, so a tap on a
+        // tile's edge stays the tile's; the handle is drawn inside it where it always was.
+        var barObj = Ui.Placed("Scrollbar", view, Ui.TopRight, new Vector2(0, 0), new Vector2(24, 100));
         barObj.Transform.AnchorMin = new Vector2(1, 0); barObj.Transform.AnchorMax = new Vector2(1, 1);
-        barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(10, -40);
-        barObj.Transform.AnchoredPosition = new Vector2(-10, 0);
+        barObj.Transform.Pivot = new Vector2(1, 0.5f); barObj.Transform.SizeDelta = new Vector2(24, -40);
+        barObj.Transform.AnchoredPosition = new Vector2(0, 0);
         var bar = new Scrollbar { Vertical = true };
-        barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, color = Theme.TextSecondary.WithAlpha((byte)110) });
+        barObj.AddComponent(new ScrollbarLook { Bar = bar, View = scroll, HandleInset = 10, color = Theme.TextSecondary.WithAlpha((byte)110) });
         barObj.AddComponent(bar);
         scroll.verticalScrollbar = bar;
     }

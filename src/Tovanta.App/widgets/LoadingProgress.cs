@@ -12,6 +12,10 @@ namespace Tovanta.App.Widgets;
 public sealed class LoadingProgress : Behaviour
 {
     private double _shownAt;
+    private float? _height;
+
+    /// <summary>The card's height while it offers Retry under its track.</summary>
+    public float StalledHeight { get; init; } = 300;
 
     public Text? Label { get; init; }
     public SceneObject? Fill { get; init; }
@@ -37,6 +41,9 @@ public sealed class LoadingProgress : Behaviour
         if (Label is not null)
             Label.text = stalled ? "Some games could not be loaded" : total == 0 ? "Loading games" : $"Loading games {done} of {total}";
         Retry?.SetActive(stalled);
+        var card = Transform.SizeDelta;
+        float height = stalled ? StalledHeight : _height ??= card.Y;
+        if (card.Y != height) Transform.SizeDelta = card with { Y = height };
         if (Fill is not null && Track is not null && total > 0)
             Fill.Transform.SizeDelta = new System.Numerics.Vector2(Track.Transform.Rect.Width * done / total, 0);
     }

@@ -152,8 +152,9 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
             throw new AdLoadException(e.Message);
         }
 
-        // Decoded no larger than a creative can be drawn, however large the file claims to be.
-        var decoded = Imaging.BudgetDecoder.TryDecode(bytes, MaxCreativeEdge, MaxCreativeEdge) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
+        // Decoded no larger than a creative can be drawn, however large the file claims to be: the
+        // icons' decoder shrinks a large image while it streams, so it is never held whole.
+        var decoded = Tovanta.Engine.Graphics.ImageDecoder.TryDecode(bytes, MaxCreativeEdge) ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
         return new Creative(id, click, decoded);
     }
 

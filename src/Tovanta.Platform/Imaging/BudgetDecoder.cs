@@ -4,9 +4,10 @@ using Tovanta.Engine.Graphics;
 namespace Tovanta.Platform.Imaging;
 
 /// <summary>
-/// Decodes images with Skia's native decoders, and decodes a large image down to a size bound: a
-/// JPEG is scaled inside the decoder, so it is never held whole; anything else is decoded whole up to
-/// <see cref="WholeLimit"/> and averaged down at once. What is kept is never larger than the bound.
+/// The web view's pictures: each decoded whole with Skia's native decoders (its JPEG decoder is the
+/// fastest one here) into a reused buffer, and decoded pictures averaged down to the size they are
+/// drawn at. Images from the network with no size bound of their own (icons, ad creatives) go
+/// through <see cref="ImageDecoder"/>, which shrinks while it streams.
 /// </summary>
 public static class BudgetDecoder
 {
@@ -15,41 +16,6 @@ public static class BudgetDecoder
 
     /// <summary>Nor are images of more pixels than this (a quarter of a gigapixel).</summary>
     public const long HardPixels = 256L * 1024 * 1024;
-
-    /// <summary>The most pixels decoded whole, for formats the decoder cannot scale (all but JPEG).</summary>
-    public const long WholeLimit = 8192L * 8192;
-
-    /// <summary>
-    /// RGBA pixels no larger than <paramref name="maxWidth"/> x <paramref name="maxHeight"/> (the
-    /// shape kept), or null when the bytes are not an image or it is past the hard limits.
-    /// </summary>
-    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes, int maxWidth = int.MaxValue, int maxHeight = int.MaxValue)
-    {
-        if (bytes.Length < 8) return null;
-        try
-        {
-            using var data = SKData.CreateCopy(bytes);
-            using var codec = SKCodec.Create(data);
-            if (codec is null) return null;
-            int w = codec.Info.Width, h = codec.Info.Height;
-            if (w <= 0 || h <= 0 || w > HardEdge || h > HardEdge || (long)w * h > HardPixels) return null;
-            var (tw, th) = Fit(w, h, maxWidth, maxHeight);
-            if (tw == w && th == h) return Whole(codec, w, h);
-
-            // The decoder's own scaling (JPEG: eighths) as far as it stays at or above the target.
-            var scaled = codec.GetScaledDimensions(Math.Max((float)tw / w, (float)th / h));
-            if (scaled.Width >= tw && scaled.Height >= th && scaled.Width < w)
-            {
-                var first = Whole(codec, scaled.Width, scaled.Height);
-                return first is null ? null : Shrink(first, tw, th);
-            }
-            return ByRows(codec, w, h, tw, th);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>The largest size of the same shape inside the bound, never larger than the image.</summary>
     public static (int W, int H) Fit(int w, int h, int maxWidth, int maxHeight)
@@ -102,15 +68,6 @@ public static class BudgetDecoder
             fixed (byte* p = px) r = codec.GetPixels(info, (IntPtr)p);
         }
         return r is SKCodecResult.Success or SKCodecResult.IncompleteInput ? new DecodedImage(w, h, px) : null;
-    }
-
-    // Skia reads PNG and the others only whole; a whole image is held only up to this size, and only
-    // for as long as it takes to average it down.
-    private static DecodedImage? ByRows(SKCodec codec, int w, int h, int tw, int th)
-    {
-        if ((long)w * h > WholeLimit) return null;
-        var whole = Whole(codec, w, h);
-        return whole is null ? null : Shrink(whole, tw, th);
     }
 
     /// <summary>Averages rows of RGBA pixels into a smaller image as they come, top to bottom.</summary>

@@ -61,6 +61,38 @@ public class ScrollingTests
     }
 
     [Fact]
+    public async Task Dragging_the_list_bar_scrolls_the_list_and_the_handle_stays_under_the_pointer()
+    {
+        await using var app = await HomeReady();
+        var strip = app.Get("GamesList").FindDeep("Scrollbar")!.Transform.WorldRect;
+        // Grab near the strip's left edge: the handle is drawn thin at the right, the strip is wider.
+        var at = new Vector2(strip.X + 3, strip.Y + 20);
+        float before = ListY(app);
+        app.Backend.Press(at);
+        app.Frame();
+        for (int i = 1; i <= 6; i++) { app.Backend.MovePointer(at + new Vector2(0, 40 * i)); app.Frame(); }
+        float moved = ListY(app);
+        app.Backend.Release(at + new Vector2(0, 240));
+        app.Frame();
+        Assert.True(moved < before - 100, $"the list moved from {before} to {moved}");
+
+        // Taking hold of the handle again where it now is and letting go does not move the list.
+        var bar = app.Get("GamesList").FindDeep("Scrollbar")!.GetComponent<Scrollbar>()!;
+        float handleTop = strip.Y + strip.Height * (1 - bar.size) * bar.value;
+        var grab = new Vector2(strip.X + 3, handleTop + 2);
+        float settled = ListY(app);
+        app.Backend.Press(grab);
+        app.Frame();
+        app.Backend.MovePointer(grab + new Vector2(0, 1));
+        app.Frame();
+        app.Backend.MovePointer(grab);
+        app.Frame();
+        app.Backend.Release(grab);
+        app.Frame();
+        Assert.InRange(ListY(app), settled - 2, settled + 2);
+    }
+
+    [Fact]
     public async Task Over_the_carousel_the_plain_wheel_scrolls_the_list_and_a_sideways_one_pages_the_carousel()
     {
         await using var app = await HomeReady();

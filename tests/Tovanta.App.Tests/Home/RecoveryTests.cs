@@ -47,6 +47,15 @@ public class RecoveryTests
         Assert.False(File.Exists(data + "/Action1.png"));
         Assert.Empty(app.Engine.Exceptions);
         Assert.True(app.LogHas("Icon could not be cached"));
+        app.Frames(2);
+        var card = app.Get("LoadingText");
+        var retry = card.FindChild("Retry")!.Transform.WorldRect;
+        foreach (var part in new[] { "Text", "Track" })
+        {
+            var r = card.FindChild(part)!.Transform.WorldRect;
+            Assert.True(retry.Y >= r.Bottom || retry.Bottom <= r.Y, $"Retry {retry} overlaps the card's {part} {r}");
+        }
+        Assert.True(card.Transform.WorldRect.Contains(retry.Center) && retry.Bottom <= card.Transform.WorldRect.Bottom);
 
         Directory.Delete(data + "/Action1.png.tmp");
         app.Click(app.Get("LoadingText").FindChild("Retry")!);

@@ -29,6 +29,41 @@ public class GameHeaderTests
     }
 
     [Fact]
+    public async Task A_landscape_game_gets_a_one_line_header_whose_text_stays_readable_and_portrait_gets_the_two_lines_back()
+    {
+        await using var app = await CompleteRun();
+        var portrait = app.GameData.actionButtons.Select(b => b.gameObject.GetComponent<GameURL2>()!).First(l => l._orientation == "Portrait");
+        var landscape = app.GameData.actionButtons.Select(b => b.gameObject.GetComponent<GameURL2>()!).First(l => l._orientation == "Landscape");
+        var header = app.GameData.canvas!.FindDeep("Header")!.GetComponent<GameHeader>()!;
+        var title = app.Get("GameTitle");
+        var status = app.Scene.Status;
+        var captions = app.Get("GameControls").Children.Select(c => c.FindChild("Caption")!).ToList();
+        float Px(Text t) => t.FontSize * t.Transform.WorldRect.Height / t.Transform.SizeDelta.Y;
+
+        app.Click(landscape.gameObject);
+        app.WebViews.Views[^1].RaiseMessage("ua=Mozilla/5.0 test");
+        // Past the new message's short pop, which grows the line for a moment.
+        app.Frames(40);
+        Assert.Equal((960, 540), (app.Backend.Width, app.Backend.Height));
+        Assert.True(header.Compact);
+        Assert.All(captions, c => Assert.False(c.ActiveSelf));
+        var t = title.Transform.WorldRect;
+        var s = status.Transform.WorldRect;
+        Assert.True(s.X >= t.Right && MathF.Abs(s.Center.Y - t.Center.Y) < 1, $"messages {s} are not beside the title {t}");
+        Assert.True(s.Right <= app.Get("GameControls").Transform.WorldRect.X, $"the messages {s} run under the controls");
+        Assert.True(Px(status) >= 9, $"the messages are drawn {Px(status)} px high");
+        Assert.All(app.Get("GameControls").Children, c => Assert.False(string.IsNullOrEmpty(c.GetComponent<Tooltip>()?.Text)));
+
+        app.GameData.OnClose();
+        app.Frames(2);
+        app.Click(portrait.gameObject);
+        app.Frames(2);
+        Assert.False(header.Compact);
+        Assert.All(captions, c => Assert.True(c.ActiveSelf));
+        Assert.True(status.Transform.WorldRect.Y > title.Transform.WorldRect.Y, "the messages are back under the title");
+    }
+
+    [Fact]
     public async Task Reload_by_button_F5_and_Ctrl_R_loads_the_game_again_and_Full_screen_switches_the_window()
     {
         await using var app = await CompleteRun();

@@ -237,6 +237,7 @@ public class ImageDecoderTests
         { "cut-off png", Images.Png(64, 64)[..60] },
         { "huge declared png", PngHeaderClaiming(100_000, 100_000) },
         { "just too wide", PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
+        { "a large header with nothing behind it", PngHeaderClaiming(ImageDecoder.MaxEdge, ImageDecoder.MaxEdge) },
     };
 
     [Theory]

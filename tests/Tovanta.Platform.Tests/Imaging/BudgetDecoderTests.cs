@@ -1,4 +1,5 @@
 using StbImageWriteSharp;
+using Tovanta.Engine.Graphics;
 using Tovanta.Platform.Imaging;
 
 namespace Tovanta.Platform.Tests.Imaging;
@@ -42,22 +43,19 @@ public class BudgetDecoderTests
         return b.ToArray();
     }
 
+    private static DecodedImage? Decode(byte[] bytes) => BudgetDecoder.TryDecodeInto(bytes, n => new byte[n]);
+
     [Theory]
     [InlineData("png", 3000, 2000, 300, 300, 300, 200)]
     [InlineData("jpeg", 2400, 1200, 500, 500, 500, 250)]
     [InlineData("png within the bound", 120, 80, 500, 500, 120, 80)]
-    public void An_image_comes_out_no_larger_than_the_bound_with_its_content_averaged(
+    public void A_picture_shrinks_to_the_bound_with_its_content_averaged(
         string kind, int w, int h, int maxW, int maxH, int expectW, int expectH)
     {
-        var bytes = kind.StartsWith("jpeg", StringComparison.Ordinal) ? Jpeg(w, h) : Png(w, h);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var img = BudgetDecoder.TryDecode(bytes, maxW, maxH);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.NotNull(img);
+        var whole = Decode(kind.StartsWith("jpeg", StringComparison.Ordinal) ? Jpeg(w, h) : Png(w, h));
+        Assert.NotNull(whole);
+        var img = BudgetDecoder.Shrink(whole, maxW, maxH);
         Assert.Equal((expectW, expectH), (img.Width, img.Height));
-        // A JPEG larger than the bound is never held whole.
-        if (kind == "jpeg") Assert.True(allocated < (long)w * h * 4 / 4, $"{allocated} bytes allocated");
         int cx = img.Width / 2, cy = img.Height / 4, i = (cy * img.Width + cx) * 4;
         Assert.InRange(img.Pixels[i], 118, 138);          // red half way across
         Assert.InRange(img.Pixels[i + 1], 56, 72);        // green a quarter down
@@ -66,11 +64,13 @@ public class BudgetDecoderTests
     }
 
     [Fact]
-    public void A_small_png_keeps_its_exact_pixels()
+    public void A_small_png_keeps_its_exact_pixels_and_a_rented_buffer_is_used()
     {
-        var img = BudgetDecoder.TryDecode(Png(7, 5));
+        var rented = new byte[7 * 5 * 4 + 64];
+        var img = BudgetDecoder.TryDecodeInto(Png(7, 5), n => n <= rented.Length ? rented : new byte[n]);
         Assert.NotNull(img);
-        Assert.Equal(Gradient(7, 5), img.Pixels);
+        Assert.Same(rented, img.Pixels);
+        Assert.Equal(Gradient(7, 5), img.Pixels.AsSpan(0, 7 * 5 * 4).ToArray());
     }
 
     public static TheoryData<string, byte[]> NotImages => new()
@@ -78,16 +78,14 @@ public class BudgetDecoderTests
         { "text", "<!doctype html>"u8.ToArray() },
         { "past the hard edge", PngHeaderClaiming(BudgetDecoder.HardEdge + 1, 16) },
         { "past the hard pixel count", PngHeaderClaiming(16384, 16385) },
-        { "a large header with nothing behind it", PngHeaderClaiming(8192, 8192) },
-        { "a png past what is decoded whole", PngHeaderClaiming(8193, 8192) },
     };
 
     [Theory]
     [MemberData(nameof(NotImages))]
-    public void Garbage_and_images_past_the_limits_are_not_images(string what, byte[] bytes)
+    public void Garbage_and_pictures_past_the_limits_are_not_pictures(string what, byte[] bytes)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(BudgetDecoder.TryDecode(bytes, 1024, 1024) is null, what);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 300L * 1024 * 1024, what);
+        Assert.True(Decode(bytes) is null, what);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16L * 1024 * 1024, what);
     }
 }
