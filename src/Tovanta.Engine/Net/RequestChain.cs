@@ -203,7 +203,10 @@ public sealed class RequestChain : IWait
                     _finishDone++;
                     Monitor.PulseAll(_finishGate);
                 }
-                _http.MainThread.Post(static () => { });
+                // The main loop is woken once a link has all it waits for: the later of its decode
+                // and its further work wakes it (each looks at the other after marking itself done).
+                Interlocked.MemoryBarrier();
+                if (!_decode || Volatile.Read(ref _decoded[work.Index]) == 1) _http.MainThread.Post(static () => { });
             }
             Volatile.Write(ref _finishing, 0);
             if (_toFinish.IsEmpty || Interlocked.CompareExchange(ref _finishing, 1, 0) != 0) return;
@@ -236,6 +239,7 @@ public sealed class RequestChain : IWait
         try { _images[i] = _decoder(i, body); }
         catch (Exception) { _images[i] = null; }
         Volatile.Write(ref _decoded[i], 1);
-        _http.MainThread.Post(static () => { });
+        Interlocked.MemoryBarrier();
+        if (_whileNextLeaves is null || Volatile.Read(ref _finished[i]) == 1) _http.MainThread.Post(static () => { });
     }
 }
