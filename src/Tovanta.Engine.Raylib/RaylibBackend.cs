@@ -82,9 +82,52 @@ public sealed partial class RaylibBackend : IBackend
         // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
         // what moves and sleeps on events in between.
         SetTargetFPS(0);
-        backend = new RaylibBackend(log) { _askedSize = (width, height) };
+        var seeing = System.Diagnostics.Stopwatch.StartNew();
+        bool keeps = KeepsBackBuffer();
+        log?.Info($"The window {(keeps ? "keeps" : "does not keep")} its last frame between swaps ({seeing.Elapsed.TotalMilliseconds:0.0} ms to see): " +
+            (keeps ? "a frame that changes one picture redraws only its area." : "every frame is drawn whole."));
+        backend = new RaylibBackend(log) { _askedSize = (width, height), _keepsLastFrame = keeps };
         Center(width, height);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a swap leaves the frame just shown in the buffer the next frame draws into: true of
+    /// a renderer that copies its back buffer to the window (Mesa's software one under X), not of
+    /// one that swaps between buffers. Seen, not assumed: a frame of an odd, nearly black shade,
+    /// looked for at the start of the frame after it.
+    /// </summary>
+    private static bool KeepsBackBuffer()
+    {
+        var shade = new RlColor(3, 1, 2, 255);
+        BeginDrawing();
+        ClearBackground(shade);
+        EndDrawing();
+        BeginDrawing();
+        bool kept = Holds(shade);
+        ClearBackground(RlColor.Black);
+        EndDrawing();
+        return kept;
+    }
+
+    // A corner of the window is enough to tell a buffer that is kept from one that is not.
+    private const int ProbeSize = 16;
+
+    private static unsafe bool Holds(RlColor c)
+    {
+        byte* data = Rlgl.ReadScreenPixels(ProbeSize, ProbeSize);
+        if (data == null) return false;
+        try
+        {
+            var px = new ReadOnlySpan<byte>(data, ProbeSize * ProbeSize * 4);
+            for (int i = 0; i < px.Length; i += 4)
+                if (px[i] != c.R || px[i + 1] != c.G || px[i + 2] != c.B) return false;
+            return true;
+        }
+        finally
+        {
+            MemFree(data);
+        }
     }
 
     public int Width => GetRenderWidth();
@@ -185,9 +228,25 @@ public sealed partial class RaylibBackend : IBackend
         ClearBackground(Rl(clear));
     }
 
+    private bool _keepsLastFrame;
+    private RectF? _frameArea;
+
+    // Not while a new size is on its way: a resized buffer holds nothing of the last frame.
+    public bool KeepsLastFrame => _keepsLastFrame && _pendingSize is null && !IsWindowResized();
+
+    public void BeginFrame(Color clear, RectF area)
+    {
+        BeginDrawing();
+        _inFrame = true;
+        _frameArea = area.Intersect(new RectF(0, 0, Width, Height));
+        Scissor(_frameArea.Value);
+        // Clearing, as every drawing, stays inside the scissor; a software renderer pays it on every pixel.
+        if (clear.A > 0) ClearBackground(Rl(clear));
+    }
+
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        if (_clips.Count > 0 || _frameArea is not null) { _clips.Clear(); _frameArea = null; EndScissorMode(); }
         EndDrawing();
         AfterPump();
         _inFrame = false;
@@ -228,7 +287,7 @@ public sealed partial class RaylibBackend : IBackend
     // ---- drawing ----
 
     /// <summary>The area drawing can reach: the top clip, or the whole window.</summary>
-    private RectF Visible => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, Width, Height);
+    private RectF Visible => _clips.Count > 0 ? _clips.Peek() : _frameArea ?? new RectF(0, 0, Width, Height);
 
     private bool Skip(RectF r, Color c) => r.Width <= 0 || r.Height <= 0 || c.A == 0 || !r.Overlaps(Visible);
 
@@ -244,14 +303,49 @@ public sealed partial class RaylibBackend : IBackend
         float radius = ClampRadius(dst, cornerRadius);
         if (radius > 0 && _rounded is not null)
         {
+            UseFilter(gpu, TextureFilter.Bilinear);
             _rounded.Begin(d, radius, 0);
             DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
             _rounded.End();
         }
+        else if (radius <= 0 && IsCopy(texture, src, dst, tint))
+        {
+            // Blending and filtering would give the same pixels here, at several times the cost per
+            // pixel on a software renderer, and this is the largest draw of a frame (a web page's).
+            Rlgl.DrawRenderBatchActive();
+            UseFilter(gpu, TextureFilter.Point);
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         else
         {
+            UseFilter(gpu, TextureFilter.Bilinear);
             DrawTexturePro(gpu.Texture, Rl(src), d, Vector2.Zero, 0, Rl(tint));
         }
+    }
+
+    // Smaller copies are left to the batch: ending it costs more than the fill they would save.
+    private const float LeastCopyArea = 256 * 256;
+
+    /// <summary>
+    /// An opaque picture drawn at its own size on whole pixels: each pixel takes one texel as it is,
+    /// so filtering has nothing to blend and blending has nothing to show through.
+    /// </summary>
+    internal static bool IsCopy(EngineTexture texture, RectF src, RectF dst, Color tint) =>
+        texture.Opaque && tint.A == 255 && src.Width == dst.Width && src.Height == dst.Height &&
+        dst.Width * dst.Height >= LeastCopyArea &&
+        dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y) && src.X == MathF.Floor(src.X) && src.Y == MathF.Floor(src.Y);
+
+    // A mipmapped texture keeps its trilinear filter; others switch between sampling the nearest
+    // texel (copies) and blending four (any other draw), flushing what the batch holds first.
+    private static void UseFilter(GpuTexture gpu, TextureFilter filter)
+    {
+        if (gpu.Mipmapped || gpu.Filter == filter) return;
+        Rlgl.DrawRenderBatchActive();
+        SetTextureFilter(gpu.Texture, filter);
+        gpu.Filter = filter;
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius = 0)
@@ -323,7 +417,7 @@ public sealed partial class RaylibBackend : IBackend
 
     public void PushClip(RectF rect)
     {
-        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect.Intersect(new RectF(0, 0, Width, Height));
+        var clip = rect.Intersect(Visible);
         _clips.Push(clip);
         Scissor(clip);
     }
@@ -333,6 +427,7 @@ public sealed partial class RaylibBackend : IBackend
         if (_clips.Count == 0) return;
         _clips.Pop();
         if (_clips.Count > 0) Scissor(_clips.Peek());
+        else if (_frameArea is { } area) Scissor(area);
         else EndScissorMode();
     }
 
@@ -358,6 +453,7 @@ public sealed partial class RaylibBackend : IBackend
         public int Generation;
         public bool Mipmapped;
         public bool Streamed;
+        public TextureFilter Filter = TextureFilter.Bilinear;
     }
 
     private GpuTexture? Upload(EngineTexture t, bool minified)
@@ -380,7 +476,7 @@ public sealed partial class RaylibBackend : IBackend
             UpdateTexture(gpu.Texture, t.Pixels);
             // A texture that changes is a video-like stream: rebuilding its mipmaps every frame costs
             // more than it shows, so it is sampled from the top level only from now on.
-            if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; }
+            if (gpu.Mipmapped) { SetTextureFilter(gpu.Texture, TextureFilter.Bilinear); gpu.Mipmapped = false; gpu.Filter = TextureFilter.Bilinear; }
             gpu.Streamed = true;
             t.UploadedVersion = t.Version;
             return gpu;

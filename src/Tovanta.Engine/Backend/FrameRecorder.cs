@@ -37,11 +37,15 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     public void Present(Color clear, Action? beforeShown = null)
     {
         var hidden = Hidden();
-        Target.BeginFrame(clear);
+        var area = beforeShown is null ? ChangedArea() : null;
+        // Where opaque draws cover all the area redrawn, clearing it first would be fill for nothing.
+        if (area is { } a) Target.BeginFrame(_occluders is { } o && Covered(a, -1, o, _pieces, _next) ? Color.Transparent : clear, a);
+        else Target.BeginFrame(clear);
         for (int i = 0; i < _recording.Count; i++)
         {
             if (hidden is not null && hidden[i]) continue;
             var c = _recording[i];
+            if (area is { } only && !Reaches(c, only)) continue;
             switch (c.Op)
             {
                 case Op.Texture: Target.DrawTexture((Texture2D)c.Ref!, c.A, c.B, c.Color, c.F); break;
@@ -57,17 +61,72 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
         Target.EndFrame();
         (_shown, _recording) = (_recording, _shown);
         _shownValid = true;
+        _shownSize = (Target.Width, Target.Height);
     }
 
-    // The smallest share of the window an opaque draw must cover to be worth looking under.
-    private const float OccluderShare = 0.2f;
+    private (int W, int H) _shownSize;
 
     /// <summary>
-    /// Which draws a later opaque one covers whole (a web page over the screens beneath it): drawing
-    /// them would only cost fill, which a software renderer pays on every pixel. Null when none.
+    /// Where this frame differs from the one on screen, when all it changes is the pictures of
+    /// textures drawn where they were (a web page's next frame): only that area needs drawing again.
+    /// Null when the whole frame must be drawn.
+    /// </summary>
+    private RectF? ChangedArea()
+    {
+        if (!Target.KeepsLastFrame || !_shownValid || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
+            return null;
+        RectF? area = null;
+        for (int i = 0; i < _recording.Count; i++)
+        {
+            var now = _recording[i];
+            var was = _shown[i];
+            if (now == was) continue;
+            if (now.Op != Op.Texture || now with { Version = was.Version } != was) return null;
+            var r = WholePixelsAround(now.B.Intersect(new RectF(0, 0, Target.Width, Target.Height)));
+            area = area is { } u ? Union(u, r) : r;
+        }
+        return area is { Width: > 0, Height: > 0 } ? area : null;
+    }
+
+    private static RectF Union(RectF a, RectF b) =>
+        RectF.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom)));
+
+    /// <summary>Whether a draw may touch <paramref name="area"/>; clips always count.</summary>
+    private static bool Reaches(in Command c, RectF area)
+    {
+        if (c.Op == Op.Text)
+        {
+            // Its width is not kept, but a line of text starts near its left and is never twice its size high.
+            return c.P.X - c.F < area.Right && c.P.Y - c.F < area.Bottom && c.P.Y + 2 * c.F > area.Y;
+        }
+        return Bounds(c) is not { } b || b.Overlaps(area);
+    }
+
+    /// <summary>What a draw can touch; null for clips, and for text, whose extent is not kept.</summary>
+    private static RectF? Bounds(in Command c) => c.Op switch
+    {
+        Op.Fill => c.A,
+        Op.Texture => c.B,
+        Op.Stroke => new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G),
+        Op.Circle => new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F),
+        _ => null,
+    };
+
+    // The smallest share of the window an opaque draw must cover to be worth looking under, and the
+    // most such draws looked at: beyond them the search would cost more than the fill it saves.
+    private const float OccluderShare = 0.05f;
+    private const int MostOccluders = 8;
+    // A draw is drawn after all when what is left of it uncovered breaks into more pieces than this.
+    private const int MostPieces = 16;
+
+    /// <summary>
+    /// Which draws later opaque ones cover whole, alone or together (a web page and the header above
+    /// it over the screens beneath them): drawing them would only cost fill, which a software
+    /// renderer pays on every pixel. Null when none.
     /// </summary>
     private bool[]? Hidden()
     {
+        _occluders = null;
         var window = new RectF(0, 0, Target.Width, Target.Height);
         float least = window.Width * window.Height * OccluderShare;
         var clips = new Stack<RectF>();
@@ -83,38 +142,72 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
             bool opaque = c.Color.A == 255 && c.F == 0 &&
                 (c.Op == Op.Fill || (c.Op == Op.Texture && c.Ref is Texture2D { Opaque: true }));
             if (!opaque) continue;
-            var r = (c.Op == Op.Fill ? c.A : c.B).Intersect(clip);
-            // One pixel in from each edge: what lies under a fractional edge still shows through it.
-            var covered = new RectF(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2);
+            var covered = WholePixelsInside((c.Op == Op.Fill ? c.A : c.B).Intersect(clip));
             if (covered.Width * covered.Height >= least) (occluders ??= new()).Add((i, covered));
         }
+        _occluders = occluders;
         if (occluders is null) return null;
+        // The topmost count most: they are the ones drawn over everything else.
+        if (occluders.Count > MostOccluders) occluders.RemoveRange(0, occluders.Count - MostOccluders);
         bool[]? hidden = null;
+        var pieces = _pieces;
+        var next = _next;
         for (int i = 0; i < _recording.Count; i++)
         {
             var c = _recording[i];
-            RectF bounds;
-            switch (c.Op)
-            {
-                case Op.Fill: bounds = c.A; break;
-                case Op.Texture: bounds = c.B; break;
-                case Op.Stroke: bounds = new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G); break;
-                case Op.Circle: bounds = new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F); break;
-                default: continue; // clips, and text, whose extent is not kept
-            }
-            bounds = bounds.Intersect(clipOf[i]);
-            foreach (var (index, covered) in occluders)
-            {
-                if (index <= i || !Inside(bounds, covered)) continue;
+            if (Bounds(c) is not { } whole) continue;
+            var bounds = whole.Intersect(clipOf[i]);
+            if (bounds.Width <= 0 || bounds.Height <= 0 || Covered(WholePixelsAround(bounds), i, occluders, pieces, next))
                 (hidden ??= new bool[_recording.Count])[i] = true;
-                break;
-            }
         }
         return hidden;
     }
 
-    private static bool Inside(RectF a, RectF b) =>
-        a.Width <= 0 || a.Height <= 0 || (a.X >= b.X && a.Y >= b.Y && a.Right <= b.Right && a.Bottom <= b.Bottom);
+    private List<(int Index, RectF Covered)>? _occluders;
+    private readonly List<RectF> _pieces = new(), _next = new();
+
+    /// <summary>Whether the draws after <paramref name="index"/> leave nothing of <paramref name="r"/> showing.</summary>
+    private static bool Covered(RectF r, int index, List<(int Index, RectF Covered)> occluders, List<RectF> pieces, List<RectF> next)
+    {
+        pieces.Clear();
+        pieces.Add(r);
+        foreach (var (at, cover) in occluders)
+        {
+            if (at <= index) continue;
+            next.Clear();
+            foreach (var p in pieces) Subtract(p, cover, next);
+            if (next.Count == 0) return true;
+            if (next.Count > MostPieces) return false;
+            pieces.Clear();
+            pieces.AddRange(next);
+        }
+        return false;
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the parts of <paramref name="a"/> outside <paramref name="b"/>.</summary>
+    internal static void Subtract(RectF a, RectF b, List<RectF> into)
+    {
+        if (!a.Overlaps(b)) { into.Add(a); return; }
+        float top = MathF.Max(a.Y, b.Y), bottom = MathF.Min(a.Bottom, b.Bottom);
+        if (b.Y > a.Y) into.Add(new RectF(a.X, a.Y, a.Width, b.Y - a.Y));
+        if (b.Bottom < a.Bottom) into.Add(new RectF(a.X, b.Bottom, a.Width, a.Bottom - b.Bottom));
+        if (b.X > a.X) into.Add(new RectF(a.X, top, b.X - a.X, bottom - top));
+        if (b.Right < a.Right) into.Add(new RectF(b.Right, top, a.Right - b.Right, bottom - top));
+    }
+
+    // A fractional edge half covers its row of pixels: what lies under it may still show through,
+    // so a cover counts only its whole pixels, and what it would hide counts every pixel it touches.
+    private static RectF WholePixelsInside(RectF r)
+    {
+        float x = MathF.Ceiling(r.X), y = MathF.Ceiling(r.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Floor(r.Right) - x), MathF.Max(0, MathF.Floor(r.Bottom) - y));
+    }
+
+    private static RectF WholePixelsAround(RectF r)
+    {
+        float x = MathF.Floor(r.X), y = MathF.Floor(r.Y);
+        return new RectF(x, y, MathF.Ceiling(r.Right) - x, MathF.Ceiling(r.Bottom) - y);
+    }
 
     /// <summary>Forgets what is on screen, so the next frame is shown whatever it holds.</summary>
     public void Invalidate() => _shownValid = false;

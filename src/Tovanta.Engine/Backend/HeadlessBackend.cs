@@ -100,7 +100,19 @@ public sealed class HeadlessBackend : IBackend
 
     private readonly SoftwareFrame _frame = new();
 
-    public void BeginFrame(Color clear) { TextsDrawn.Clear(); TexturesDrawn.Clear(); _frame.Begin(clear, Width, Height); }
+    public void BeginFrame(Color clear) { TextsDrawn.Clear(); TexturesDrawn.Clear(); PartialArea = null; _frame.Begin(clear, Width, Height); }
+
+    /// <summary>Off unless a test turns it on: tests that read the screen want every frame drawn whole.</summary>
+    public bool KeepsLastFrame { get; set; }
+
+    /// <summary>The area the last frame redrew when it redrew only part of the window; null for a whole frame.</summary>
+    public RectF? PartialArea { get; private set; }
+
+    public void BeginFrame(Color clear, RectF area)
+    {
+        BeginFrame(clear);
+        PartialArea = area;
+    }
     public void EndFrame() => FramesPresented++;
 
     public void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0)

@@ -26,6 +26,19 @@ public interface IBackend : IDisposable
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>
+    /// True when the buffer a frame draws into still holds the last frame shown, so that a frame may
+    /// redraw only part of the window. A backend says so only once it has seen it hold.
+    /// </summary>
+    bool KeepsLastFrame => false;
+
+    /// <summary>
+    /// Begins a frame that clears and draws only inside <paramref name="area"/> (whole pixels) and
+    /// leaves the rest of the window as the last frame showed it. Only asked while <see cref="KeepsLastFrame"/>.
+    /// A clear colour of no opacity leaves the area uncleared: the frame draws over every pixel of it.
+    /// </summary>
+    void BeginFrame(Color clear, RectF area) => BeginFrame(clear);
+
     /// <summary>Draws <paramref name="src"/> (texture pixels, y down) of the texture into <paramref name="dst"/>.</summary>
     void DrawTexture(Texture2D texture, RectF src, RectF dst, Color tint, float cornerRadius = 0);
     void FillRect(RectF rect, Color color, float cornerRadius = 0);

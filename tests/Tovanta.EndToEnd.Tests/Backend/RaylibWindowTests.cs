@@ -84,6 +84,71 @@ public sealed class RaylibWindowTests(RaylibWindow window)
     }
 
     [Fact]
+    public async Task An_opaque_picture_at_its_own_size_shows_its_pixels_exactly_and_later_draws_still_blend_and_filter()
+    {
+        // Columns alternate black and white, one texel each, with a row number in green.
+        const int W = 300, H = 280;
+        var rgba = new byte[W * H * 4];
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int i = (y * W + x) * 4;
+                byte v = (byte)(x % 2 == 0 ? 0 : 255);
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (v, (byte)(y * 255 / H), v, 255);
+            }
+        var page = new Texture2D(W, H, rgba) { Opaque = true };
+        var shot = await window.Frame(Color.FromHex(0x204060), b =>
+        {
+            b.FillRect(new RectF(0, 0, 540, 400), new Color(200, 0, 0, 128));
+            b.DrawTexture(page, new RectF(0, 0, W, H), new RectF(20, 30, W, H), Color.White);
+            // Over the copy, a translucent fill still lets it show through.
+            b.FillRect(new RectF(20, 30, 40, 40), new Color(0, 0, 255, 128));
+            // The same texture twice its size, half a texel off: neighbouring columns blend to grey.
+            b.DrawTexture(page, new RectF(0, 0, 100, 100), new RectF(330.5f, 30, 200, 200), Color.White);
+        });
+
+        foreach (var (x, y) in new[] { (80, 100), (81, 100), (319, 309), (150, 200), (60, 30), (319, 30), (20, 309) })
+        {
+            int i = ((y - 30) * W + x - 20) * 4;
+            var texel = new Color(rgba[i], rgba[i + 1], rgba[i + 2]);
+            Assert.True(shot.Is(x, y, texel, 0), $"{shot.Describe(x, y)}, the picture has {texel} there");
+        }
+        // Half blue over the picture's black column with a little green.
+        Assert.True(shot.Is(40, 50, new Color(0, 9, 128)), "the fill over the copy did not blend: " + shot.Describe(40, 50));
+        int grey = Enumerable.Range(340, 100).Count(x => shot.At(x, 100).R is > 40 and < 215);
+        Assert.True(grey > 30, $"the scaled draw was not filtered: {grey} of 100 pixels between black and white");
+    }
+
+    [Fact]
+    public async Task A_frame_that_redraws_only_an_area_leaves_the_rest_of_the_last_frame_on_screen()
+    {
+        // Under X with Mesa's software renderer the back buffer is copied to the window, so it keeps the frame.
+        Assert.True(await window.Run(b => b.KeepsLastFrame), "the window does not keep its last frame on this display");
+        var shot = await window.Run(b =>
+        {
+            b.BeginFrame(Color.FromHex(0x204060));
+            b.FillRect(new RectF(0, 0, 540, 100), new Color(250, 40, 40));
+            b.FillRect(new RectF(0, 100, 540, 860), new Color(40, 250, 40));
+            b.EndFrame();
+            b.BeginFrame(new Color(10, 10, 200), new RectF(100, 300, 200, 200));
+            // Drawing reaches only the area, clips included.
+            b.FillRect(new RectF(0, 0, 540, 960), new Color(250, 250, 40), 0);
+            b.PushClip(new RectF(0, 0, 540, 400));
+            b.FillRect(new RectF(150, 350, 100, 200), new Color(40, 40, 40));
+            b.PopClip();
+            var px = b.ReadPixels(out int w, out int h);
+            b.EndFrame();
+            return new Shot(w, h, px);
+        });
+        Assert.True(shot.Is(50, 50, new Color(250, 40, 40)), "the header was lost: " + shot.Describe(50, 50));
+        Assert.True(shot.Is(50, 600, new Color(40, 250, 40)), "the rest was lost: " + shot.Describe(50, 600));
+        Assert.True(shot.Is(310, 400, new Color(40, 250, 40)), "drawn outside the area: " + shot.Describe(310, 400));
+        Assert.True(shot.Is(120, 320, new Color(250, 250, 40)), shot.Describe(120, 320));
+        Assert.True(shot.Is(200, 380, new Color(40, 40, 40)), shot.Describe(200, 380));
+        Assert.True(shot.Is(200, 450, new Color(250, 250, 40)), "the clip inside the area was not kept: " + shot.Describe(200, 450));
+    }
+
+    [Fact]
     public async Task Quick_clicks_keys_typing_and_wheel_reach_the_frame()
     {
         var origin = await window.Run(b => { var p = RL.GetWindowPosition(); return ((int)p.X, (int)p.Y); });

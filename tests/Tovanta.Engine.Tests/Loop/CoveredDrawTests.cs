@@ -39,4 +39,25 @@ public class CoveredDrawTests
         // Hit testing is as before: the cover, drawn on top, catches the pointer.
         Assert.Same(image, t.Engine.Ui.HitTest(new System.Numerics.Vector2(140, 140)));
     }
+
+    // Two opaque fills above a picture spanning rows 100-180: the first ends at row aEnd, the second starts at bStart.
+    [Theory]
+    [InlineData(140f, 140f, true)]      // they meet on a whole pixel
+    [InlineData(140f, 120f, true)]      // they overlap
+    [InlineData(140f, 141f, false)]     // a row between them still shows
+    [InlineData(140.5f, 140.5f, false)] // they meet inside a pixel, which each covers only in part
+    public void What_later_opaque_draws_cover_together_is_not_drawn(float aEnd, float bStart, bool hides)
+    {
+        using var t = new TestEngine();
+        var below = t.Canvas("Below", UiLayer.Screens);
+        var under = TestEngine.Box(below, "Under", 100, 100, 80, 80);
+        var picture = Sprite.Whole(Texture2D.SolidColor(Color.White));
+        under.GetComponent<Image>()!.sprite = picture;
+        var above = t.Canvas("Above", UiLayer.Dialogs);
+        TestEngine.Box(above, "Header", 0, 0, 540, aEnd);
+        TestEngine.Box(above, "Page", 0, bStart, 540, 700 - bStart);
+        t.Frames(2);
+
+        Assert.Equal(!hides, t.Backend.TexturesDrawn.Any(d => d.Texture == picture.Texture));
+    }
 }
