@@ -22,7 +22,9 @@ namespace Tovanta.Bench;
 /// </summary>
 public static class HomeIcons
 {
-    private const int Rounds = 7;
+    // The machine is shared and loopback timings of a few milliseconds swing with its load: enough
+    // rounds for the median to hold still.
+    private const int Rounds = 15;
 
     public static Task FirstRun(Results results) => Compare(results, "first-run-home", 1.15, cached: false);
 
@@ -92,7 +94,7 @@ public static class HomeIcons
     /// <summary>
     /// One start of the app on a data folder: from the catalogue request, which leaves the moment the
     /// probe has answered, until the pass has stored the last home icon (first run) or every home
-    /// button holds its icon (cached start).
+    /// button holds its icon (cached start), as seen by the app's loop when it next wakes.
     /// </summary>
     private static Run RunApp(ReferenceServer server, string data, bool untilEveryIcon)
     {
@@ -123,8 +125,8 @@ public static class HomeIcons
         var scene = AppScene.Load(engine, services);
         var gd = scene.GameData;
 
-        // The pass stores the sports row's last icon last; it is written on the transport's side, so
-        // it is looked for between frames too.
+        // The pass stores the sports row's last icon last, on the transport's side, just before the
+        // request's completion wakes the loop.
         var lastIcon = Path.Combine(data, "Sports3.png");
         long end = 0, cachedAt = 0;
         void Look()
@@ -132,19 +134,11 @@ public static class HomeIcons
             if (end == 0 && Interlocked.Read(ref start) != 0 && (untilEveryIcon ? EveryButtonHasItsIcon(gd) : File.Exists(lastIcon))) end = Stopwatch.GetTimestamp();
             if (cachedAt == 0 && stored.IsSet) cachedAt = Stopwatch.GetTimestamp();
         }
+        // The engine's own loop, as the desktop runs it: it sleeps until work is posted to it (every
+        // completed request and decoded icon is) or a frame is due, and looks after each frame. A loop
+        // that spun here to look sooner would take a core from the app and the server it measures.
         var limit = Stopwatch.StartNew();
-        while (limit.Elapsed.TotalSeconds < 60 && (end == 0 || cachedAt == 0))
-        {
-            engine.RunFrame();
-            Look();
-            // The loop sleeps until work is posted to it, or a frame's time has passed.
-            var frame = Stopwatch.StartNew();
-            while (engine.MainThread.Pending == 0 && frame.Elapsed.TotalMilliseconds < 16 && (end == 0 || cachedAt == 0))
-            {
-                if (!untilEveryIcon) Look();
-                Thread.Yield();
-            }
-        }
+        while (limit.Elapsed.TotalSeconds < 60 && (end == 0 || cachedAt == 0) && engine.Step()) Look();
         if (end == 0 || cachedAt == 0) throw new InvalidOperationException("the home screen did not get its icons within 60 s");
         engine.Quit();
         engine.RunFrame();

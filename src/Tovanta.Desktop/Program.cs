@@ -42,18 +42,38 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Con
 log.OpenFile(logPath);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
+// The socket layer takes the main thread some milliseconds to load on first use: a worker loads
+// it while the window opens, before the demo catalogue's socket is made below.
+if (settings.Catalogue is null)
+    ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        try { new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp).Dispose(); }
+        catch (System.Net.Sockets.SocketException) { }
+    }, null);
+
+IBackend backend;
+if (settings.Headless) backend = new HeadlessBackend();
+else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
+else
+{
+    Console.Error.WriteLine("tovanta: " + error);
+    return 1;
+}
+
 Task<ReferenceServer?> serverStart = Task.FromResult<ReferenceServer?>(null);
+Func<Task<ReferenceServer?>>? startServer = null;
 string serverBase;
 if (settings.Catalogue is null)
 {
     // No catalogue configured: serve the demo catalogue ourselves, on this machine only. The socket
-    // is bound first so its address is known at once; the server starts beside the window, and the
-    // first request (after the splash) waits in the socket's backlog if it is not up yet.
+    // is bound first so its address is known at once; the server starts once the window has shown
+    // its first frame, and the first request (after the splash) waits in the socket's backlog if it
+    // is not up yet.
     var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
     socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
     socket.Listen(512);
     serverBase = "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
-    serverStart = Task.Run(async () =>
+    startServer = () => Task.Run(async () =>
     {
         try
         {
@@ -71,16 +91,6 @@ if (settings.Catalogue is null)
 }
 else serverBase = DesktopSettings.OriginOf(settings.Catalogue);
 
-IBackend backend;
-if (settings.Headless) backend = new HeadlessBackend();
-else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
-else
-{
-    Console.Error.WriteLine("tovanta: " + error);
-    if (await serverStart is { } unused) await unused.DisposeAsync();
-    return 1;
-}
-
 var fonts = Path.Combine(AppContext.BaseDirectory, "fonts");
 using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptions
 {
@@ -94,20 +104,19 @@ engine.UrlOpener = opener.Open;
 var linkNotice = new LinkNotice(engine);
 opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
-using var webViews = new ChromiumWebViewFactory(new ChromiumOptions
+using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions
 {
     ExecutablePath = settings.Chromium,
     ProfileRoot = Path.Combine(settings.DataFolder, "browser"),
     MainThread = engine.MainThread,
     Log = log,
     ViewClosed = NativeHeap.ReturnFreePagesSoon,
-});
+}));
 
 var appSettings = settings.ToAppSettings(serverBase);
 using var analytics = new CollectingAnalytics(
     new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log), appSettings.AnalyticsCollectorUrl, log);
 using var push = string.IsNullOrEmpty(appSettings.PushServerUrl) ? null : new PushClient(appSettings.PushServerUrl, log);
-push?.Start();
 var services = new AppServices
 {
     Settings = appSettings,
@@ -136,13 +145,34 @@ void QuitFromSignal(PosixSignalContext ctx)
     engine.MainThread.Post(engine.Quit);
 }
 
+// What the first frame does not need (the demo server, the browser, push messages) starts once the
+// window shows it, so none of it competes with the window's first frame.
+bool restStarted = false;
+void StartTheRest()
+{
+    if (restStarted || engine.FramesDrawn == 0) return;
+    restStarted = true;
+    if (startServer is not null) serverStart = startServer();
+    webViews.Start();
+    push?.Start();
+}
+
 if (settings.Frames > 0)
 {
-    for (int i = 0; i < settings.Frames && engine.RunFrame(); i++) Thread.Sleep(16);
+    for (int i = 0; i < settings.Frames && engine.RunFrame(); i++)
+    {
+        StartTheRest();
+        Thread.Sleep(16);
+    }
     engine.Quit();
     engine.RunFrame();
 }
-else engine.Run();
+else
+{
+    while (engine.FramesDrawn == 0 && engine.Step()) { }
+    StartTheRest();
+    engine.Run();
+}
 
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();

@@ -75,10 +75,16 @@ internal sealed class FontFaces : IDisposable
             if (s_prepared.ContainsKey(full)) return;
             s_prepared[full] = p = new Prepared();
         }
+        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
+        // Even reading the file is left to a worker: the caller is on its way to opening the window.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Rasterise(full, p), null);
+    }
+
+    private static void Rasterise(string full, Prepared p)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
-        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
         for (int i = 0; i < BaseSizes.Length; i++)
         {
             // A large size costs the square of a small one: its glyphs are split among more workers.
@@ -138,6 +144,9 @@ internal sealed class FontFaces : IDisposable
             }
             Rectangle* recs = null;
             p.Atlases[i] = GenImageFontAtlas(glyphs, &recs, n, BaseSizes[i], Padding, 0);
+            // The mipmaps are made here, beside the rasterising: made by the GL on the main thread,
+            // a software renderer spends longer on them than the whole first frame takes otherwise.
+            if (p.Atlases[i].Data is not null) ImageMipmaps(ref p.Atlases[i]);
             p.Glyphs[i] = glyphs;
             p.Recs[i] = recs;
         }
@@ -212,8 +221,7 @@ internal sealed class FontFaces : IDisposable
             Failed = true;
             return;
         }
-        // Mipmaps with trilinear filtering keep glyphs smooth between the base sizes.
-        GenTextureMipmaps(ref tex);
+        // Mipmaps (uploaded with the atlas) with trilinear filtering keep glyphs smooth between the base sizes.
         SetTextureFilter(tex, TextureFilter.Trilinear);
         _atlases[i] = new Raylib_cs.Font
         {

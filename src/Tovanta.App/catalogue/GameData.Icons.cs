@@ -131,13 +131,15 @@ public sealed partial class GameData
     /// <summary>
     /// Runs a chain of icon requests and applies each arrived icon in order, on the main thread: the
     /// requests follow one another on the transport's side, each as soon as the one before it has
-    /// been stored, and decoding overlaps the next request. One request is on the wire at a time.
+    /// arrived, and storing and decoding overlap the next request. One request is on the wire at a time.
     /// </summary>
     private IEnumerator ApplyChain(List<IconStep> steps, bool repair)
     {
         var stored = new Stored[steps.Count];
+        // Each icon is stored while the next request is on the wire; a file that cannot be stored
+        // ends the chain there, and the request already under way is let go unread.
         var chain = RequestChain.Start(E.Http, steps.Select(s => s.Url).ToList(), decodeImages: true,
-            (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()));
+            whileNextLeaves: (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()));
         _chain = chain;
         while (true)
         {
@@ -160,7 +162,7 @@ public sealed partial class GameData
     }
 
     /// <summary>
-    /// Off the main thread, as the body arrives and before the next request leaves: an image's bytes
+    /// Off the main thread, as the body arrives and the next request leaves: an image's bytes
     /// are written as received under the icon's cache name; a body that is not one removes the old
     /// file there (an older catalogue's icon would show on the wrong game). False stops the chain.
     /// </summary>

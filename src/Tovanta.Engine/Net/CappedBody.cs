@@ -9,8 +9,20 @@ public static class CappedBody
 {
     public static async Task<byte[]> ReadAsync(HttpResponseMessage resp, long limit, CancellationToken ct)
     {
-        if (resp.Content.Headers.ContentLength is long declared && declared > limit) throw new BodyTooLargeException(declared, limit);
+        long? length = resp.Content.Headers.ContentLength;
+        if (length is long declared && declared > limit) throw new BodyTooLargeException(declared, limit);
         await using var stream = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        // A declared length is read straight into an array of that size: no growing copies and no
+        // read buffer, which on a run of icons is most of what the transport allocates. A body that
+        // ends early comes back short, for the caller to see; a decoded one may be longer than declared.
+        if (length is long known && known <= Array.MaxLength && resp.Content.Headers.ContentEncoding.Count == 0)
+        {
+            var body = new byte[known];
+            int got = await stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false, ct).ConfigureAwait(false);
+            if (got < body.Length) return body.AsSpan(0, got).ToArray();
+            if (await stream.ReadAsync(new byte[1], ct).ConfigureAwait(false) > 0) throw new IOException($"body is longer than the {known} bytes declared");
+            return body;
+        }
         using var ms = new MemoryStream();
         var buf = new byte[81920];
         int n;

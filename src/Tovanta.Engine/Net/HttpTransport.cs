@@ -52,7 +52,7 @@ public sealed class HttpTransport : IDisposable
         return req;
     }
 
-    /// <summary>Sends from the transport's own thread, without a further hop: the next link of a chain.</summary>
+    /// <summary>Sends from the calling thread, without a hop to a worker: the links of a chain.</summary>
     internal void SendHere(WebRequest req)
     {
         if (req.IsSent) return;

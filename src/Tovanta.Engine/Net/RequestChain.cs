@@ -8,7 +8,8 @@ namespace Tovanta.Engine.Net;
 /// GETs that must be made one at a time, in order: each request leaves on the transport's thread the
 /// moment the one before it has arrived, not on a later frame. Bodies are decoded one at a time, in
 /// order, while the next request is on the wire, so decoding neither holds up the chain nor crowds
-/// the threads that carry it. The main thread takes the finished links in order
+/// the threads that carry it; work on an arrived body that need not hold the next request (storing
+/// it) runs while that request is on the wire too. The main thread takes the finished links in order
 /// and only applies them. An address that is not http or https is passed over without a request.
 /// </summary>
 public sealed class RequestChain : IWait
@@ -19,6 +20,16 @@ public sealed class RequestChain : IWait
     private readonly string[] _urls;
     private readonly bool _decode;
     private readonly Func<int, int, byte[], bool>? _arrived;
+    private readonly Func<int, int, byte[], bool>? _whileNextLeaves;
+    // The work on arrived bodies that runs while the next request is on the wire: one link at a time,
+    // in order, on one worker. A link's body is looked at only once the work of every link before it
+    // has finished and said the chain goes on.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, int Status, byte[] Body)> _toFinish = new();
+    private readonly int[] _finished;
+    private readonly object _finishGate = new();
+    private int _finishing, _finishQueued, _finishDone;
+    private volatile int _endsAt = int.MaxValue;
+    [ThreadStatic] private static bool t_onCaller;
     private readonly Func<int, byte[], DecodedImage?> _decoder;
     private readonly WebRequest?[] _requests;
     private readonly int[] _state;
@@ -30,17 +41,19 @@ public sealed class RequestChain : IWait
     private int _next;
 
     private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived,
-        Func<int, byte[], DecodedImage?>? decoder)
+        Func<int, byte[], DecodedImage?>? decoder, Func<int, int, byte[], bool>? whileNextLeaves)
     {
         _http = http;
         _urls = urls.ToArray();
         _decode = decodeImages;
         _arrived = arrived;
+        _whileNextLeaves = whileNextLeaves;
         _decoder = decoder ?? ((_, body) => ImageDecoder.TryDecode(body, ImageDecoder.DefaultMaxSide));
         _requests = new WebRequest?[_urls.Length];
         _state = new int[_urls.Length];
         _images = new DecodedImage?[_urls.Length];
         _decoded = new int[_urls.Length];
+        _finished = new int[_urls.Length];
     }
 
     /// <summary>
@@ -48,12 +61,19 @@ public sealed class RequestChain : IWait
     /// runs off the main thread as each body arrives (link index, status, body), before the next request
     /// leaves; false ends the chain after that link. <paramref name="decoder"/> (link index, body) turns a
     /// body into an image on the chain's worker, for a caller that knows the size a link is drawn at.
+    /// <paramref name="whileNextLeaves"/> (link index, status, body) runs off the main thread once the
+    /// next request has left, and before the link is offered to the main thread; false ends the chain
+    /// after that link: the request already on the wire is let go, its body is not looked at, and no
+    /// request follows it.
     /// </summary>
     public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
-        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null)
+        Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null,
+        Func<int, int, byte[], bool>? whileNextLeaves = null)
     {
-        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder);
-        chain.Launch(0, fromTransport: false);
+        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder, whileNextLeaves);
+        t_onCaller = true;
+        try { chain.Launch(0); }
+        finally { t_onCaller = false; }
         return chain;
     }
 
@@ -97,14 +117,18 @@ public sealed class RequestChain : IWait
         return true;
     }
 
-    private bool IsReady(int i) => Volatile.Read(ref _state[i]) switch
+    private bool IsReady(int i) => i < _endsAt && Volatile.Read(ref _state[i]) switch
     {
         NotSent => true,
-        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError || !_decode || Volatile.Read(ref _decoded[i]) == 1),
+        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError ||
+            ((!_decode || Volatile.Read(ref _decoded[i]) == 1) && (_whileNextLeaves is null || Volatile.Read(ref _finished[i]) == 1))),
         _ => false,
     };
 
-    private void Launch(int i, bool fromTransport)
+    // Every link is sent from the thread that gets here, the first one from the caller's: on a pooled
+    // connection sending is a few calls that do not wait, and a hop to a worker first can cost more
+    // than a whole request on a busy machine.
+    private void Launch(int i)
     {
         while (i < _urls.Length && !_cancelled)
         {
@@ -121,28 +145,81 @@ public sealed class RequestChain : IWait
             req.Arrived = (status, body) => OnArrived(index, status, body);
             _requests[i] = req;
             Volatile.Write(ref _state[i], Sent);
-            if (fromTransport) _http.SendHere(req);
-            else _http.Send(req);
+            _http.SendHere(req);
             return;
         }
     }
 
-    // On the transport's thread, before the completion is posted.
+    // On the transport's thread, before the completion is posted. The next request is sent from here
+    // directly, and its answer may be handled on this very thread before this returns: this link's
+    // further work is queued before the next request leaves, so the next link can wait for it.
     private void OnArrived(int i, int status, byte[] body)
     {
         if (_cancelled) return;
+        // An answer handled before the first request's send has even returned to the caller (the main
+        // thread) goes on on a worker: the caller never waits here for a link's work.
+        if (t_onCaller)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static a => a.Chain.OnArrived(a.I, a.Status, a.Body), (Chain: this, I: i, Status: status, Body: body), preferLocal: false);
+            return;
+        }
+        if (_whileNextLeaves is not null)
+        {
+            lock (_finishGate)
+                while (_finishDone < _finishQueued && !_cancelled) Monitor.Wait(_finishGate, 100);
+        }
+        if (i >= _endsAt || _cancelled) return;
         bool go;
         try { go = _arrived?.Invoke(i, status, body) ?? true; }
         catch (Exception) { go = false; }
-        if (go) Launch(i + 1, fromTransport: true);
-        // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
-        // next request without crowding the threads that carry the chain, and holds no thread when idle.
-        if (_decode)
+        if (_whileNextLeaves is not null) QueueFinish(i, status, body);
+        if (go) Launch(i + 1);
+        // After the next request has left: starting the decoder can take a while on a busy machine.
+        if (_decode) QueueDecode(i, body);
+    }
+
+    private void QueueFinish(int i, int status, byte[] body)
+    {
+        lock (_finishGate) _finishQueued++;
+        _toFinish.Enqueue((i, status, body));
+        if (Interlocked.CompareExchange(ref _finishing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.FinishQueued(), this, preferLocal: false);
+    }
+
+    // The one worker doing the links' further work while there is some; it ends when the queue is empty.
+    private void FinishQueued()
+    {
+        while (true)
         {
-            _toDecode.Enqueue((i, body));
-            if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
-                new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
+            while (_toFinish.TryDequeue(out var work))
+            {
+                bool goOn;
+                try { goOn = !_cancelled && _whileNextLeaves!(work.Index, work.Status, work.Body); }
+                catch (Exception) { goOn = false; }
+                lock (_finishGate)
+                {
+                    if (!goOn && work.Index + 1 < _endsAt) _endsAt = work.Index + 1;
+                    Volatile.Write(ref _finished[work.Index], 1);
+                    _finishDone++;
+                    Monitor.PulseAll(_finishGate);
+                }
+                // The main loop is woken once a link has all it waits for: the later of its decode
+                // and its further work wakes it (each looks at the other after marking itself done).
+                Interlocked.MemoryBarrier();
+                if (!_decode || Volatile.Read(ref _decoded[work.Index]) == 1) _http.MainThread.Post(static () => { });
+            }
+            Volatile.Write(ref _finishing, 0);
+            if (_toFinish.IsEmpty || Interlocked.CompareExchange(ref _finishing, 1, 0) != 0) return;
         }
+    }
+
+    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+    // next request without crowding the threads that carry the chain, and holds no thread when idle.
+    private void QueueDecode(int i, byte[] body)
+    {
+        _toDecode.Enqueue((i, body));
+        if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
+            new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     // The one decoder of the chain while there is work; it ends when the queue is empty.
@@ -162,6 +239,7 @@ public sealed class RequestChain : IWait
         try { _images[i] = _decoder(i, body); }
         catch (Exception) { _images[i] = null; }
         Volatile.Write(ref _decoded[i], 1);
-        _http.MainThread.Post(static () => { });
+        Interlocked.MemoryBarrier();
+        if (_whileNextLeaves is null || Volatile.Read(ref _finished[i]) == 1) _http.MainThread.Post(static () => { });
     }
 }

@@ -224,6 +224,23 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public async Task The_window_shows_its_first_frame_before_the_demo_server_and_the_browser_start()
+    {
+        var app = await DesktopApp.StartAsync();
+        try
+        {
+            Assert.True(await app.WaitForLine("browser started", 60), string.Join("\n", app.Lines));
+            var lines = app.Lines.ToList();
+            int At(string text) => lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+            int frame = At("First frame drawn"), served = At("Demo catalogue served at"), browser = At("browser started");
+            Assert.True(frame >= 0 && frame < served && frame < browser, string.Join("\n", lines));
+            // The server started late still answers: the home screen fills from it.
+            Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        }
+        finally { await app.DisposeAsync(); }
+    }
+
+    [Fact]
     public async Task Killing_the_app_leaves_no_browser_behind()
     {
         var app = await DesktopApp.StartAsync();

@@ -24,6 +24,9 @@ public sealed class TransportFixture : IAsyncDisposable
                 case "/icon.png": await LoopbackServer.Respond(s, 200, Png, "image/png"); break;
                 case "/not-an-image": await LoopbackServer.Respond(s, 200, Encoding.UTF8.GetBytes("<html>oops</html>"), "image/png"); break;
                 case "/truncated": await LoopbackServer.Respond(s, 200, new byte[10], declaredLength: 100); break;
+                case "/declared-too-large": await LoopbackServer.Respond(s, 200, new byte[10], declaredLength: 5000); break;
+                case "/chunked": await Chunked(s, "fine, ", "in parts"); break;
+                case "/chunked-too-large": await Chunked(s, new string('x', 600), new string('y', 600)); break;
                 case "/silent": await Task.Delay(Timeout.Infinite, Server!.Stopping); break;
                 case "/stall-after-headers":
                     await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: 5000\r\n\r\n<html>"));
@@ -34,6 +37,16 @@ public sealed class TransportFixture : IAsyncDisposable
             }
         });
         Http = new HttpTransport(Queue, new Log { ToConsole = false }, TimeSpan.FromSeconds(5));
+    }
+
+    // A body of no declared length, sent in chunks.
+    private static async Task Chunked(Stream s, params string[] parts)
+    {
+        var text = new StringBuilder("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\n\r\n");
+        foreach (var p in parts) text.Append($"{Encoding.UTF8.GetByteCount(p):x}\r\n{p}\r\n");
+        text.Append("0\r\n\r\n");
+        await s.WriteAsync(Encoding.UTF8.GetBytes(text.ToString()));
+        await s.FlushAsync();
     }
 
     public LoopbackServer Server { get; }
@@ -76,12 +89,17 @@ public class HttpTransportTests : IAsyncLifetime
         { "/missing", false, 404, "" },
         { "/truncated", true, 0, "" },
         { "/reset", true, 0, "" },
+        // The transport takes bodies of at most 1000 bytes here.
+        { "/chunked", false, 200, "fine, in parts" },
+        { "/declared-too-large", true, 0, "" },
+        { "/chunked-too-large", true, 0, "" },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
     public void Only_failures_to_talk_count_as_network_errors(string path, bool networkError, long status, string body)
     {
+        _f.Http.MaxBodyBytes = 1000;
         var req = _f.Fetch(_f.Server.Url(path));
         Assert.Equal(networkError, req.isNetworkError);
         Assert.Equal(status, req.responseCode);

@@ -87,6 +87,37 @@ public sealed class RequestChainTests : IAsyncDisposable
         Assert.DoesNotContain("/c.png", Seen());
     }
 
+    [Fact]
+    public void Work_on_a_body_runs_while_the_next_request_is_on_the_wire_and_a_refusal_there_ends_the_chain_after_it()
+    {
+        var urls = new[] { _server.Url("/a.png"), _server.Url("/b.png"), _server.Url("/c.png"), _server.Url("/d.png") };
+        var seenDuring = new List<string[]>();
+        var chain = RequestChain.Start(_http, urls, whileNextLeaves: (i, _, _) =>
+        {
+            // The next request is already with the server while this link's work runs.
+            if (i == 0) Within(() => Seen().Length == 2, 2);
+            lock (seenDuring) seenDuring.Add(Seen());
+            return i != 1;
+        });
+
+        var taken = new List<int>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (chain.TryTake(out int i, out _, out var image)) { Assert.NotNull(image); taken.Add(i); }
+            return taken.Count == 2 && Seen().Length == 3;
+        }), string.Join(", ", Seen()));
+        Thread.Sleep(150);
+        _queue.Drain();
+
+        Assert.Contains("/b.png", seenDuring[0]);
+        // The request on the wire when link 1 refused is let go: never offered, and nothing follows it.
+        Assert.Equal(new[] { "/a.png", "/b.png", "/c.png" }, Seen());
+        Assert.Equal(new[] { 0, 1 }, taken);
+        Assert.False(chain.TryTake(out _, out _, out _));
+        Assert.Equal(1, _mostOpen);
+    }
+
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();
