@@ -68,14 +68,14 @@ public static class CategoryGrid
             for (int i = 0; i < frames / 2; i++)
             {
                 float t = i / (float)(frames / 2 - 1);
-                scroll.normalizedPosition = new Vector2(0, round == 0 ? t : 1 - t);
+                scroll.NormalizedPosition = new Vector2(0, round == 0 ? t : 1 - t);
                 var sw = Stopwatch.StartNew();
                 Step(engine, clock);
                 ms.Add(sw.Elapsed.TotalMilliseconds);
             }
         ms.Sort();
         if (engine.HasQuit || !screen.ActiveInHierarchy) throw new InvalidOperationException("the category screen was not running while measured");
-        int buttons = screen.GetComponentInChildren<ScrollRect>()!.content!.Owner.Children.Count;
+        int buttons = screen.GetComponentInChildren<ScrollRect>()!.Content!.Owner.Children.Count;
         engine.Quit();
         engine.RunFrame();
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -104,14 +104,14 @@ public static class CategoryWindow
         var scrolling = new List<double>(ScrollFrames);
         for (int i = 0; i < ScrollFrames; i++)
         {
-            scroll.normalizedPosition = new Vector2(0, i / (float)(ScrollFrames - 1));
+            scroll.NormalizedPosition = new Vector2(0, i / (float)(ScrollFrames - 1));
             scrolling.Add(Step(engine, clock));
         }
         for (int i = 0; i < HoldFrames; i++) frames.Add(Step(engine, clock));
         double rssAfter = Rss();
         frames.AddRange(scrolling);
         if (engine.HasQuit || !screen.ActiveInHierarchy) throw new InvalidOperationException("the category screen was not running while measured");
-        int tiles = scroll.content!.Owner.Children.Count;
+        int tiles = scroll.Content!.Owner.Children.Count;
         double open = frames[0];
         scrolling.Sort();
         engine.Quit();

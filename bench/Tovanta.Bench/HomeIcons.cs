@@ -153,8 +153,8 @@ public static class HomeIcons
         if (!gd.jsonLoad || gd._prefabObj.Count == 0) return false;
         foreach (var row in new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons })
             foreach (var b in row)
-                if (b.gameObject.ActiveSelf && b.gameObject.GetComponent<Image>()?.sprite is null) return false;
-        return gd._prefabObj.All(o => o.GetComponent<Image>()?.sprite is not null);
+                if (b.Owner.ActiveSelf && b.Owner.GetComponent<Image>()?.Sprite is null) return false;
+        return gd._prefabObj.All(o => o.GetComponent<Image>()?.Sprite is not null);
     }
 
     private static async Task<double> PlainFetch(HttpClient http, List<string> urls)

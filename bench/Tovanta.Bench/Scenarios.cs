@@ -26,7 +26,7 @@ public static class Scenarios
         // Enough frames for the JIT to settle on its optimised code before anything is timed.
         for (int i = 0; i < 400; i++) g.Frame();
         var still = TimeFrames(g, frames / 2, _ => { });
-        var moving = TimeFrames(g, frames, i => g.Scroll.normalizedPosition = new Vector2(0, i / (float)(frames - 1)));
+        var moving = TimeFrames(g, frames, i => g.Scroll.NormalizedPosition = new Vector2(0, i / (float)(frames - 1)));
         var layout = new List<double>();
         for (int i = 0; i < 100; i++)
         {
@@ -68,7 +68,7 @@ public static class Scenarios
     {
         const string name = "hit-test-grid";
         using var g = new GridScene(items);
-        g.Scroll.normalizedPosition = new Vector2(0, 0.5f);
+        g.Scroll.NormalizedPosition = new Vector2(0, 0.5f);
         g.Frame();
         g.Frame();
 

@@ -50,7 +50,7 @@ public static class StatusText
         for (int i = 0; i < 200; i++)
         {
             // A new message each time, as a page's would be: nothing is left from the last layout.
-            text.text = new string((char)('a' + i % 26), length) + i;
+            text.Content = new string((char)('a' + i % 26), length) + i;
             long before = counting.MeasuredChars;
             var sw = Stopwatch.StartNew();
             engine.RunFrame();

@@ -142,7 +142,7 @@ public sealed partial class Advertiser : AppBehaviour
     }
 
     private bool IsLive(GameLauncher l) =>
-        l.IsAttached && !l.gameObject.IsDestroyed && Scene is { } sc && !sc.IsPendingDestroy(l.gameObject) && l.gameObject.ActiveInHierarchy;
+        l.IsAttached && !l.Owner.IsDestroyed && Scene is { } sc && !sc.IsPendingDestroy(l.Owner) && l.Owner.ActiveInHierarchy;
 
     private GameLauncher? FindLive(Type kind)
     {
@@ -188,8 +188,8 @@ public sealed partial class Advertiser : AppBehaviour
             alertCallBack = aCallBack;
             alert.alertcallback = aCallBack;
         }
-        if (alert.heading is not null) alert.heading.text = heading;
-        if (alert.Description is not null) alert.Description.text = description;
+        if (alert.heading is not null) alert.heading.Content = heading;
+        if (alert.Description is not null) alert.Description.Content = description;
     }
 
     public static void ResetStatics() => instance = null;

@@ -17,7 +17,7 @@ public sealed class Alert : AppBehaviour, IDismissHandler
     public void OnOk()
     {
         alertcallback?.Invoke();
-        Destroy(gameObject);
+        Destroy(Owner);
     }
 
     public void onOkButton(DB.callback? aCallBack)
@@ -47,7 +47,7 @@ public sealed class Gamequit : AppBehaviour, IDismissHandler
         E.Quit();
     }
 
-    public void close() => Destroy(gameObject);
+    public void close() => Destroy(Owner);
 
     /// <summary>Escape is "Stay".</summary>
     public bool Dismiss() { close(); return true; }

@@ -36,7 +36,7 @@ public sealed class DB : AppBehaviour
     {
         get
         {
-            if (instance is null || !instance.IsAttached || instance.gameObject.IsDestroyed)
+            if (instance is null || !instance.IsAttached || instance.Owner.IsDestroyed)
             {
                 var found = LastScene?.Find("DB")?.GetComponent<DB>();
                 if (found is not null) instance = found;
@@ -54,12 +54,12 @@ public sealed class DB : AppBehaviour
     protected override void Awake()
     {
         LastScene = Scene;
-        if (instance is not null && instance != this && instance.IsAttached && !instance.gameObject.IsDestroyed)
+        if (instance is not null && instance != this && instance.IsAttached && !instance.Owner.IsDestroyed)
         {
-            Destroy(gameObject);
+            Destroy(Owner);
             return;
         }
-        gameObject.KeepAlive = true;
+        Owner.KeepAlive = true;
         instance = this;
         UpdateVersion = "1";
         category = 0;

@@ -30,7 +30,7 @@ public sealed class InternetCheckScript : AppBehaviour, IDismissHandler
         {
             ShowDialog("Prefabs/InternetAlert");
         }
-        Destroy(gameObject);
+        Destroy(Owner);
     }
 
     /// <summary>Escape is "Not now".</summary>
@@ -39,6 +39,6 @@ public sealed class InternetCheckScript : AppBehaviour, IDismissHandler
     public void OnQuit()
     {
         GameData.GetInstance()?.raycastImg?.SetActive(false);
-        Destroy(gameObject);
+        Destroy(Owner);
     }
 }

@@ -52,7 +52,7 @@ public sealed class PlayOnReady : AppBehaviour
     {
         var db = DB.Instance;
         if (db is null || !db.MainPanel) return false;
-        if (SplashScreen.GetInstance() is { } splash && splash.gameObject.ActiveInHierarchy) return false;
+        if (SplashScreen.GetInstance() is { } splash && splash.Owner.ActiveInHierarchy) return false;
         if (gd.loadingPanel is { ActiveInHierarchy: true }) return false;
         if (gd.raycastImg is { ActiveInHierarchy: true }) return false;
         return gd.GamesList is null || gd.GamesList.ActiveInHierarchy;
@@ -61,11 +61,11 @@ public sealed class PlayOnReady : AppBehaviour
     private static Button? HomeButtonFor(GameData gd, string id)
     {
         var objects = gd._prefabObj
-            .Concat(gd.actionButtons.Select(b => b.gameObject))
-            .Concat(gd.adventureButtons.Select(b => b.gameObject))
-            .Concat(gd.arcadeButtons.Select(b => b.gameObject))
-            .Concat(gd.puzzleButtons.Select(b => b.gameObject))
-            .Concat(gd.sportsButtons.Select(b => b.gameObject));
+            .Concat(gd.actionButtons.Select(b => b.Owner))
+            .Concat(gd.adventureButtons.Select(b => b.Owner))
+            .Concat(gd.arcadeButtons.Select(b => b.Owner))
+            .Concat(gd.puzzleButtons.Select(b => b.Owner))
+            .Concat(gd.sportsButtons.Select(b => b.Owner));
         foreach (var o in objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;

@@ -53,7 +53,7 @@ public sealed class SplashScreen : AppBehaviour
         if (loaded)
         {
             GameData.GetInstance()?.LoadAllLoadedDataOffline();
-            gameObject.SetActive(false);
+            Owner.SetActive(false);
         }
         else
         {

@@ -18,7 +18,7 @@ public sealed partial class GameData
         var fetch = new CatalogueFetch { FailedLine = "Catalogue download failed: " };
         yield return FetchCatalogue(fetch, readVersions: true);
 
-        if (fetch.Request.isNetworkError)
+        if (fetch.Request.IsNetworkError)
         {
             if (gameInstance.Length == 0)
             {
@@ -47,7 +47,7 @@ public sealed partial class GameData
             _s = _version[0].Version;
             if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
             appVersion = _version[1].Appversion;
-            RaiseCatalogueArrived(fetch.Request.bytes, games);
+            RaiseCatalogueArrived(fetch.Request.Bytes, games);
         }
 
         // A second start-time download in one run (a retry while the icon cache is incomplete)
@@ -102,7 +102,7 @@ public sealed partial class GameData
         if (db is not null && db.isLoaded && _prefabObj.Count == 0)
         {
             LoadAllLoadedDataOffline();
-            SplashScreen.GetInstance()?.gameObject.SetActive(false);
+            SplashScreen.GetInstance()?.Owner.SetActive(false);
         }
         ShowGamesUnavailable(message);
     }
@@ -114,8 +114,8 @@ public sealed partial class GameData
     public void ShowGamesUnavailable(string message)
     {
         var dialog = ShowDialog("Prefabs/InternetAlert");
-        if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.text = "Games unavailable";
-        if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.text = message + " Please try again in a moment.";
+        if (dialog?.FindDeep("Heading")?.GetComponent<Engine.UI.Text>() is { } heading) heading.Content = "Games unavailable";
+        if (dialog?.FindDeep("Message")?.GetComponent<Engine.UI.Text>() is { } text) text.Content = message + " Please try again in a moment.";
     }
 
     /// <summary>What one download of the catalogue gave: the request, and the records when they could be read.</summary>
@@ -139,10 +139,10 @@ public sealed partial class GameData
         if (asJson) req.SetRequestHeader("Content-Type", "application/json");
         into.Request = E.Http.Send(req);
         yield return req;
-        if (req.isNetworkError)
+        if (req.IsNetworkError)
         {
-            into.Why = req.error ?? "";
-            if (into.FailedLine is not null) Log.Info(into.FailedLine + req.error);
+            into.Why = req.Error ?? "";
+            if (into.FailedLine is not null) Log.Info(into.FailedLine + req.Error);
             yield break;
         }
         var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions));
@@ -172,12 +172,12 @@ public sealed partial class GameData
         versions = null; games = null; why = "";
         try
         {
-            (versions, games) = CatalogueReader.Read(req.bytes, readVersions);
+            (versions, games) = CatalogueReader.Read(req.Bytes, readVersions);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            why = $"HTTP {req.responseCode}, {req.bytes.Length} bytes: {e.Message}";
+            why = $"HTTP {req.ResponseCode}, {req.Bytes.Length} bytes: {e.Message}";
             return false;
         }
     }

@@ -44,7 +44,7 @@ public sealed partial class GameData
         row.Counter() = 0;
         var buttons = row.Buttons!;
         var group = row.Group;
-        for (int k = 0; k < HomeRow.TileCount && k < buttons.Count; k++) SetLauncher(buttons[k].gameObject, group, k);
+        for (int k = 0; k < HomeRow.TileCount && k < buttons.Count; k++) SetLauncher(buttons[k].Owner, group, k);
         for (int k = group.Urls.Count; k < HomeRow.TileCount; k++)
         {
             var stale = CachePath(row, k);
@@ -99,7 +99,7 @@ public sealed partial class GameData
         var buttons = row.Buttons!;
         for (int k = 0; k < HomeRow.TileCount && k < buttons.Count; k++)
         {
-            var tile = buttons[k].gameObject;
+            var tile = buttons[k].Owner;
             if (withData)
             {
                 SetLauncher(tile, row.Group, k);
@@ -114,7 +114,7 @@ public sealed partial class GameData
             }
             var sprite = ReadCachedIcon(row, k);
             var img = tile.GetComponent<Image>();
-            if (sprite is not null && img is not null) img.sprite = sprite;
+            if (sprite is not null && img is not null) img.Sprite = sprite;
             else if (withData) _missing.Add((row, k));
         }
     }
@@ -128,7 +128,7 @@ public sealed partial class GameData
             var sprite = ReadCachedIcon(TopRow, i);
             if (withData) SetLauncher(_prefabObj[i], TopRow.Group, i);
             var img = _prefabObj[i].GetComponent<Image>();
-            if (sprite is not null && img is not null) img.sprite = sprite;
+            if (sprite is not null && img is not null) img.Sprite = sprite;
             else if (withData && _prefabObj[i].ActiveSelf) _missing.Add((TopRow, i));
         }
     }

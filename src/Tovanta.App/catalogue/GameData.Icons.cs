@@ -65,7 +65,7 @@ public sealed partial class GameData
     private Image? IconTarget(HomeRow row, int i)
     {
         if (row.Buttons is not { } buttons) return i >= 0 && i < _prefabObj.Count ? _prefabObj[i].GetComponent<Image>() : null;
-        return i >= 0 && i < buttons.Count ? buttons[i].gameObject.GetComponent<Image>() : null;
+        return i >= 0 && i < buttons.Count ? buttons[i].Owner.GetComponent<Image>() : null;
     }
 
     /// <summary>One icon to fetch: its row and index, its address and its cache file.</summary>
@@ -200,9 +200,9 @@ public sealed partial class GameData
     private bool ApplyPassIcon(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored, out bool rowEnded)
     {
         rowEnded = false;
-        if (req is not null && req.isNetworkError)
+        if (req is not null && req.IsNetworkError)
         {
-            Log.Info("Icon download failed: " + step.Url + " " + req.error);
+            Log.Info("Icon download failed: " + step.Url + " " + req.Error);
             Stall(step);
             return false;
         }
@@ -244,17 +244,17 @@ public sealed partial class GameData
         }
         if (tex is null)
         {
-            Log.Info($"Icon is not an image (HTTP {req.responseCode}, {req.bytes.Length} bytes): {step.Url}");
+            Log.Info($"Icon is not an image (HTTP {req.ResponseCode}, {req.Bytes.Length} bytes): {step.Url}");
             if (stored?.StaleNotRemoved is not null || (stored is { Written: true } && !TryDelete(step.Path)))
                 Log.Info("Old cached icon could not be removed: " + step.Path);
             return;
         }
-        if (stored is { Written: false, Problem: null } && !StoreArrived(step, req.bytes, stored))
+        if (stored is { Written: false, Problem: null } && !StoreArrived(step, req.Bytes, stored))
             Log.Info("Icon could not be cached at " + step.Path + ": " + stored.Problem);
         bool top = step.Row.IsTop;
         var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, top ? 1.0f : 0.5f);
         var target = IconTarget(step.Row, step.Index);
-        if (target is not null) target.sprite = sprite;
+        if (target is not null) target.Sprite = sprite;
     }
 
     private void Stall(IconStep step)
@@ -303,9 +303,9 @@ public sealed partial class GameData
 
     private bool ApplyRepair(IconStep step, WebRequest? req, Texture2D? tex, Stored? stored)
     {
-        if (req is not null && req.isNetworkError)
+        if (req is not null && req.IsNetworkError)
         {
-            Log.Info("Icon download failed: " + step.Url + " " + req.error);
+            Log.Info("Icon download failed: " + step.Url + " " + req.Error);
             return false;
         }
         ShowIcon(step, req, tex, stored);

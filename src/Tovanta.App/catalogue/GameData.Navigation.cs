@@ -45,12 +45,12 @@ public sealed partial class GameData
         var web = E.Scene.Find("WebViewObject");
         if (web is not null) Destroy(web);
         GamesList?.SetActive(true);
-        E.Screen.orientation = ScreenOrientation.Portrait;
+        E.Screen.Orientation = ScreenOrientation.Portrait;
         MainPanelMenu?.SetActive(true);
         MainPanelRateUs?.SetActive(true);
         MainPanelClose?.SetActive(false);
         var scaler = canvas?.GetComponent<CanvasScaler>();
-        if (scaler is not null) scaler.matchWidthOrHeight = 0;
+        if (scaler is not null) scaler.MatchWidthOrHeight = 0;
     }
 
     public void OnRateUs() => E.OpenURL(Services.Settings.StoreUrl);

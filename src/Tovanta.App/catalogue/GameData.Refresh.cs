@@ -25,7 +25,7 @@ public sealed partial class GameData
     {
         var fetch = new CatalogueFetch { FailedLine = "Catalogue refresh failed: " };
         yield return FetchCatalogue(fetch, readVersions: true);
-        if (fetch.Request.isNetworkError || !RefreshUsable(fetch)) yield break;
+        if (fetch.Request.IsNetworkError || !RefreshUsable(fetch)) yield break;
         _version = fetch.Versions!;
         TakeRefresh(fetch);
     }
@@ -49,7 +49,7 @@ public sealed partial class GameData
     private void TakeRefresh(CatalogueFetch fetch)
     {
         gameInstance = fetch.Games!;
-        RaiseCatalogueArrived(fetch.Request.bytes, gameInstance);
+        RaiseCatalogueArrived(fetch.Request.Bytes, gameInstance);
         SortCatalogue();
         jsonLoad = true;
         LoadGamesURLS();
@@ -63,7 +63,7 @@ public sealed partial class GameData
     {
         for (int k = 0; k < HomeRow.TileCount; k++)
             foreach (var row in CategoryRows)
-                if (k < row.Buttons!.Count) SetLauncher(row.Buttons[k].gameObject, row.Group, k);
+                if (k < row.Buttons!.Count) SetLauncher(row.Buttons[k].Owner, row.Group, k);
         if (topCategoryContent is null) return;
         // A carousel built offline for a longer top list than the catalogue now has loses its extra pages.
         if (topCategoryContent == _content && topGameId.Count < _prefabObj.Count) EnsureTopObjects(topGameId.Count);

@@ -73,7 +73,7 @@ public abstract class CategoryScreen : AppBehaviour
         // The grid is back at its start: no drift left over from a fling, and the bar says so.
         var scroll = _content?.Parent?.GetComponent<ScrollRect>();
         scroll?.StopMovement();
-        scroll?.verticalScrollbar?.SetValueWithoutNotify(0);
+        scroll?.VerticalScrollbar?.SetValueWithoutNotify(0);
         NextIcon();
     }
 
@@ -124,7 +124,7 @@ public abstract class CategoryScreen : AppBehaviour
         var gd = GameData.GetInstance();
         if (gd is null) return;
         LauncherOn(tile)?.TakeEntry(Group(gd), i);
-        if (tile.GetComponent<Image>() is { } img) img.sprite = _icons?.Get(i);
+        if (tile.GetComponent<Image>() is { } img) img.Sprite = _icons?.Get(i);
     }
 
     /// <summary>360 layout units a band of four, plus one: 360 for up to three games, 720 for four to seven.</summary>
@@ -147,7 +147,7 @@ public abstract class CategoryScreen : AppBehaviour
     private void NextIcon()
     {
         var gd = GameData.GetInstance();
-        if (_fetching || _stalled || gd is null || !gameObject.ActiveInHierarchy || _icons is null || Grid is not { } grid) return;
+        if (_fetching || _stalled || gd is null || !Owner.ActiveInHierarchy || _icons is null || Grid is not { } grid) return;
         var g = Group(gd);
         var (start, end) = grid.Bound;
         for (int i = start; i < end && i < g.Urls.Count; i++)
@@ -168,19 +168,19 @@ public abstract class CategoryScreen : AppBehaviour
         yield return req;
         _fetching = false;
         var gd = GameData.GetInstance();
-        if (req.isNetworkError || !req.isDone || gd is null)
+        if (req.IsNetworkError || !req.IsDone || gd is null)
         {
-            Log.Info("Category icon download failed: " + url + " " + req.error);
+            Log.Info("Category icon download failed: " + url + " " + req.Error);
             _stalled = true;
             gd?.LoadingPacman?.SetActive(false);
             yield break;
         }
-        var tex = req.texture;
+        var tex = req.Texture;
         var sprite = tex is null ? null : Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), Vector2.Zero, 1.0f);
-        if (tex is null) Log.Info($"Category icon is not an image (HTTP {req.responseCode}): {url}");
+        if (tex is null) Log.Info($"Category icon is not an image (HTTP {req.ResponseCode}): {url}");
         var grid = Grid;
         _icons?.Add(i, sprite, k => grid?.TileOf(k) is not null);
-        if (grid?.TileOf(i)?.GetComponent<Image>() is { } img) img.sprite = sprite;
+        if (grid?.TileOf(i)?.GetComponent<Image>() is { } img) img.Sprite = sprite;
         if (i < _fetched.Length) _fetched[i] = true;
         while (imgCount < _fetched.Length && _fetched[imgCount]) imgCount++;
         NextIcon();
@@ -196,12 +196,12 @@ public abstract class CategoryScreen : AppBehaviour
         db.SaveData();
         if (!db.gameOpened)
         {
-            gameObject.SetActive(false);
+            Owner.SetActive(false);
             return;
         }
         gd?.CloseGame();
-        var scaler = canvas?.gameObject.GetComponent<CanvasScaler>();
-        if (scaler is not null) scaler.matchWidthOrHeight = 0;
+        var scaler = canvas?.Owner.GetComponent<CanvasScaler>();
+        if (scaler is not null) scaler.MatchWidthOrHeight = 0;
     }
 }
 

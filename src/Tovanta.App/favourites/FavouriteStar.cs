@@ -36,7 +36,7 @@ public sealed class FavouriteStar : Graphic
         o.Transform.Place(new Vector2(1, 0), new Vector2(-size * 0.3f, size * 0.3f), new Vector2(size, size));
         var star = o.AddComponent(new FavouriteStar { Launcher = launcher, Tile = tile.GetComponent<Button>(), RaycastTarget = false });
         var button = o.AddComponent(new Button { TargetGraphic = star, PressScale = true });
-        button.onClick.AddListener(star.Toggle);
+        button.OnClick.AddListener(star.Toggle);
         star.StarButton = button;
         return star;
     }
@@ -62,7 +62,7 @@ public sealed class FavouriteStar : Graphic
         RaycastTarget = Shown;
         if (!Shown) return;
         // The tint the button applies arrives through the colour.
-        float k = color.R / 255f;
+        float k = Color.R / 255f;
         var disc = new Color((byte)(10 * k), (byte)(12 * k), (byte)(30 * k), 170);
         ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, Fade(disc, ctx.Alpha));
         var glyph = _favourite ? "★" : "☆";

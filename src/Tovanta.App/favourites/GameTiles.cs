@@ -32,7 +32,7 @@ public sealed record GameTile(SceneObject Object, Button Button, ShelfLauncher L
     public void Show(GameData.Game g)
     {
         Launcher.Set(g);
-        if (Caption is not null) Caption.text = g.title;
+        if (Caption is not null) Caption.Content = g.title;
         IconShelf.instance?.Show(Icon, g);
         Object.SetActive(true);
     }
@@ -53,18 +53,18 @@ public static class GameTiles
         o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(size, size + captionHeight));
         var iconObj = new SceneObject("Icon", o);
         iconObj.Transform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size, size));
-        var img = iconObj.AddComponent(new Image { color = Color.White, CornerRadius = size * 0.18f, Backdrop = Theme.Placeholder, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 8), RaycastTarget = false });
+        var img = iconObj.AddComponent(new Image { Color = Color.White, CornerRadius = size * 0.18f, Backdrop = Theme.Placeholder, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 8), RaycastTarget = false });
         // The tile's own object catches the pointer (icon and caption alike) and holds the focus.
-        var hit = o.AddComponent(new Image { color = Color.Transparent, RaycastTarget = true });
+        var hit = o.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
         var launcher = o.AddComponent(new ShelfLauncher { Services = services, status = status });
         var button = o.AddComponent(new Button { TargetGraphic = img });
-        button.onClick.AddListener(launcher.OnOpenGameURL);
+        button.OnClick.AddListener(launcher.OnOpenGameURL);
         Text? caption = null;
         if (captionHeight > 0)
         {
             var c = new SceneObject("Caption", o);
             c.Transform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size + 16, captionHeight));
-            caption = c.AddComponent(new Text { FontSize = 28, color = Theme.TextPrimary, Alignment = TextAlign.Center, Ellipsis = true });
+            caption = c.AddComponent(new Text { FontSize = 28, Color = Theme.TextPrimary, Alignment = TextAlign.Center, Ellipsis = true });
         }
         FavouriteStar.Attach(o, launcher, size * 0.26f);
         var tile = new GameTile(o, button, launcher, img, caption);

@@ -37,8 +37,8 @@ public sealed class IconShelf : AppBehaviour
     public void Show(Image image, GameData.Game game)
     {
         Forget(image);
-        if (Take(game.GameId) is { } s) { image.sprite = s; return; }
-        image.sprite = null;
+        if (Take(game.GameId) is { } s) { image.Sprite = s; return; }
+        image.Sprite = null;
         if (!_waiting.TryGetValue(game.GameId, out var w)) _waiting[game.GameId] = w = new List<Image>();
         w.Add(image);
         _waitingFor[image] = game.GameId;
@@ -87,9 +87,9 @@ public sealed class IconShelf : AppBehaviour
         var gd = GameData.GetInstance();
         if (gd is null) return null;
         var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
-            .Select(b => b.gameObject).Concat(gd._prefabObj);
+            .Select(b => b.Owner).Concat(gd._prefabObj);
         foreach (var o in tiles)
-            if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.sprite is { } s) return s;
+            if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.Sprite is { } s) return s;
         if (gd.jsonLoad || _cacheRead || Library.instance is not { } lib) return null;
         _cacheRead = true;
         // Once: every game the kept catalogue puts in the first four of a row gets its cached icon.
@@ -118,18 +118,18 @@ public sealed class IconShelf : AppBehaviour
             if (!_waiting.TryGetValue(id, out var images) || images.Count == 0) continue;
             var req = E.Http.Get(url, texture: true);
             yield return req;
-            if (req.isNetworkError || req.texture is null)
+            if (req.IsNetworkError || req.Texture is null)
             {
-                Log.Info($"Icon not fetched (HTTP {req.responseCode}{(req.error is null ? "" : ", " + req.error)}): {url}");
+                Log.Info($"Icon not fetched (HTTP {req.ResponseCode}{(req.Error is null ? "" : ", " + req.Error)}): {url}");
                 // Without a connection the rest would fail the same way; the next showing asks again.
-                if (req.isNetworkError) { _queue.Clear(); _wanted.Clear(); break; }
+                if (req.IsNetworkError) { _queue.Clear(); _wanted.Clear(); break; }
                 continue;
             }
-            var tex = req.texture;
+            var tex = req.Texture;
             var sprite = Sprite.Create(tex, new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100);
             Keep(id, sprite);
             if (_waiting.Remove(id, out var list))
-                foreach (var img in list) { img.sprite = sprite; _waitingFor.Remove(img); }
+                foreach (var img in list) { img.Sprite = sprite; _waitingFor.Remove(img); }
             E.RequestRedraw();
         }
         _fetching = false;

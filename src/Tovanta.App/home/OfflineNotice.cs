@@ -30,7 +30,7 @@ public sealed class OfflineNotice : AppBehaviour
         var db = DB.Instance;
         if (gd is null || db is null) return;
         var splash = SplashScreen.GetInstance();
-        bool homeUp = splash is null || !splash.gameObject.ActiveInHierarchy;
+        bool homeUp = splash is null || !splash.Owner.ActiveInHierarchy;
         bool show = homeUp && db.isLoaded && !gd.jsonLoad;
         if (show == Bar.ActiveSelf) return;
         Bar.SetActive(show);

@@ -35,7 +35,7 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
         var sound = Player.SoundSwitch.instance;
         if (sound is null) return;
         sound.Toggle();
-        if (SoundLabel is not null) SoundLabel.text = SoundText(sound.Muted);
+        if (SoundLabel is not null) SoundLabel.Content = SoundText(sound.Muted);
     }
 
     /// <summary>The Sound entry's label, which says whether games play sound.</summary>
@@ -46,7 +46,7 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
     // The menu opens hidden from the start: the label is brought up to date each time it shows.
     protected override void OnEnable()
     {
-        if (SoundLabel is not null) SoundLabel.text = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
+        if (SoundLabel is not null) SoundLabel.Content = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
     }
 
     public void OnEmail() => E.OpenURL(SupportMailto(Services.Settings.SupportEmail));
@@ -60,7 +60,7 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
 
     public void OnExitGame() => ShowDialog("Prefabs/QuitAlert");
 
-    public void OnCloseObj() => gameObject.SetActive(false);
+    public void OnCloseObj() => Owner.SetActive(false);
 
     public bool Dismiss() { OnCloseObj(); return true; }
 

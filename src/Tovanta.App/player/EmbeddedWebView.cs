@@ -48,7 +48,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     protected override void Awake()
     {
         _view = Services.WebViews.Create();
-        var surfaceObj = new SceneObject("Surface", gameObject);
+        var surfaceObj = new SceneObject("Surface", Owner);
         surfaceObj.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
         _surface = surfaceObj.AddComponent(new WebViewSurface(_view, this));
         // The page takes the keys as soon as it shows, and gets them back after a dialog over it closes.
@@ -60,25 +60,25 @@ public sealed class EmbeddedWebView : AppBehaviour
     {
         _fallback = new SceneObject("Unavailable", parent);
         _fallback.Transform.Stretch();
-        _fallback.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
+        _fallback.AddComponent(new Image { Color = Theme.Background, RaycastTarget = true });
         var card = new SceneObject("Card", _fallback);
         card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 300));
-        card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 18, ShadowColor = Theme.Shadow });
+        card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 18, ShadowColor = Theme.Shadow });
         var title = new SceneObject("Title", card);
         title.Transform.Stretch(24, 22, 24, 240);
-        _fallbackTitle = title.AddComponent(new Text { text = "This game needs Chromium", FontSize = 22, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
+        _fallbackTitle = title.AddComponent(new Text { Content = "This game needs Chromium", FontSize = 22, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.TopLeft });
         var text = new SceneObject("Message", card);
         text.Transform.Stretch(24, 66, 24, 90);
-        _fallbackText = text.AddComponent(new Text { FontSize = 16, color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
+        _fallbackText = text.AddComponent(new Text { FontSize = 16, Color = Theme.TextSecondary, Wrap = true, Alignment = TextAlign.TopLeft, LineSpacing = 1.35f });
         var btnObj = new SceneObject("OpenInBrowser", card);
         _openInBrowser = btnObj;
         btnObj.Transform.Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(300, 52));
-        var bg = btnObj.AddComponent(new Image { color = Theme.Accent, CornerRadius = 26 });
+        var bg = btnObj.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 26 });
         var btn = btnObj.AddComponent(new Button { TargetGraphic = bg });
-        btn.onClick.AddListener(() => { if (_view?.CurrentUrl is { } u) E.OpenURL(u); });
+        btn.OnClick.AddListener(() => { if (_view?.CurrentUrl is { } u) E.OpenURL(u); });
         var label = new SceneObject("Label", btnObj);
         label.Transform.Stretch();
-        label.AddComponent(new Text { text = "Open in your browser", FontSize = 18, Bold = true, color = Color.White, Alignment = TextAlign.Center });
+        label.AddComponent(new Text { Content = "Open in your browser", FontSize = 18, Bold = true, Color = Color.White, Alignment = TextAlign.Center });
         _fallback.SetActive(false);
     }
 
@@ -88,7 +88,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     public void LoadURL(string url)
     {
         _view?.LoadURL(url);
-        gameObject.GetComponent<GameFailureCard>()?.Watch();
+        Owner.GetComponent<GameFailureCard>()?.Watch();
     }
     public void EvaluateJS(string script) => _view?.EvaluateJS(script);
     public void AddCustomHeader(string name, string value) => _view?.AddCustomHeader(name, value);
@@ -139,7 +139,7 @@ public sealed class EmbeddedWebView : AppBehaviour
         if (_view is null || _surface is null) return;
         var area = AreaRect;
         var rect = ViewRect;
-        _surface.gameObject.SetActive(_view.Visible);
+        _surface.Owner.SetActive(_view.Visible);
         _surface.Transform.Place(Vector2.Zero, area.Position, area.Size);
         _surface.Page = rect;
         _surface.Letterbox = E.Backend.IsFullscreen ? Color.Black : Theme.Background;
@@ -160,8 +160,8 @@ public sealed class EmbeddedWebView : AppBehaviour
             var reason = _view.UnavailableReason ?? "The browser engine that runs games is not available.";
             // Chromium may be there and its profile folder not (a read-only data folder): installing would not help.
             bool profile = reason.Contains("profile", StringComparison.Ordinal);
-            if (_fallbackTitle is not null) _fallbackTitle.text = profile ? "This game's browser cannot start" : "This game needs Chromium";
-            _fallbackText.text = profile || reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
+            if (_fallbackTitle is not null) _fallbackTitle.Content = profile ? "This game's browser cannot start" : "This game needs Chromium";
+            _fallbackText.Content = profile || reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     private bool _hasFrame;
 
     public IWebView? View { get; private set; }
-    internal EmbeddedWebView? Owner2 { get; }
+    internal EmbeddedWebView? Embedder { get; }
 
     public bool HasFrame => _hasFrame;
 
@@ -201,7 +201,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     internal WebViewSurface(IWebView? view, EmbeddedWebView? owner)
     {
         View = view;
-        Owner2 = owner;
+        Embedder = owner;
     }
 
     /// <summary>Lets go of the closed page and its last picture; the uploaded copy goes once nothing draws it.</summary>
@@ -232,7 +232,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
         if (View?.State != WebViewState.Unavailable)
         {
             // A gentle spinner while the page's first frame is on its way.
-            double t = Owner2?.Engine?.Clock.Now ?? 0;
+            double t = Embedder?.Engine?.Clock.Now ?? 0;
             var c = rect.Center;
             for (int i = 0; i < 8; i++)
             {
@@ -245,7 +245,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
 
     // Under the failure card the keys belong to the card's buttons, not to a page that is not there.
     public bool CanFocus => View is { Visible: true } v && v.State != WebViewState.Unavailable
-        && Owner2?.gameObject.GetComponent<GameFailureCard>() is not { Shown: true };
+        && Embedder?.Owner.GetComponent<GameFailureCard>() is not { Shown: true };
     public bool ShowsRing => false;
 
     public bool OnKey(KeyEvent e)

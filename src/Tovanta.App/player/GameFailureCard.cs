@@ -29,15 +29,15 @@ public sealed class GameFailureCard : AppBehaviour
     public EmbeddedWebView? Web { get; set; }
 
     public bool Shown => _card.ActiveSelf;
-    public string Message => _message.text;
-    public string Title => _title.text;
+    public string Message => _message.Content;
+    public string Title => _title.Content;
 
     /// <summary>Puts a card, hidden, on a web view's object, above its page.</summary>
     public static GameFailureCard Attach(EmbeddedWebView web)
     {
         var card = new GameFailureCard { Services = web.Services, Web = web };
-        web.gameObject.AddComponent(card);
-        card.Build(web.gameObject);
+        web.Owner.AddComponent(card);
+        card.Build(web.Owner);
         return card;
     }
 
@@ -45,10 +45,10 @@ public sealed class GameFailureCard : AppBehaviour
     {
         _card = new SceneObject("FailureCard", owner);
         _card.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.One);
-        _card.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
+        _card.AddComponent(new Image { Color = Theme.Background, RaycastTarget = true });
         var box = new SceneObject("Card", _card);
         box.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 300));
-        box.AddComponent(new Image { color = Theme.Surface, CornerRadius = 20, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 6) });
+        box.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 20, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 6) });
         _title = Label(box, "Title", 26, 24, 26, 28, 22, true, Theme.TextPrimary);
         _message = Label(box, "Message", 26, 66, 26, 60, 19, false, Theme.TextPrimary);
         _message.Wrap = true;
@@ -70,19 +70,19 @@ public sealed class GameFailureCard : AppBehaviour
         var o = new SceneObject(name, parent);
         o.Transform.AnchorMin = Vector2.Zero; o.Transform.AnchorMax = new Vector2(1, 0); o.Transform.Pivot = Vector2.Zero;
         o.Transform.SizeDelta = new Vector2(-(x + right), h); o.Transform.AnchoredPosition = new Vector2(x, y);
-        return o.AddComponent(new Text { FontSize = size, Bold = bold, color = c, Alignment = TextAlign.TopLeft, LineSpacing = 1.3f });
+        return o.AddComponent(new Text { FontSize = size, Bold = bold, Color = c, Alignment = TextAlign.TopLeft, LineSpacing = 1.3f });
     }
 
     private static SceneObject SmallButton(SceneObject parent, string label, Vector2 pos, float width, Color bg, Action act)
     {
         var o = new SceneObject(label.Replace(" ", ""), parent);
         o.Transform.Place(Vector2.Zero, pos, new Vector2(width, 48));
-        var img = o.AddComponent(new Image { color = bg, CornerRadius = 24 });
+        var img = o.AddComponent(new Image { Color = bg, CornerRadius = 24 });
         var b = o.AddComponent(new Button { TargetGraphic = img });
-        b.onClick.AddListener(act);
+        b.OnClick.AddListener(act);
         var t = new SceneObject("Label", o);
         t.Transform.Stretch();
-        t.AddComponent(new Text { text = label, FontSize = 16, Bold = true, color = Color.White, Alignment = TextAlign.Center });
+        t.AddComponent(new Text { Content = label, FontSize = 16, Bold = true, Color = Color.White, Alignment = TextAlign.Center });
         return o;
     }
 
@@ -120,10 +120,10 @@ public sealed class GameFailureCard : AppBehaviour
         _timer?.Stop();
         var db = DB.Instance;
         var game = Library.instance?.Find(db?.GameID);
-        _title.text = game is not null && string.Equals(game.GameURL, db?.URL, StringComparison.Ordinal) ? game.title : "This game";
-        _message.text = message;
-        _detail.text = detail;
-        _retryLabel.text = action;
+        _title.Content = game is not null && string.Equals(game.GameURL, db?.URL, StringComparison.Ordinal) ? game.title : "This game";
+        _message.Content = message;
+        _detail.Content = detail;
+        _retryLabel.Content = action;
         var url = Web?.View?.CurrentUrl;
         _browser.SetActive(url is not null && (url.StartsWith("http://", StringComparison.Ordinal) || url.StartsWith("https://", StringComparison.Ordinal)));
         _card.SetActive(true);
@@ -164,7 +164,7 @@ public sealed class GameFailureCard : AppBehaviour
         var db = DB.Instance;
         if (gd is null || db is null) return;
         if (!db.HomeScreenGame && db.category is >= 0 and <= 4 && db.category < gd.AllGamesPanel.Length
-            && gd.AllGamesPanel[db.category].GetComponent<CategoryScreen>() is { } screen && screen.gameObject.ActiveInHierarchy)
+            && gd.AllGamesPanel[db.category].GetComponent<CategoryScreen>() is { } screen && screen.Owner.ActiveInHierarchy)
             screen.OnClose();
         else gd.OnClose();
     }

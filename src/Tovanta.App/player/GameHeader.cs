@@ -56,14 +56,14 @@ public sealed class GameHeader : AppBehaviour
         if (key != _shownFor)
         {
             _shownFor = key;
-            Title.text = TitleFor(db);
+            Title.Content = TitleFor(db);
         }
         var muted = SoundSwitch.instance?.Muted ?? false;
         var caption = muted ? "Unmute" : "Mute";
-        if (MuteGlyph.text != caption)
+        if (MuteGlyph.Content != caption)
         {
-            MuteGlyph.text = caption;
-            if (MuteGlyph.gameObject.Parent?.GetComponent<Tooltip>() is { } tip) tip.Text = caption;
+            MuteGlyph.Content = caption;
+            if (MuteGlyph.Owner.Parent?.GetComponent<Tooltip>() is { } tip) tip.Text = caption;
         }
         var url = OpenView(E)?.View?.CurrentUrl;
         BrowserButton?.SetActive(url is not null && url.StartsWith("http", StringComparison.Ordinal));
@@ -92,7 +92,7 @@ public sealed class GameHeader : AppBehaviour
         if (drawn.Height <= 0) return;
         float k = drawn.Height / Scenes.AppScene.HeaderHeight;
         // From the strip the title and messages sit on, which does not move when they do.
-        var strip = Status.gameObject.Parent?.Transform.WorldRect ?? drawn;
+        var strip = Status.Owner.Parent?.Transform.WorldRect ?? drawn;
         float room = (Controls.Transform.WorldRect.X - strip.X) / k;
         if (_fittedTo is { } f && f.Height == drawn.Height && MathF.Abs(f.Room - room) < 1) return;
         _fittedTo = (drawn.Height, room);
@@ -107,7 +107,7 @@ public sealed class GameHeader : AppBehaviour
             status.AnchoredPosition = _tall.StatusAt;
             status.SizeDelta = _tall.StatusSize;
             Status.FontSize = _tall.StatusFont;
-            Status.gameObject.SetActive(true);
+            Status.Owner.SetActive(true);
             Controls.Transform.AnchoredPosition = _tall.ControlsAt;
         }
         else
@@ -122,7 +122,7 @@ public sealed class GameHeader : AppBehaviour
             // The discs sit at the top of their controls, above the captions now gone: centre them.
             Controls.Transform.AnchoredPosition = _tall.ControlsAt + new System.Numerics.Vector2(0, CaptionRoom);
             // Too little room beside the title: the title alone reads better than a stub of messages.
-            Status.gameObject.SetActive(width >= 160);
+            Status.Owner.SetActive(width >= 160);
         }
         E.RequestRedraw();
     }

@@ -98,13 +98,13 @@ public abstract class GameLauncher : AppBehaviour
         var scaler = gd.canvas?.GetComponent<CanvasScaler>();
         if (string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal))
         {
-            if (scaler is not null) scaler.matchWidthOrHeight = 0;
-            E.Screen.orientation = ScreenOrientation.Portrait;
+            if (scaler is not null) scaler.MatchWidthOrHeight = 0;
+            E.Screen.Orientation = ScreenOrientation.Portrait;
         }
         else
         {
-            if (scaler is not null) scaler.matchWidthOrHeight = 0.5f;
-            E.Screen.orientation = ScreenOrientation.LandscapeLeft;
+            if (scaler is not null) scaler.MatchWidthOrHeight = 0.5f;
+            E.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         }
 
         var web = EmbeddedWebView.Create(E.Scene, Services);
@@ -113,8 +113,8 @@ public abstract class GameLauncher : AppBehaviour
         {
             // The page closed itself: as if the close control were pressed, for this game only.
             Log.Info("The game closed its own page; back to where it was opened from");
-            if (E.Scene.Find("WebViewObject") == web.gameObject) GameData.GetInstance()?.OnClose();
-            else Destroy(web.gameObject);
+            if (E.Scene.Find("WebViewObject") == web.Owner) GameData.GetInstance()?.OnClose();
+            else Destroy(web.Owner);
         });
         web.SetMargins(0, (int)gd.marginYPos, 0, 0, false);
         web.Shape = string.Equals(db.Orientation, "Portrait", StringComparison.Ordinal) ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
@@ -129,7 +129,7 @@ public abstract class GameLauncher : AppBehaviour
         // hidden with the games list, and a routine of a hidden object would stop at its first wait
         // (a packaged game's files are fetched when the packaged folder is an address).
         // The last game's messages do not belong under this one's name in the header.
-        if (status is not null) status.text = "";
+        if (status is not null) status.Content = "";
         web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
         gd.RaiseGameOpened();
         yield break;
@@ -139,7 +139,7 @@ public abstract class GameLauncher : AppBehaviour
     {
         Log.Info(message);
         GamePage.ShowStatus(status, message);
-        webViewObject?.gameObject.GetComponent<GameFailureCard>()?.OnError(message);
+        webViewObject?.Owner.GetComponent<GameFailureCard>()?.OnError(message);
     }
 
     private void ShowStatus(string message)

@@ -48,7 +48,7 @@ public static class GamePage
             Closed = _ =>
             {
                 // A later game has its own view: only the one that closed itself is ended.
-                if (web.gameObject is not { } o || o.IsDestroyed) return;
+                if (web.Owner is not { } o || o.IsDestroyed) return;
                 if (closed is not null) closed();
                 else web.Engine?.Scene.Destroy(o);
             },
@@ -60,8 +60,8 @@ public static class GamePage
     public static void ShowStatus(Text? status, string message)
     {
         if (status is null) return;
-        status.text = message;
-        status.gameObject.GetComponent<TextAnimation>()?.Play();
+        status.Content = message;
+        status.Owner.GetComponent<TextAnimation>()?.Play();
     }
 
     /// <summary>
@@ -93,8 +93,8 @@ public static class GamePage
                 var req = e.Http.Get(src);
                 yield return req;
                 // An error page is not the game's file: it is refused like a failed request.
-                if (req.isNetworkError || req.responseCode is < 200 or > 299) { fail("A file of this game could not be fetched: " + rel); yield break; }
-                bytes = req.bytes;
+                if (req.IsNetworkError || req.ResponseCode is < 200 or > 299) { fail("A file of this game could not be fetched: " + rel); yield break; }
+                bytes = req.Bytes;
             }
             else
             {

@@ -57,14 +57,14 @@ public sealed class SampleWebView : AppBehaviour
 
     protected override void Update()
     {
-        if (urlLabel is not null && !string.Equals(urlLabel.text, NextUrl, StringComparison.Ordinal)) urlLabel.text = NextUrl;
+        if (urlLabel is not null && !string.Equals(urlLabel.Content, NextUrl, StringComparison.Ordinal)) urlLabel.Content = NextUrl;
     }
 
     /// <summary>Opens the address the state record holds, in this screen's own web view.</summary>
     public void loadGame()
     {
         Url = NextUrl;
-        E.Screen.orientation = orientation == DeviceOrientation.Portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        E.Screen.Orientation = orientation == DeviceOrientation.Portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
         StartRoutine(Start0());
     }
 

@@ -17,25 +17,25 @@ public sealed partial class AppScene
         var root = Ui.Stretched(name, parent);
         // Above a game's web view and the banner too, although it sits under the main canvas like every dialog.
         root.AddComponent(new Canvas { Layer = UiLayer.Dialogs, OverrideSorting = true });
-        root.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
+        root.AddComponent(new Image { Color = Theme.Scrim, RaycastTarget = true });
         var card = Ui.Placed("Card", root, Ui.Center, new Vector2(0, 0), new Vector2(900, height));
-        card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 48, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 110), ShadowOffset = new Vector2(0, 16) });
+        card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 48, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 110), ShadowOffset = new Vector2(0, 16) });
         return (root, card);
     }
 
     private static void DialogBadge(SceneObject card, string glyph, Color color)
     {
         var b = Ui.Placed("Badge", card, Ui.Top, new Vector2(0, 48), new Vector2(120, 120));
-        b.AddComponent(new Circle { color = color.WithAlpha((byte)45), RaycastTarget = false });
+        b.AddComponent(new Circle { Color = color.WithAlpha((byte)45), RaycastTarget = false });
         Ui.Label(b, "Glyph", glyph, 60, color, TextAlign.Center, bold: true);
     }
 
     private static (Text Heading, Text Message) DialogTexts(SceneObject card, string heading, string message)
     {
         var h = Ui.Placed("Heading", card, Ui.Top, new Vector2(0, 196), new Vector2(800, 76));
-        var ht = h.AddComponent(new Text { text = heading, FontSize = 52, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
+        var ht = h.AddComponent(new Text { Content = heading, FontSize = 52, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Center });
         var m = Ui.Placed("Message", card, Ui.Top, new Vector2(0, 292), new Vector2(780, 150));
-        var mt = m.AddComponent(new Text { text = message, FontSize = 36, color = Theme.TextSecondary, Alignment = TextAlign.Top, Wrap = true });
+        var mt = m.AddComponent(new Text { Content = message, FontSize = 36, Color = Theme.TextSecondary, Alignment = TextAlign.Top, Wrap = true });
         return (ht, mt);
     }
 
@@ -44,7 +44,7 @@ public sealed partial class AppScene
     {
         Ui.TextButton(card, "Secondary", secondary, Ui.Bottom, new Vector2(-205, -56), new Vector2(370, 104), Theme.SurfaceRaised, Theme.TextPrimary, onSecondary, 38);
         var main = Ui.TextButton(card, "Primary", primary, Ui.Bottom, new Vector2(205, -56), new Vector2(370, 104), Theme.Accent, Color.White, onPrimary, 38);
-        main.gameObject.AddComponent(new FocusStart { Auto = true });
+        main.Owner.AddComponent(new FocusStart { Auto = true });
     }
 
     private void RegisterTemplates()
@@ -77,13 +77,13 @@ public sealed partial class AppScene
             s.heading = h;
             s.Description = m;
             Ui.TextButton(card, "Ok", "OK", Ui.Bottom, new Vector2(0, -56), new Vector2(560, 104), Theme.Accent, Color.White, s.OnOk, 40)
-                .gameObject.AddComponent(new FocusStart { Auto = true });
+                .Owner.AddComponent(new FocusStart { Auto = true });
             return root;
         });
         t.Register("Prefabs/TopGame", () =>
         {
             var b = GameTile(null, "TopGame", new Vector2(TopCardSize, TopCardSize), 60, Theme.Accent, () => new GameURL2());
-            var o = b.gameObject;
+            var o = b.Owner;
             o.Transform.LocalScale = new Vector3(0.86f, 0.86f, 1);
             return o;
         });
@@ -92,10 +92,10 @@ public sealed partial class AppScene
             var o = new SceneObject("Dot");
             o.Transform.Place(Ui.TopLeft, Vector2.Zero, new Vector2(26, 26));
             o.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
-            var c = o.AddComponent(new Circle { color = Theme.DotIdle });
+            var c = o.AddComponent(new Circle { Color = Theme.DotIdle });
             var dot = o.AddComponent(With(new Dot()));
             var b = o.AddComponent(new Button { TargetGraphic = c });
-            b.onClick.AddListener(dot.OnclickButoon);
+            b.OnClick.AddListener(dot.OnclickButoon);
             return o;
         });
         foreach (var row in GameData.CategoryRows)
@@ -103,7 +103,7 @@ public sealed partial class AppScene
             var make = Categories[row.Screen].Launcher;
             var accent = Categories[row.Screen].Accent;
             var path = row.TileTemplate;
-            t.Register(path, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, accent, make).gameObject);
+            t.Register(path, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, accent, make).Owner);
         }
     }
 
@@ -116,43 +116,43 @@ public sealed partial class AppScene
         var splashObj = Ui.Stretched("Splash", panel);
         var veil = Ui.Stretched("Backdrop", splashObj);
         veil.AddComponent(new CanvasGroup());
-        veil.AddComponent(new Image { sprite = Ui.GradientSprite(Color.FromHex(0x23285C), Color.FromHex(0x0B0D1E)), RaycastTarget = true });
+        veil.AddComponent(new Image { Sprite = Ui.GradientSprite(Color.FromHex(0x23285C), Color.FromHex(0x0B0D1E)), RaycastTarget = true });
 
         var logos = Ui.Stretched("Logos", splashObj);
         logos.AddComponent(new CanvasGroup());
         var glow = Ui.Placed("Glow", logos, Ui.Center, new Vector2(0, -160), new Vector2(1100, 1100));
-        glow.AddComponent(new Image { sprite = Ui.Glow(Theme.Accent.WithAlpha((byte)110)), RaycastTarget = false });
+        glow.AddComponent(new Image { Sprite = Ui.Glow(Theme.Accent.WithAlpha((byte)110)), RaycastTarget = false });
 
         var app = Ui.Placed("TovantaLogo", logos, Ui.Center, new Vector2(0, -160), new Vector2(420, 520));
         app.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         var icon = Ui.Placed("Icon", app, Ui.Top, new Vector2(0, 0), new Vector2(340, 340));
-        icon.AddComponent(new Image { sprite = Ui.GradientSprite(Color.FromHex(0xFF8A6B), Color.FromHex(0xD9457A)), CornerRadius = 90, RaycastTarget = false, ShadowColor = new Color(0, 0, 0, 90), ShadowOffset = new Vector2(0, 18) });
+        icon.AddComponent(new Image { Sprite = Ui.GradientSprite(Color.FromHex(0xFF8A6B), Color.FromHex(0xD9457A)), CornerRadius = 90, RaycastTarget = false, ShadowColor = new Color(0, 0, 0, 90), ShadowOffset = new Vector2(0, 18) });
         Ui.Label(icon, "Mark", "T", 230, Color.White, TextAlign.Center, bold: true);
         var word = Ui.Placed("Word", app, Ui.Bottom, new Vector2(0, -50), new Vector2(600, 100));
-        word.AddComponent(new Text { text = "Tovanta", FontSize = 84, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
+        word.AddComponent(new Text { Content = "Tovanta", FontSize = 84, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Center });
 
         var maker = Ui.Placed("QuorvelLogo", logos, Ui.Bottom, new Vector2(0, -260), new Vector2(600, 150));
         maker.Transform.LocalScale = new Vector3(0, 0, 0);
         var by = Ui.Placed("By", maker, Ui.Top, new Vector2(0, 4), new Vector2(600, 48));
-        by.AddComponent(new Text { text = "a game collection by", FontSize = 30, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+        by.AddComponent(new Text { Content = "a game collection by", FontSize = 30, Color = Theme.TextSecondary, Alignment = TextAlign.Center });
         var q = Ui.Placed("Name", maker, Ui.Bottom, new Vector2(0, -6), new Vector2(600, 80));
-        q.AddComponent(new Text { text = "QUORVEL", FontSize = 58, Bold = true, color = Theme.AccentSoft, Alignment = TextAlign.Center });
+        q.AddComponent(new Text { Content = "QUORVEL", FontSize = 58, Bold = true, Color = Theme.AccentSoft, Alignment = TextAlign.Center });
 
         var loading = Ui.Placed("LoadingText", splashObj, Ui.Bottom, new Vector2(0, -200), new Vector2(860, 190));
-        loading.AddComponent(new Image { color = Theme.SurfaceRaised.WithAlpha((byte)245), CornerRadius = 40, ShadowColor = Theme.Shadow, RaycastTarget = true });
+        loading.AddComponent(new Image { Color = Theme.SurfaceRaised.WithAlpha((byte)245), CornerRadius = 40, ShadowColor = Theme.Shadow, RaycastTarget = true });
         var text = Ui.Placed("Text", loading, Ui.Top, new Vector2(0, 58), new Vector2(760, 56));
-        var label = text.AddComponent(new Text { text = "Loading games", FontSize = 36, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Center });
+        var label = text.AddComponent(new Text { Content = "Loading games", FontSize = 36, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Center });
         var track = Ui.Placed("Track", loading, Ui.Top, new Vector2(0, 126), new Vector2(740, 18));
-        track.AddComponent(new Image { color = Theme.Placeholder, CornerRadius = 9, RaycastTarget = false });
+        track.AddComponent(new Image { Color = Theme.Placeholder, CornerRadius = 9, RaycastTarget = false });
         var fill = Ui.Node("Fill", track);
         fill.Transform.AnchorMin = Vector2.Zero; fill.Transform.AnchorMax = new Vector2(0, 1); fill.Transform.Pivot = new Vector2(0, 0.5f);
         fill.Transform.SizeDelta = new Vector2(0, 0);
-        fill.AddComponent(new Image { color = Theme.Accent, CornerRadius = 9, RaycastTarget = false });
+        fill.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 9, RaycastTarget = false });
         // Below the track, where the card grows to when the pass stalls: beside the text it would cover a
         // message that runs the card's width.
         var retry = Ui.TextButton(loading, "Retry", "Retry", Ui.Bottom, new Vector2(0, -70), new Vector2(200, 80), Theme.Accent, Color.White, gd.ResumePass, 32);
-        retry.gameObject.SetActive(false);
-        loading.AddComponent(new LoadingProgress { Label = label, Fill = fill, Track = track, Retry = retry.gameObject, Backdrop = veil, Logos = logos });
+        retry.Owner.SetActive(false);
+        loading.AddComponent(new LoadingProgress { Label = label, Fill = fill, Track = track, Retry = retry.Owner, Backdrop = veil, Logos = logos });
 
         var splash = splashObj.AddComponent(With(new SplashScreen { TovantaLogo = app, QuorvelLogo = maker, LoadingText = loading, duration = 1.0f }));
 

@@ -35,11 +35,11 @@ public sealed partial class AppScene
     private InputField BuildSearchBox(SceneObject header, out SceneObject box)
     {
         box = Ui.Placed("SearchBox", header, Ui.Right, new Vector2(-212, 0), new Vector2(350, 92));
-        box.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 46 });
+        box.AddComponent(new Image { Color = Theme.SurfaceRaised, CornerRadius = 46 });
         var glyph = Ui.Placed("Glyph", box, Ui.Left, new Vector2(28, 0), new Vector2(40, 40));
-        glyph.AddComponent(new MagnifierMark { color = Theme.TextSecondary, RaycastTarget = false });
+        glyph.AddComponent(new MagnifierMark { Color = Theme.TextSecondary, RaycastTarget = false });
         var f = Ui.Stretched("SearchField", box, 80, 10, 30, 10);
-        return f.AddComponent(new InputField { Placeholder = "Search games", FontSize = 34, color = Theme.TextPrimary, PlaceholderColor = Theme.TextSecondary, CaretColor = Theme.Accent });
+        return f.AddComponent(new InputField { Placeholder = "Search games", FontSize = 34, Color = Theme.TextPrimary, PlaceholderColor = Theme.TextSecondary, CaretColor = Theme.Accent });
     }
 
     private void BuildSearchPanel(SceneObject home, InputField field, SceneObject box)
@@ -47,19 +47,19 @@ public sealed partial class AppScene
         var panel = Ui.Stretched("SearchResults", home, 0, HeaderHeight, 0, 0);
         // Drawn over the home list and under the header.
         panel.SetParent(home, home.Children.ToList().IndexOf(GameData.GamesList!) + 1);
-        panel.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
+        panel.AddComponent(new Image { Color = Theme.Background, RaycastTarget = true });
         var summary = Ui.Placed("Summary", panel, Ui.TopLeft, new Vector2(48, 26), new Vector2(1080 - 96, 60));
-        var summaryText = summary.AddComponent(new Text { FontSize = 32, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+        var summaryText = summary.AddComponent(new Text { FontSize = 32, Color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         var list = Ui.Stretched("List", panel, 0, 100, 0, 0);
         list.AddComponent(new RectMask());
-        var scroll = list.AddComponent(new ScrollRect { vertical = true, WheelStep = 180 });
+        var scroll = list.AddComponent(new ScrollRect { Vertical = true, WheelStep = 180 });
         var grid = Ui.Band("Grid", list, 100);
         grid.AddComponent(new GridLayoutGroup
         {
             FitContent = true, ColumnCount = 4, CellSize = new Vector2(ResultSize, ResultSize + ResultCaption),
             CellSpacing = new Vector2(40, 36), PaddingTop = 8, PaddingBottom = 200,
         });
-        scroll.content = grid.Transform;
+        scroll.Content = grid.Transform;
         Search = panel.AddComponent(With(new SearchScreen
         {
             Field = field, Box = box, Grid = grid, Summary = summaryText, Scroll = scroll,
@@ -83,12 +83,12 @@ public sealed partial class AppScene
         SectionTitle(section, title, accent, null);
         var view = Ui.Band("View", section, RowButtonSize + 24, true, 92);
         view.AddComponent(new RectMask());
-        var scroll = view.AddComponent(new ScrollRect { horizontal = true, vertical = false });
+        var scroll = view.AddComponent(new ScrollRect { Horizontal = true, Vertical = false });
         var tiles = Ui.Node("Tiles", view);
         tiles.Transform.AnchorMin = Vector2.Zero; tiles.Transform.AnchorMax = new Vector2(0, 1);
         tiles.Transform.Pivot = Vector2.Zero; tiles.Transform.SizeDelta = new Vector2(1080, 0);
         tiles.AddComponent(new HorizontalLayoutGroup { FitContent = true, PaddingLeft = 40, PaddingRight = 40, Spacing = (1080 - 80 - 4 * RowButtonSize) / 3 });
-        scroll.content = tiles.Transform;
+        scroll.Content = tiles.Transform;
         // On the list, not on the section it hides and shows.
         var row = content.AddComponent(With(new ShelfRow { Source = source, Section = section, Content = tiles, TileSize = RowButtonSize, Status = Status }));
         section.SetActive(false);
@@ -106,14 +106,14 @@ public sealed partial class AppScene
         {
             var o = Ui.Node(name, controls);
             o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(96, 150));
-            var hit = o.AddComponent(new Image { color = Color.Transparent, RaycastTarget = true });
+            var hit = o.AddComponent(new Image { Color = Color.Transparent, RaycastTarget = true });
             var disc = Ui.Placed("Disc", o, Ui.Top, new Vector2(0, 14), new Vector2(78, 78));
-            var img = disc.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 39, RaycastTarget = false });
+            var img = disc.AddComponent(new Image { Color = Theme.SurfaceRaised, CornerRadius = 39, RaycastTarget = false });
             Ui.Label(disc, "Glyph", glyph, 38, Theme.TextPrimary, TextAlign.Center, bold: true);
             var b = o.AddComponent(new Button { TargetGraphic = img });
-            b.onClick.AddListener(act);
+            b.OnClick.AddListener(act);
             var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -12), new Vector2(100, 36));
-            captionText = c.AddComponent(new Text { text = caption, FontSize = 20, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+            captionText = c.AddComponent(new Text { Content = caption, FontSize = 20, Color = Theme.TextSecondary, Alignment = TextAlign.Center });
             captions.Add(c);
             o.AddComponent(new Tooltip { Text = caption });
             return o;
@@ -130,13 +130,13 @@ public sealed partial class AppScene
     private void BuildOfflineNotice(SceneObject home)
     {
         var bar = Ui.Band("OfflineNotice", home, NoticeHeight, true, HeaderHeight);
-        bar.AddComponent(new Image { color = Color.FromHex(0x3A2F1C), RaycastTarget = true });
+        bar.AddComponent(new Image { Color = Color.FromHex(0x3A2F1C), RaycastTarget = true });
         var dot = Ui.Placed("Dot", bar, Ui.Left, new Vector2(48, 0), new Vector2(18, 18));
-        dot.AddComponent(new Circle { color = Color.FromHex(0xFFC857), RaycastTarget = false });
+        dot.AddComponent(new Circle { Color = Color.FromHex(0xFFC857), RaycastTarget = false });
         var label = Ui.Placed("Message", bar, Ui.Left, new Vector2(84, 0), new Vector2(700, 60));
-        label.AddComponent(new Text { text = OfflineNotice.Message, FontSize = 32, color = Color.FromHex(0xFFE3A8), Alignment = TextAlign.Left });
+        label.AddComponent(new Text { Content = OfflineNotice.Message, FontSize = 32, Color = Color.FromHex(0xFFE3A8), Alignment = TextAlign.Left });
         // The notice hides and shows its own object, so its behaviour lives on the always-shown home.
-        OfflineNotice = home.AddComponent(With(new OfflineNotice { Bar = bar, Height = NoticeHeight, HeaderHeight = HeaderHeight, Below = new[] { Search.gameObject } }));
+        OfflineNotice = home.AddComponent(With(new OfflineNotice { Bar = bar, Height = NoticeHeight, HeaderHeight = HeaderHeight, Below = new[] { Search.Owner } }));
         Ui.TextButton(bar, "Retry", "Retry", Ui.Right, new Vector2(-40, 0), new Vector2(180, 64), Theme.Accent, Color.White, OfflineNotice.OnRetry, fontSize: 30);
         bar.SetActive(false);
     }
@@ -149,10 +149,10 @@ public sealed class MagnifierMark : Graphic
     {
         float r = MathF.Min(rect.Width, rect.Height) * 0.34f;
         var c = new Vector2(rect.X + r + 1, rect.Y + r + 1);
-        ctx.Backend.FillCircle(c, r, color);
+        ctx.Backend.FillCircle(c, r, Color);
         ctx.Backend.FillCircle(c, r * 0.66f, Theme.SurfaceRaised);
         float step = r * 0.16f;
         for (float d = r * 0.95f; d < r * 1.9f; d += step)
-            ctx.Backend.FillCircle(c + new Vector2(d, d) * 0.7071f * 1.15f, r * 0.2f, color);
+            ctx.Backend.FillCircle(c + new Vector2(d, d) * 0.7071f * 1.15f, r * 0.2f, Color);
     }
 }

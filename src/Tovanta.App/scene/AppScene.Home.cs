@@ -31,12 +31,12 @@ public sealed partial class AppScene
         // The scrolling list of rows under the header.
         var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
         list.AddComponent(new RectMask());
-        var listScroll = list.AddComponent(new ScrollRect { vertical = true, WheelStep = 180 });
+        var listScroll = list.AddComponent(new ScrollRect { Vertical = true, WheelStep = 180 });
         // The rows keep the design's width, centred in a wider window; the list around them (and
         // so the wheel) spans the whole width.
         var content = Ui.Placed("Content", list, Ui.Top, Vector2.Zero, new Vector2(1080, 100));
         var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
-        listScroll.content = content.Transform;
+        listScroll.Content = content.Transform;
         ListScrollbar(list, listScroll);
         gd.GamesList = list;
 
@@ -52,7 +52,7 @@ public sealed partial class AppScene
 
         // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
         _carousel!.AddComponent(new FocusStart());
-        _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].gameObject });
+        _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].Owner });
     }
 
     private SceneObject? _carousel;
@@ -61,32 +61,32 @@ public sealed partial class AppScene
     {
         var gd = GameData;
         var header = Ui.Band("Header", home, HeaderHeight);
-        header.AddComponent(new Image { color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
+        header.AddComponent(new Image { Color = Theme.Header, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, 8) });
 
         // The name sits left, beside the menu, leaving the right half to the search field.
         var title = Ui.Placed("Title", header, Ui.Left, new Vector2(226, 0), new Vector2(270, 100));
-        var word = title.AddComponent(new Text { text = "TOVANTA", FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        var word = title.AddComponent(new Text { Content = "TOVANTA", FontSize = 46, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Left });
         var dot = Ui.Placed("TitleDot", title, Ui.Left, new Vector2(236, -22), new Vector2(14, 14));
-        dot.AddComponent(new Circle { color = Theme.Accent, RaycastTarget = false });
+        dot.AddComponent(new Circle { Color = Theme.Accent, RaycastTarget = false });
 
-        gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).gameObject;
+        gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).Owner;
         gd.MainPanelMenu.AddComponent(new Tooltip { Text = "Menu" });
-        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).gameObject;
+        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).Owner;
         gd.MainPanelRateUs.AddComponent(new Tooltip { Text = "Rate Tovanta" });
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
-        gd.MainPanelClose = close.gameObject;
-        close.gameObject.AddComponent(new CloseControl());
-        close.gameObject.AddComponent(new Tooltip { Text = "Close the game" });
+        gd.MainPanelClose = close.Owner;
+        close.Owner.AddComponent(new CloseControl());
+        close.Owner.AddComponent(new Tooltip { Text = "Close the game" });
 
         // The status line belongs to the game screen: it sits beside the close control and shows with it.
         // It covers the title while a game is open: the strip then belongs to the game.
-        var strip = Ui.Placed("StatusStrip", close.gameObject, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
-        strip.AddComponent(new Image { color = Theme.Header, RaycastTarget = false });
+        var strip = Ui.Placed("StatusStrip", close.Owner, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
+        strip.AddComponent(new Image { Color = Theme.Header, RaycastTarget = false });
         // The game's name leads; the page's own messages stay small under it.
         var gameTitle = Ui.Placed("GameTitle", strip, Ui.Left, new Vector2(16, -22), new Vector2(456, 60));
-        var titleText = gameTitle.AddComponent(new Text { FontSize = 40, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left, Ellipsis = true });
+        var titleText = gameTitle.AddComponent(new Text { FontSize = 40, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Left, Ellipsis = true });
         var statusObj = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 34), new Vector2(456, 40));
-        Status = statusObj.AddComponent(new Text { FontSize = 24, color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
+        Status = statusObj.AddComponent(new Text { FontSize = 24, Color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
         BuildGameControls(header, titleText, Status);
 
@@ -94,7 +94,7 @@ public sealed partial class AppScene
         _searchField = (field, searchBox);
 
         var circle = Ui.Placed("loadingCircle", header, Ui.Right, new Vector2(-190, 0), new Vector2(64, 64));
-        circle.AddComponent(new Spinner { color = Theme.Secondary, RaycastTarget = false });
+        circle.AddComponent(new Spinner { Color = Theme.Secondary, RaycastTarget = false });
         circle.AddComponent(With(new LoadingCircle()));
         gd.loadingCircle = circle;
     }
@@ -108,20 +108,20 @@ public sealed partial class AppScene
         var view = Ui.Band("Carousel", section, TopCardSize + 20, true, 96);
         _carousel = view;
         view.AddComponent(new RectMask());
-        var scroll = view.AddComponent(new ScrollRect { horizontal = true, vertical = false, Inertia = false });
+        var scroll = view.AddComponent(new ScrollRect { Horizontal = true, Vertical = false, Inertia = false });
 
         var pages = Ui.Node("TopContent", view);
         pages.Transform.AnchorMin = Vector2.Zero; pages.Transform.AnchorMax = new Vector2(0, 1);
         pages.Transform.Pivot = Vector2.Zero; pages.Transform.SizeDelta = new Vector2(1080, 0);
         float side = (1080 - TopCardSize) / 2;
         pages.AddComponent(new HorizontalLayoutGroup { FitContent = true, PaddingLeft = side, PaddingRight = side, Spacing = 36 });
-        scroll.content = pages.Transform;
+        scroll.Content = pages.Transform;
         gd._content = pages;
         gd.topCategoryContent = pages;
 
         var barObj = Ui.Band("CarouselBar", section, 0, false);
         var bar = barObj.AddComponent(new Scrollbar { Vertical = false });
-        scroll.horizontalScrollbar = bar;
+        scroll.HorizontalScrollbar = bar;
 
         var dots = Ui.Placed("Dots", section, Ui.Bottom, new Vector2(0, -22), new Vector2(200, 40));
         dots.AddComponent(new HorizontalLayoutGroup { FitContent = true, Spacing = 18 });
@@ -135,9 +135,9 @@ public sealed partial class AppScene
     {
         var head = Ui.Band("Head", section, 96);
         var pill = Ui.Placed("Accent", head, Ui.Left, new Vector2(48, 0), new Vector2(12, 48));
-        pill.AddComponent(new Image { color = accent, CornerRadius = 6, RaycastTarget = false });
+        pill.AddComponent(new Image { Color = accent, CornerRadius = 6, RaycastTarget = false });
         var t = Ui.Placed("Title", head, Ui.Left, new Vector2(76, 0), new Vector2(600, 80));
-        t.AddComponent(new Text { text = title, FontSize = 46, Bold = true, color = Theme.TextPrimary, Alignment = TextAlign.Left });
+        t.AddComponent(new Text { Content = title, FontSize = 46, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Left });
         if (seeAll is not null)
         {
             var b = Ui.TextButton(head, "SeeAll", "See all  ›", Ui.Right, new Vector2(-40, 0), new Vector2(220, 72),
@@ -161,8 +161,8 @@ public sealed partial class AppScene
             buttons.Add(b);
             // Up from the first row is the carousel, not its "See all" above the last tile; the
             // last tile's right is its row's "See all".
-            var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.gameObject : null };
-            if (links.Up is not null || links.Right is not null) b.gameObject.AddComponent(links);
+            var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.Owner : null };
+            if (links.Up is not null || links.Right is not null) b.Owner.AddComponent(links);
         }
     }
 
@@ -171,13 +171,13 @@ public sealed partial class AppScene
     {
         var o = new SceneObject(name, parent);
         o.Transform.Place(Ui.TopLeft, Vector2.Zero, size);
-        var img = o.AddComponent(new Image { color = Color.White, CornerRadius = radius, Backdrop = Theme.Placeholder, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 8) });
+        var img = o.AddComponent(new Image { Color = Color.White, CornerRadius = radius, Backdrop = Theme.Placeholder, ShadowColor = Theme.Shadow, ShadowOffset = new Vector2(0, 8) });
         var l = o.AddComponent(With(launcher()));
         l.status = Status;
         var b = o.AddComponent(new Button { TargetGraphic = img });
-        b.onClick.AddListener(l.OnOpenGameURL);
+        b.OnClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
-        glyph.AddComponent(new PlaceholderMark { Image = img, color = accent.WithAlpha((byte)70), RaycastTarget = false });
+        glyph.AddComponent(new PlaceholderMark { Image = img, Color = accent.WithAlpha((byte)70), RaycastTarget = false });
         Favourites.FavouriteStar.Attach(o, l, MathF.Min(size.X * 0.26f, 72));
         return b;
     }
@@ -190,7 +190,7 @@ public sealed class PlaceholderMark : Graphic
 
     public override void Draw(DrawContext ctx, RectF rect, float scale)
     {
-        if (Image?.sprite is not null) return;
-        ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, color);
+        if (Image?.Sprite is not null) return;
+        ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, Color);
     }
 }

@@ -20,13 +20,13 @@ public sealed partial class AppScene
     private void BuildSamples(SceneObject canvas)
     {
         var panel = Ui.Stretched("Samples", canvas);
-        panel.AddComponent(new Image { color = Theme.Background, RaycastTarget = true });
+        panel.AddComponent(new Image { Color = Theme.Background, RaycastTarget = true });
         SamplesPanel = panel;
 
         var band = Ui.Band("Title", panel, HeaderHeight);
         Ui.Fill(band, Theme.Header);
         var title = Ui.Placed("Name", band, Ui.TopLeft, new Vector2(48, 12), new Vector2(420, 70));
-        title.AddComponent(new Text { text = "Samples", FontSize = 52, Bold = true, color = Theme.TextPrimary });
+        title.AddComponent(new Text { Content = "Samples", FontSize = 52, Bold = true, Color = Theme.TextPrimary });
 
         // The standalone screen's web view covers everything below the header strip, so the
         // control that ends it lives up here.
@@ -55,12 +55,12 @@ public sealed partial class AppScene
         Ui.IconButton(band, "Hide", "✕", Ui.TopRight, new Vector2(-48 - 380 - 24, 12), 72, () => panel.SetActive(false));
 
         var heading = Ui.Placed("Heading", sampleObj, Ui.TopLeft, new Vector2(40, 36), new Vector2(920, 56));
-        heading.AddComponent(new Text { text = "Standalone game screen", FontSize = 40, Bold = true, color = Theme.TextPrimary });
+        heading.AddComponent(new Text { Content = "Standalone game screen", FontSize = 40, Bold = true, Color = Theme.TextPrimary });
         var url = Ui.Placed("Url", sampleObj, Ui.TopLeft, new Vector2(40, 104), new Vector2(920, 44));
-        sample.urlLabel = url.AddComponent(new Text { text = sample.Url, FontSize = 28, color = Theme.TextSecondary });
+        sample.urlLabel = url.AddComponent(new Text { Content = sample.Url, FontSize = 28, Color = Theme.TextSecondary });
         // In the header strip, which the web view leaves free: the page's messages stay in sight while it runs.
         var statusObj = Ui.Placed("Status", band, Ui.TopLeft, new Vector2(48, 96), new Vector2(980, 64));
-        sample.status = statusObj.AddComponent(new Text { text = "", FontSize = 26, color = Theme.AccentSoft, Ellipsis = true });
+        sample.status = statusObj.AddComponent(new Text { Content = "", FontSize = 26, Color = Theme.AccentSoft, Ellipsis = true });
         statusObj.AddComponent(new TextAnimation());
         Ui.TextButton(sampleObj, "Game", "Through the ad", Ui.BottomLeft, new Vector2(40, -36), new Vector2(440, 100),
             Theme.SurfaceRaised, Theme.TextPrimary, sample.Game, fontSize: 34);
@@ -80,19 +80,19 @@ public sealed partial class AppScene
     {
         var size = new Vector2(1000, 560);
         var menuObj = Ui.Placed("PagingMenu", panel, Ui.Top, new Vector2(0, HeaderHeight + 440), size);
-        menuObj.AddComponent(new Image { color = Theme.Surface, CornerRadius = 28, RaycastTarget = true });
+        menuObj.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 28, RaycastTarget = true });
         menuObj.AddComponent(new RectMask());
         var menu = menuObj.AddComponent(With(new swipeMenu()));
         // One plane per top game, showing its icon once the home screen has it.
         menuObj.AddComponent(new TopGamePlanes { Menu = menu, PlaneSize = new Vector2(440, 440), Data = GameData });
         var hint = Ui.Stretched("Hint", menuObj);
-        hint.AddComponent(new Text { text = "‹  pages through the top games", FontSize = 34, color = Theme.TextSecondary, Alignment = TextAlign.Bottom });
+        hint.AddComponent(new Text { Content = "‹  pages through the top games", FontSize = 34, Color = Theme.TextSecondary, Alignment = TextAlign.Bottom });
         hint.Transform.Stretch(0, 0, 0, 24);
         var spin = Ui.Placed("LoadingCircle", menuObj, Ui.Center, Vector2.Zero, new Vector2(96, 96));
-        spin.AddComponent(new Spinner { color = Theme.Accent, RaycastTarget = false });
+        spin.AddComponent(new Spinner { Color = Theme.Accent, RaycastTarget = false });
         spin.AddComponent(With(new LoadingCircle()));
-        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(10 + 40, 0), 80, menu.OnLeftButton).gameObject;
-        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-10 - 40, 0), 80, menu.OnRightButtonClicked).gameObject;
+        menu.leftButton = Ui.IconButton(menuObj, "Left", "‹", Ui.Left, new Vector2(10 + 40, 0), 80, menu.OnLeftButton).Owner;
+        menu.rightButton = Ui.IconButton(menuObj, "Right", "›", Ui.Right, new Vector2(-10 - 40, 0), 80, menu.OnRightButtonClicked).Owner;
     }
 
     /// <summary>Runs what a start screen asks for once the scene has started.</summary>
@@ -156,13 +156,13 @@ public sealed class TopGamePlanes : Behaviour
             var plane = new SceneObject("Plane" + i);
             plane.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(swipeMenu.OffScreenX, 0), PlaneSize);
             plane.SetParent(Owner, 1 + i);
-            _icons.Add(plane.AddComponent(new Image { color = Color.White, CornerRadius = 48, Backdrop = Theme.Placeholder, RaycastTarget = false }));
+            _icons.Add(plane.AddComponent(new Image { Color = Color.White, CornerRadius = 48, Backdrop = Theme.Placeholder, RaycastTarget = false }));
             Menu.planeList.Add(plane.Transform);
         }
         for (int i = 0; i < _icons.Count; i++)
-            if (_icons[i].sprite is null) _icons[i].sprite = pages[i].GetComponent<Image>()?.sprite;
+            if (_icons[i].Sprite is null) _icons[i].Sprite = pages[i].GetComponent<Image>()?.Sprite;
         var spinner = Owner.FindChild("LoadingCircle");
-        spinner?.SetActive(_icons.Count == 0 || _icons.Any(x => x.sprite is null));
+        spinner?.SetActive(_icons.Count == 0 || _icons.Any(x => x.Sprite is null));
     }
 }
 

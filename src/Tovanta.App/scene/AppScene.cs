@@ -65,13 +65,13 @@ public sealed partial class AppScene
         Canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });
         // The design is portrait: a window of another shape shows all of it, centred, with the
         // background and the bars across the rest (and grids use the room for more columns).
-        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), matchWidthOrHeight = 0, Fit = true });
+        Canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0, Fit = true });
         Canvas.Transform.Stretch();
         var gd = GameData;
         gd.canvas = Canvas;
 
         var bg = Ui.Stretched("Background", Canvas);
-        bg.AddComponent(new Image { sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = false });
+        bg.AddComponent(new Image { Sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = false });
 
         BuildHome(Canvas);
         BuildPassRetry(Canvas);

@@ -42,12 +42,12 @@ internal static class Ui
     }
 
     public static Image Fill(SceneObject o, Color c, float radius = 0, bool raycast = false) =>
-        o.AddComponent(new Image { color = c, CornerRadius = radius, RaycastTarget = raycast });
+        o.AddComponent(new Image { Color = c, CornerRadius = radius, RaycastTarget = raycast });
 
     public static Text Label(SceneObject parent, string name, string text, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false)
     {
         var o = Stretched(name, parent);
-        return o.AddComponent(new Text { text = text, FontSize = size, color = color, Alignment = align, Bold = bold });
+        return o.AddComponent(new Text { Content = text, FontSize = size, Color = color, Alignment = align, Bold = bold });
     }
 
     /// <summary>A rounded button with a label, wired to an action.</summary>
@@ -55,9 +55,9 @@ internal static class Ui
         Color bg, Color fg, Action onClick, float fontSize = 40, float radius = -1)
     {
         var o = Placed(name, parent, anchor, pos, size);
-        var img = o.AddComponent(new Image { color = bg, CornerRadius = radius < 0 ? size.Y / 2 : radius });
+        var img = o.AddComponent(new Image { Color = bg, CornerRadius = radius < 0 ? size.Y / 2 : radius });
         var b = o.AddComponent(new Button { TargetGraphic = img });
-        b.onClick.AddListener(onClick);
+        b.OnClick.AddListener(onClick);
         Label(o, "Label", label, fontSize, fg, TextAlign.Center, bold: true);
         return b;
     }
@@ -66,9 +66,9 @@ internal static class Ui
     public static Button IconButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 pos, float size, Action onClick, Color? bg = null, Color? fg = null)
     {
         var o = Placed(name, parent, anchor, pos, new Vector2(size, size));
-        var img = o.AddComponent(new Image { color = bg ?? Theme.SurfaceRaised, CornerRadius = size / 2 });
+        var img = o.AddComponent(new Image { Color = bg ?? Theme.SurfaceRaised, CornerRadius = size / 2 });
         var b = o.AddComponent(new Button { TargetGraphic = img });
-        b.onClick.AddListener(onClick);
+        b.OnClick.AddListener(onClick);
         Label(o, "Glyph", glyph, size * 0.46f, fg ?? Theme.TextPrimary, TextAlign.Center, bold: true);
         return b;
     }

@@ -32,7 +32,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     public ScrollRect? Scroll { get; init; }
     public Text? Status { get; init; }
 
-    public bool IsOpen => gameObject.ActiveSelf;
+    public bool IsOpen => Owner.ActiveSelf;
     public IReadOnlyList<GameTile> Tiles => _tiles;
     public int MatchCount => _matches.Count;
 
@@ -42,15 +42,15 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     /// <summary>Listens to the field; called once by the scene, since the panel starts hidden and its own start comes late.</summary>
     public void Wire()
     {
-        Field.onValueChanged.AddListener(OnQuery);
-        Field.onSubmit.AddListener(_ => OpenFirst());
-        Field.onCancel.AddListener(Close);
+        Field.OnValueChanged.AddListener(OnQuery);
+        Field.OnSubmit.AddListener(_ => OpenFirst());
+        Field.OnEscape.AddListener(Close);
     }
 
     protected override void Start()
     {
         if (GameData.GetInstance() is { } gd) gd.GameOpened += OnGameOpened;
-        if (Library.instance is { } lib) lib.Changed += () => { if (IsOpen) OnQuery(Field.text); };
+        if (Library.instance is { } lib) lib.Changed += () => { if (IsOpen) OnQuery(Field.Text); };
     }
 
     protected override void OnDestroy()
@@ -62,17 +62,17 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     {
         var focus = E.Ui.Focus.Current;
         if (focus is not null && focus != Field.Owner && !IsInside(focus)) _returnFocus = focus;
-        gameObject.SetActive(true);
+        Owner.SetActive(true);
         Field.Focus();
-        OnQuery(Field.text);
+        OnQuery(Field.Text);
     }
 
     /// <summary>Clears the field, closes the panel and gives the focus back to where it was.</summary>
     public void Close()
     {
-        Field.text = "";
+        Field.Text = "";
         bool wasOpen = IsOpen;
-        gameObject.SetActive(false);
+        Owner.SetActive(false);
         foreach (var t in _tiles) t.Hide();
         _matches = Array.Empty<int>();
         var focus = E.Ui.Focus.Current;
@@ -84,7 +84,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
 
     private bool IsInside(SceneObject o)
     {
-        for (var x = o; x is not null; x = x.Parent) if (x == gameObject) return true;
+        for (var x = o; x is not null; x = x.Parent) if (x == Owner) return true;
         return false;
     }
 
@@ -93,7 +93,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     {
         if (Library.instance is not { } lib) return;
         // Typing into the field after a tap on it opens the panel too.
-        if (!IsOpen && query.Length > 0) gameObject.SetActive(true);
+        if (!IsOpen && query.Length > 0) Owner.SetActive(true);
         _matches = lib.Index.Search(query);
         int shown = Math.Min(MaxShown, _matches.Count);
         while (_tiles.Count < shown)
@@ -103,8 +103,8 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
             if (i < shown) _tiles[i].Show(lib.Games[_matches[i]]);
             else _tiles[i].Hide();
         }
-        Summary.text = Describe(query, _matches.Count, shown, lib.Games.Count);
-        if (Scroll?.content is { } c) { c.AnchoredPosition = System.Numerics.Vector2.Zero; Scroll.StopMovement(); }
+        Summary.Content = Describe(query, _matches.Count, shown, lib.Games.Count);
+        if (Scroll?.Content is { } c) { c.AnchoredPosition = System.Numerics.Vector2.Zero; Scroll.StopMovement(); }
     }
 
     private static string Describe(string query, int found, int shown, int total)
@@ -133,7 +133,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
 
     private void OnGameOpened()
     {
-        if (IsOpen || Field.text.Length > 0) Close();
+        if (IsOpen || Field.Text.Length > 0) Close();
     }
 
 }

@@ -39,7 +39,7 @@ public sealed class LoadingProgress : Behaviour
         done = Math.Min(done, total);
         bool stalled = gd.StalledAt is not null;
         if (Label is not null)
-            Label.text = stalled ? "Some games could not be loaded" : total == 0 ? "Loading games" : $"Loading games {done} of {total}";
+            Label.Content = stalled ? "Some games could not be loaded" : total == 0 ? "Loading games" : $"Loading games {done} of {total}";
         Retry?.SetActive(stalled);
         var card = Transform.SizeDelta;
         float height = stalled ? StalledHeight : _height ??= card.Y;

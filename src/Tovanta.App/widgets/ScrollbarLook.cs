@@ -28,9 +28,9 @@ public sealed class ScrollbarLook : Graphic, IDragHandler
     /// <summary>The handle's share of the track, or null when the whole list fits in its view.</summary>
     private float? Share()
     {
-        if (View?.content is null) return null;
+        if (View?.Content is null) return null;
         var viewH = View.Transform.Rect.Height;
-        var contentH = View.content.Rect.Height;
+        var contentH = View.Content.Rect.Height;
         if (contentH <= viewH + 1) return null;
         return Math.Clamp(viewH / contentH, 0.08f, 1f);
     }
@@ -40,18 +40,18 @@ public sealed class ScrollbarLook : Graphic, IDragHandler
         if (Bar is null || Share() is not { } share) return;
         float w = MathF.Min(rect.Width, HandleWidth * scale);
         float h = rect.Height * share;
-        float y = rect.Y + (rect.Height - h) * Bar.value;
+        float y = rect.Y + (rect.Height - h) * Bar.Value;
         float right = rect.Right - MathF.Min(rect.Width - w, HandleInset * scale);
-        ctx.Backend.FillRect(new RectF(right - w, y, w, h), color, w / 2);
+        ctx.Backend.FillRect(new RectF(right - w, y, w, h), Color, w / 2);
     }
 
     public void OnBeginDrag(PointerEvent e)
     {
         if (Bar is null || Share() is not { } share) return;
-        Bar.size = share;
+        Bar.Size = share;
         var r = Transform.WorldRect;
         float h = r.Height * share;
-        float top = r.Y + (r.Height - h) * Bar.value;
+        float top = r.Y + (r.Height - h) * Bar.Value;
         float at = e.PressPosition.Y;
         _grab = at >= top && at <= top + h ? at - (top + h / 2) : 0;
         OnDrag(e);

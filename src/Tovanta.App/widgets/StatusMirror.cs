@@ -53,7 +53,7 @@ public sealed class StatusMirror : Behaviour
         if (_group is null || _text is null || Source is null || Engine is null) return;
         bool open = App.DB.Instance?.gameOpened == true && WebViews().Any(o => o != goingAway);
         _group.Alpha = open ? 1 : 0;
-        if (open && _text.text != Source.text) _text.text = Source.text;
+        if (open && _text.Content != Source.Content) _text.Content = Source.Content;
     }
 
     /// <summary>The web views shown now: top-level objects whose canvas is on the web view's layer.</summary>

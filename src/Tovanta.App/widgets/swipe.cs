@@ -43,8 +43,8 @@ public sealed class swipe : AppBehaviour, IRevealHandler
         contpos = Transform.AnchoredPosition.X;
         var bar = Bar;
         if (bar is null) return;
-        bar.onValueChanged.AddListener(scrollbarCallBack);
-        x = bar.value;
+        bar.OnValueChanged.AddListener(scrollbarCallBack);
+        x = bar.Value;
     }
 
     private void scrollbarCallBack(float value)
@@ -57,7 +57,7 @@ public sealed class swipe : AppBehaviour, IRevealHandler
     {
         var bar = Bar;
         if (bar is null) return;
-        var pages = gameObject.Children;
+        var pages = Owner.Children;
         int n = pages.Count;
         pos = new float[n];
         float distance = 1f / (n - 1f);
@@ -77,19 +77,19 @@ public sealed class swipe : AppBehaviour, IRevealHandler
         // scrolls the list around the carousel.
         var f = E.Input.Frame;
         bool sideways = f.WheelDeltaX != 0 || (f.WheelDelta != 0 && (f.Modifiers & KeyModifiers.Shift) != 0);
-        bool wheel = sideways && (gameObject.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
+        bool wheel = sideways && (Owner.Parent?.Transform.WorldRect.Contains(E.Input.PointerPosition) ?? false);
         if (E.Input.PointerDown || wheel)
         {
             // The bias toward the drag's direction stays inside half a page, or with many pages a
             // mere touch anywhere would carry the carousel a page on.
             float bias = Math.Min(0.07f, half * 0.8f);
-            scroll_pos = bar.value + (isleft ? -bias : bias);
+            scroll_pos = bar.Value + (isleft ? -bias : bias);
         }
         else
         {
             for (int i = 0; i < n; i++)
                 if (pos[i] - half < scroll_pos && scroll_pos < pos[i] + half)
-                    bar.value = Ease(bar.value, pos[i], 0.1f);
+                    bar.Value = Ease(bar.Value, pos[i], 0.1f);
         }
 
         CurrentPage = -1;
@@ -124,14 +124,14 @@ public sealed class swipe : AppBehaviour, IRevealHandler
         if (bar is not null)
             for (int i = 0; i < pos.Length; i++)
                 if (pos[i] - half < scroll_pos && scroll_pos < pos[i] + half && btnNumber < pos.Length)
-                    bar.value = Ease(bar.value, pos[btnNumber], E.Time.DeltaTime);
-        if (btn is not null) btn.gameObject.Name = ".";
+                    bar.Value = Ease(bar.Value, pos[btnNumber], E.Time.DeltaTime);
+        if (btn is not null) btn.Owner.Name = ".";
     }
 
     public void WhichBtnClicked(Button btn)
     {
-        btn.gameObject.Name = "clicked";
-        var parent = btn.gameObject.Parent;
+        btn.Owner.Name = "clicked";
+        var parent = btn.Owner.Parent;
         if (parent is null) return;
         for (int k = 0; k < parent.Children.Count; k++)
         {
@@ -148,8 +148,8 @@ public sealed class swipe : AppBehaviour, IRevealHandler
     public void Reveal(SceneObject child)
     {
         int k = -1;
-        for (int i = 0; i < gameObject.Children.Count; i++)
-            if (gameObject.Children[i] == child) k = i;
+        for (int i = 0; i < Owner.Children.Count; i++)
+            if (Owner.Children[i] == child) k = i;
         if (k < 0 || k >= pos.Length) return;
         scroll_pos = pos[k];
         E.RequestRedraw();
@@ -166,7 +166,7 @@ public sealed class swipe : AppBehaviour, IRevealHandler
     private static void Tint(SceneObject o, Color c)
     {
         var g = o.GetComponent<Graphic>();
-        if (g is not null) g.color = c;
+        if (g is not null) g.Color = c;
     }
 
     public static void ResetStatics() => instance = null;
@@ -177,7 +177,7 @@ public sealed class Dot : AppBehaviour
 {
     public void OnclickButoon()
     {
-        var b = gameObject.GetComponent<Button>();
+        var b = Owner.GetComponent<Button>();
         if (b is not null) swipe.GetInstance()?.WhichBtnClicked(b);
     }
 }

@@ -7,9 +7,6 @@ public abstract class Component
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("component is not attached");
 
-    /// <summary>The object this component is on; the name scripts use for it.</summary>
-    public SceneObject gameObject => Owner;
-
     public UI.RectTransform Transform => Owner.Transform;
 
     public bool IsAttached => _owner is not null;

@@ -21,7 +21,7 @@ public sealed class ScreenInfo
     public int Width => _backend.Width;
     public int Height => _backend.Height;
 
-    public ScreenOrientation orientation
+    public ScreenOrientation Orientation
     {
         get => Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         set

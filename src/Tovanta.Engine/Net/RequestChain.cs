@@ -120,7 +120,7 @@ public sealed class RequestChain : IWait
     private bool IsReady(int i) => i < _endsAt && Volatile.Read(ref _state[i]) switch
     {
         NotSent => true,
-        Sent => _requests[i]!.isDone && (_requests[i]!.isNetworkError ||
+        Sent => _requests[i]!.IsDone && (_requests[i]!.IsNetworkError ||
             ((!_decode || Volatile.Read(ref _decoded[i]) == 1) && (_whileNextLeaves is null || Volatile.Read(ref _finished[i]) == 1))),
         _ => false,
     };

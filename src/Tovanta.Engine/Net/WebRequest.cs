@@ -34,29 +34,29 @@ public sealed class WebRequest : IWait, IWakesWhenDone
 
     public void SetRequestHeader(string name, string value) => _headers[name] = value;
 
-    public bool isDone { get; private set; }
+    public bool IsDone { get; private set; }
     public bool IsSent { get; internal set; }
 
     /// <summary>No connection, a failed name lookup, a time-out or a cut-off body. An HTTP error status does not set it.</summary>
-    public bool isNetworkError { get; private set; }
-    public string? error { get; private set; }
-    public long responseCode { get; private set; }
-    public byte[] bytes { get; private set; } = Array.Empty<byte>();
+    public bool IsNetworkError { get; private set; }
+    public string? Error { get; private set; }
+    public long ResponseCode { get; private set; }
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     /// <summary>The body as UTF-8 text; a byte-order mark in front (hand-edited files carry one) is not part of it.</summary>
-    public string text
+    public string Text
     {
         get
         {
-            if (bytes.Length == 0) return "";
-            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+            if (Bytes.Length == 0) return "";
+            int skip = Bytes.Length >= 3 && Bytes[0] == 0xEF && Bytes[1] == 0xBB && Bytes[2] == 0xBF ? 3 : 0;
+            return Encoding.UTF8.GetString(Bytes, skip, Bytes.Length - skip);
         }
     }
 
     /// <summary>The decoded body when <see cref="WantTexture"/> is set and the body is an image; else null.</summary>
-    public Texture2D? texture { get; private set; }
+    public Texture2D? Texture { get; private set; }
 
-    public bool KeepWaiting => IsSent && !isDone;
+    public bool KeepWaiting => IsSent && !IsDone;
 
     // The completion arrives through the main-thread queue, whose post wakes the loop by itself.
     void IWakesWhenDone.WhenDone(Action wake) { }
@@ -69,17 +69,17 @@ public sealed class WebRequest : IWait, IWakesWhenDone
 
     internal void Complete(long status, byte[] body, DecodedImage? image)
     {
-        responseCode = status;
-        bytes = body;
-        if (image is not null) texture = new Texture2D(image.Width, image.Height, image.Pixels);
-        isDone = true;
+        ResponseCode = status;
+        Bytes = body;
+        if (image is not null) Texture = new Texture2D(image.Width, image.Height, image.Pixels);
+        IsDone = true;
     }
 
     internal void Fail(string message, long status = 0)
     {
-        isNetworkError = true;
-        error = message;
-        responseCode = status;
-        isDone = true;
+        IsNetworkError = true;
+        Error = message;
+        ResponseCode = status;
+        IsDone = true;
     }
 }

@@ -9,7 +9,7 @@ namespace Tovanta.Engine.UI;
 /// </summary>
 public sealed class Button : Component, IPressHandler, IFocusTarget
 {
-    public UiEvent onClick { get; } = new();
+    public UiEvent OnClick { get; } = new();
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
     public float HoverBrighten { get; set; } = 0.08f;
@@ -44,6 +44,6 @@ public sealed class Button : Component, IPressHandler, IFocusTarget
     public void Click()
     {
         var engine = Engine;
-        onClick.Invoke(engine is null ? null : e => engine.ReportException($"{Owner.Name} click", e));
+        OnClick.Invoke(engine is null ? null : e => engine.ReportException($"{Owner.Name} click", e));
     }
 }

@@ -29,7 +29,7 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>The match-width-or-height value, 0 to 1; not used while <see cref="Fit"/> is set.</summary>
-    public float matchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Scale so nothing of the reference area is cut off in a window of any shape.</summary>
     public bool Fit { get; set; }
@@ -40,7 +40,7 @@ public sealed class CanvasScaler : Component
         if (Fit) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
         float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        float m = Math.Clamp(matchWidthOrHeight, 0, 1);
+        float m = Math.Clamp(MatchWidthOrHeight, 0, 1);
         return MathF.Pow(2, lw + (lh - lw) * m);
     }
 }

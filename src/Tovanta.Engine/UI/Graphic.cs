@@ -54,7 +54,7 @@ public sealed class FontSet
 /// <summary>A drawn element. When <see cref="RaycastTarget"/> is set it catches the pointer.</summary>
 public abstract class Graphic : Component
 {
-    public Color color { get; set; } = Color.White;
+    public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Draws into the object's rectangle in window pixels.</summary>
@@ -82,7 +82,7 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public class Image : Graphic
 {
-    public Sprite? sprite { get; set; }
+    public Sprite? Sprite { get; set; }
     /// <summary>Corner radius in layout units.</summary>
     public float CornerRadius { get; set; }
     public bool PreserveAspect { get; set; }
@@ -93,7 +93,7 @@ public class Image : Graphic
     /// <summary>Colour drawn behind a sprite with transparent parts (or while the sprite is missing).</summary>
     public Color? Backdrop { get; set; }
 
-    public override Texture2D? DrawnTexture => sprite?.Texture;
+    public override Texture2D? DrawnTexture => Sprite?.Texture;
 
     public override void Draw(DrawContext ctx, RectF rect, float scale)
     {
@@ -105,8 +105,8 @@ public class Image : Graphic
             ctx.Backend.FillRect(new RectF(rect.X + off.X, rect.Y + off.Y, rect.Width, rect.Height), Fade(sc, ctx.Alpha), radius);
         }
         if (Backdrop is Color bd) ctx.Backend.FillRect(rect, Fade(bd, ctx.Alpha), radius);
-        var tint = Fade(color, ctx.Alpha);
-        if (sprite is { } s)
+        var tint = Fade(Color, ctx.Alpha);
+        if (Sprite is { } s)
         {
             var dst = rect;
             if (PreserveAspect && s.Rect.Width > 0 && s.Rect.Height > 0)
@@ -141,7 +141,7 @@ public sealed class HitArea : Graphic
 public sealed class Circle : Graphic
 {
     public override void Draw(DrawContext ctx, RectF rect, float scale) =>
-        ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, Fade(color, ctx.Alpha));
+        ctx.Backend.FillCircle(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, Fade(Color, ctx.Alpha));
 }
 
 /// <summary>A ring of dots of fading strength, turned by the object's rotation: a loading indicator.</summary>
@@ -161,7 +161,7 @@ public sealed class Spinner : Graphic
             var p = new Vector2(c.X + (r - dot) * MathF.Cos(a), c.Y + (r - dot) * MathF.Sin(a));
             // The bright head leads the turn (counter-clockwise as the rotation grows), its tail fades behind.
             float strength = (Dots - i) / (float)Dots;
-            ctx.Backend.FillCircle(p, dot * (0.55f + 0.45f * strength), Fade(color.WithAlpha((byte)(color.A * strength)), ctx.Alpha));
+            ctx.Backend.FillCircle(p, dot * (0.55f + 0.45f * strength), Fade(Color.WithAlpha((byte)(Color.A * strength)), ctx.Alpha));
         }
     }
 }

@@ -21,13 +21,13 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
     public int MaxLength { get; set; } = 200;
 
     /// <summary>Raised with the new text after every change.</summary>
-    public UiEvent<string> onValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
     /// <summary>Enter.</summary>
-    public UiEvent<string> onSubmit { get; } = new();
+    public UiEvent<string> OnSubmit { get; } = new();
     /// <summary>Escape.</summary>
-    public UiEvent onCancel { get; } = new();
+    public UiEvent OnEscape { get; } = new();
 
-    public string text
+    public string Text
     {
         get => _text.ToString();
         set
@@ -35,7 +35,7 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
             var v = value ?? "";
             if (v == _text.ToString()) return;
             _text.Clear().Append(v.Length > MaxLength ? v[..MaxLength] : v);
-            onValueChanged.Invoke(_text.ToString());
+            OnValueChanged.Invoke(_text.ToString());
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
         if (codepoint < 32 || codepoint == 127 || _text.Length >= MaxLength) return;
         if (codepoint > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF)) return;
         _text.Append(char.ConvertFromUtf32(codepoint));
-        onValueChanged.Invoke(_text.ToString());
+        OnValueChanged.Invoke(_text.ToString());
     }
 
     public bool OnKey(KeyEvent key)
@@ -62,14 +62,14 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
                 {
                     if (key.Control) DeleteWord();
                     else _text.Length -= char.IsLowSurrogate(_text[^1]) && _text.Length > 1 ? 2 : 1;
-                    onValueChanged.Invoke(_text.ToString());
+                    OnValueChanged.Invoke(_text.ToString());
                 }
                 return true;
             case Key.Enter:
-                if (key.Down) onSubmit.Invoke(_text.ToString());
+                if (key.Down) OnSubmit.Invoke(_text.ToString());
                 return true;
             case Key.Escape:
-                if (key.Down) onCancel.Invoke();
+                if (key.Down) OnEscape.Invoke();
                 return true;
         }
         // Keys that type something are the field's: a shortcut bound to a letter must not fire as well.
@@ -108,7 +108,7 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
         if (start > 0) shown = shown[start..];
         float y = MathF.Round(rect.Y + (rect.Height - size) / 2);
         if (shown.Length > 0)
-            ctx.Backend.DrawText(font, shown, new Vector2(MathF.Round(rect.X), y), size, Fade(empty ? PlaceholderColor : color, ctx.Alpha));
+            ctx.Backend.DrawText(font, shown, new Vector2(MathF.Round(rect.X), y), size, Fade(empty ? PlaceholderColor : Color, ctx.Alpha));
         if (!IsFocused) return;
         float x = rect.X + (empty ? 0 : ctx.Backend.MeasureText(font, shown, size).X) + 2 * scale;
         ctx.Backend.FillRect(new RectF(MathF.Round(x), y, MathF.Max(2, 2 * scale), size), Fade(CaretColor, ctx.Alpha));

@@ -10,15 +10,15 @@ public sealed partial class ScrollRect
     /// <summary>Scrolls the least that brings a window rectangle inside the view, <paramref name="margin"/> pixels clear of its edges.</summary>
     public void Reveal(RectF world, float margin)
     {
-        if (content is null) return;
+        if (Content is null) return;
         var view = Transform.WorldRect;
         float k = Scale;
         var move = Vector2.Zero;
-        if (vertical) move.Y = Shift(world.Y, world.Bottom, view.Y + margin, view.Bottom - margin) / k;
-        if (horizontal) move.X = Shift(world.X, world.Right, view.X + margin, view.Right - margin) / k;
+        if (Vertical) move.Y = Shift(world.Y, world.Bottom, view.Y + margin, view.Bottom - margin) / k;
+        if (Horizontal) move.X = Shift(world.X, world.Right, view.X + margin, view.Right - margin) / k;
         if (move == Vector2.Zero) return;
         StopMovement();
-        SetContent(content.AnchoredPosition + move);
+        SetContent(Content.AnchoredPosition + move);
     }
 
     // How far the content must move (positive: down or right) so [a, b] sits inside [lo, hi].
@@ -32,35 +32,35 @@ public sealed partial class ScrollRect
     /// <summary>Scrolls half a view toward an arrow's direction; false when the list is already at that end.</summary>
     public bool ScrollStep(Key direction)
     {
-        if (content is null) return false;
-        var before = content.AnchoredPosition;
+        if (Content is null) return false;
+        var before = Content.AnchoredPosition;
         var half = Transform.Rect.Size / 2;
         var move = direction switch
         {
-            Key.Down when vertical => new Vector2(0, -half.Y),
-            Key.Up when vertical => new Vector2(0, half.Y),
-            Key.Right when horizontal => new Vector2(-half.X, 0),
-            Key.Left when horizontal => new Vector2(half.X, 0),
+            Key.Down when Vertical => new Vector2(0, -half.Y),
+            Key.Up when Vertical => new Vector2(0, half.Y),
+            Key.Right when Horizontal => new Vector2(-half.X, 0),
+            Key.Left when Horizontal => new Vector2(half.X, 0),
             _ => Vector2.Zero,
         };
         if (move == Vector2.Zero) return false;
         StopMovement();
         SetContent(before + move);
-        return content.AnchoredPosition != before;
+        return Content.AnchoredPosition != before;
     }
 
     /// <summary>PageUp and PageDown move most of a view; Home and End go to the ends.</summary>
     public void ScrollByKey(Key key)
     {
-        if (content is null) return;
+        if (Content is null) return;
         StopMovement();
         float page = Transform.Rect.Height * 0.9f;
         switch (key)
         {
-            case Key.PageDown: SetContent(content.AnchoredPosition + new Vector2(0, -page)); break;
-            case Key.PageUp: SetContent(content.AnchoredPosition + new Vector2(0, page)); break;
-            case Key.Home: normalizedPosition = normalizedPosition with { Y = 0 }; break;
-            case Key.End: normalizedPosition = normalizedPosition with { Y = 1 }; break;
+            case Key.PageDown: SetContent(Content.AnchoredPosition + new Vector2(0, -page)); break;
+            case Key.PageUp: SetContent(Content.AnchoredPosition + new Vector2(0, page)); break;
+            case Key.Home: NormalizedPosition = NormalizedPosition with { Y = 0 }; break;
+            case Key.End: NormalizedPosition = NormalizedPosition with { Y = 1 }; break;
         }
     }
 }

@@ -16,18 +16,18 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
     private double _lastDragTime;
     private Vector2 _lastDragPos;
 
-    public RectTransform? content { get; set; }
-    public bool vertical { get; set; } = true;
-    public bool horizontal { get; set; }
-    public Scrollbar? verticalScrollbar { get; set; }
-    public Scrollbar? horizontalScrollbar { get; set; }
+    public RectTransform? Content { get; set; }
+    public bool Vertical { get; set; } = true;
+    public bool Horizontal { get; set; }
+    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? HorizontalScrollbar { get; set; }
     /// <summary>Layout units moved per wheel notch.</summary>
     public float WheelStep { get; set; } = 160;
     public float DecelerationRate { get; set; } = 0.135f;
     public bool Inertia { get; set; } = true;
     public bool IsDragging => _dragging;
 
-    public UiEvent<Vector2> onValueChanged { get; } = new();
+    public UiEvent<Vector2> OnValueChanged { get; } = new();
 
     private float Scale => Transform.WorldScale <= 0 ? 1 : Transform.WorldScale;
 
@@ -36,28 +36,28 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
     {
         get
         {
-            if (content is null) return Vector2.Zero;
+            if (Content is null) return Vector2.Zero;
             var view = Transform.Rect.Size;
-            var size = content.Rect.Size;
+            var size = Content.Rect.Size;
             return new Vector2(MathF.Max(0, size.X - view.X), MathF.Max(0, size.Y - view.Y));
         }
     }
 
     /// <summary>0 at the start (top or left), 1 at the end.</summary>
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
         get
         {
-            if (content is null) return Vector2.Zero;
+            if (Content is null) return Vector2.Zero;
             var r = Range;
-            var p = content.AnchoredPosition;
+            var p = Content.AnchoredPosition;
             return new Vector2(r.X > 0 ? Math.Clamp(-p.X / r.X, 0, 1) : 0, r.Y > 0 ? Math.Clamp(-p.Y / r.Y, 0, 1) : 0);
         }
         set
         {
-            if (content is null) return;
+            if (Content is null) return;
             var r = Range;
-            SetContent(new Vector2(horizontal ? -value.X * r.X : content.AnchoredPosition.X, vertical ? -value.Y * r.Y : content.AnchoredPosition.Y));
+            SetContent(new Vector2(Horizontal ? -value.X * r.X : Content.AnchoredPosition.X, Vertical ? -value.Y * r.Y : Content.AnchoredPosition.Y));
         }
     }
 
@@ -65,44 +65,44 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
 
     private void SetContent(Vector2 p)
     {
-        if (content is null) return;
+        if (Content is null) return;
         var r = Range;
-        var clamped = new Vector2(horizontal ? Math.Clamp(p.X, -r.X, 0) : content.AnchoredPosition.X,
-                                  vertical ? Math.Clamp(p.Y, -r.Y, 0) : content.AnchoredPosition.Y);
-        if (clamped == content.AnchoredPosition) return;
-        content.AnchoredPosition = clamped;
+        var clamped = new Vector2(Horizontal ? Math.Clamp(p.X, -r.X, 0) : Content.AnchoredPosition.X,
+                                  Vertical ? Math.Clamp(p.Y, -r.Y, 0) : Content.AnchoredPosition.Y);
+        if (clamped == Content.AnchoredPosition) return;
+        Content.AnchoredPosition = clamped;
         SyncBars();
-        onValueChanged.Invoke(normalizedPosition);
+        OnValueChanged.Invoke(NormalizedPosition);
     }
 
     // The bars hear every move, so scripts listening to a bar see drags and wheel scrolls too.
     private void SyncBars()
     {
-        var n = normalizedPosition;
-        if (verticalScrollbar is not null) verticalScrollbar.value = n.Y;
-        if (horizontalScrollbar is not null) horizontalScrollbar.value = n.X;
+        var n = NormalizedPosition;
+        if (VerticalScrollbar is not null) VerticalScrollbar.Value = n.Y;
+        if (HorizontalScrollbar is not null) HorizontalScrollbar.Value = n.X;
     }
 
     protected internal override void Start()
     {
-        verticalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.Y - v) > 1e-5f) normalizedPosition = normalizedPosition with { Y = v }; });
-        horizontalScrollbar?.onValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(normalizedPosition.X - v) > 1e-5f) normalizedPosition = normalizedPosition with { X = v }; });
+        VerticalScrollbar?.OnValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(NormalizedPosition.Y - v) > 1e-5f) NormalizedPosition = NormalizedPosition with { Y = v }; });
+        HorizontalScrollbar?.OnValueChanged.AddListener(v => { if (!_dragging && MathF.Abs(NormalizedPosition.X - v) > 1e-5f) NormalizedPosition = NormalizedPosition with { X = v }; });
     }
 
     /// <summary>A view that scrolls one way only leaves drags mostly along the other way to its parents.</summary>
     public bool TakesDrag(Vector2 movement)
     {
-        if (horizontal && vertical) return true;
+        if (Horizontal && Vertical) return true;
         bool mostlySideways = MathF.Abs(movement.X) > MathF.Abs(movement.Y);
-        return horizontal ? mostlySideways : vertical && !mostlySideways;
+        return Horizontal ? mostlySideways : Vertical && !mostlySideways;
     }
 
     public void OnBeginDrag(PointerEvent e)
     {
-        if (content is null) return;
+        if (Content is null) return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _dragStartContent = content.AnchoredPosition;
+        _dragStartContent = Content.AnchoredPosition;
         _dragStartPointer = e.Position;
         _lastDragPos = e.Position;
         _lastDragTime = Engine?.Clock.Now ?? 0;
@@ -110,9 +110,9 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
 
     public void OnDrag(PointerEvent e)
     {
-        if (!_dragging || content is null) return;
+        if (!_dragging || Content is null) return;
         var delta = (e.Position - _dragStartPointer) / Scale;
-        SetContent(_dragStartContent + new Vector2(horizontal ? delta.X : 0, vertical ? delta.Y : 0));
+        SetContent(_dragStartContent + new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0));
         double now = Engine?.Clock.Now ?? 0;
         double dt = now - _lastDragTime;
         if (dt > 0.0001)
@@ -127,26 +127,26 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
     public void OnEndDrag(PointerEvent e) { _dragging = false; if (!Inertia) _velocity = Vector2.Zero; }
 
     /// <summary>A list takes the wheel along its axis; a sideways carousel leaves the plain wheel to the list around it.</summary>
-    public bool TakesScroll(PointerEvent e) => (vertical && e.Wheel != 0) || (horizontal && e.WheelX != 0);
+    public bool TakesScroll(PointerEvent e) => (Vertical && e.Wheel != 0) || (Horizontal && e.WheelX != 0);
 
     public void OnScroll(PointerEvent e)
     {
-        if (content is null) return;
+        if (Content is null) return;
         _velocity = Vector2.Zero;
-        SetContent(content.AnchoredPosition + new Vector2(horizontal ? e.WheelX * WheelStep : 0, vertical ? e.Wheel * WheelStep : 0));
+        SetContent(Content.AnchoredPosition + new Vector2(Horizontal ? e.WheelX * WheelStep : 0, Vertical ? e.Wheel * WheelStep : 0));
     }
 
     protected internal override void Update()
     {
-        if (content is null || _dragging || Engine is null) return;
+        if (Content is null || _dragging || Engine is null) return;
         if (_velocity.LengthSquared() < 1) { _velocity = Vector2.Zero; return; }
         float dt = Engine.Time.DeltaTime;
-        SetContent(content.AnchoredPosition + _velocity * dt);
+        SetContent(Content.AnchoredPosition + _velocity * dt);
         _velocity *= MathF.Pow(DecelerationRate, dt);
         var r = Range;
-        var p = content.AnchoredPosition;
-        if ((p.Y <= -r.Y || p.Y >= 0) && vertical) _velocity.Y = 0;
-        if ((p.X <= -r.X || p.X >= 0) && horizontal) _velocity.X = 0;
+        var p = Content.AnchoredPosition;
+        if ((p.Y <= -r.Y || p.Y >= 0) && Vertical) _velocity.Y = 0;
+        if ((p.X <= -r.X || p.X >= 0) && Horizontal) _velocity.X = 0;
     }
 }
 
@@ -154,13 +154,13 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
 public sealed class Scrollbar : Component, IDragHandler
 {
     private float _value;
-    public UiEvent<float> onValueChanged { get; } = new();
+    public UiEvent<float> OnValueChanged { get; } = new();
     /// <summary>The handle's share of the track, 0 to 1.</summary>
-    public float size { get; set; } = 0.2f;
+    public float Size { get; set; } = 0.2f;
     public bool Vertical { get; set; } = true;
     public RectTransform? Handle { get; set; }
 
-    public float value
+    public float Value
     {
         get => _value;
         set
@@ -168,7 +168,7 @@ public sealed class Scrollbar : Component, IDragHandler
             var v = Math.Clamp(value, 0, 1);
             if (v == _value) return;
             _value = v;
-            onValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 
@@ -180,10 +180,10 @@ public sealed class Scrollbar : Component, IDragHandler
     {
         var r = Transform.WorldRect;
         float track = Vertical ? r.Height : r.Width;
-        float handle = track * size;
+        float handle = track * Size;
         if (track - handle <= 0) return;
         float pos = Vertical ? e.Position.Y - r.Y - handle / 2 : e.Position.X - r.X - handle / 2;
-        value = pos / (track - handle);
+        Value = pos / (track - handle);
     }
 
     public void OnEndDrag(PointerEvent e) { }

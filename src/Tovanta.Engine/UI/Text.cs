@@ -13,7 +13,7 @@ public sealed class Text : Graphic
 
     public Text() { RaycastTarget = false; }
 
-    public string text
+    public string Content
     {
         get => _text;
         set
@@ -48,7 +48,7 @@ public sealed class Text : Graphic
         float total = lineH * (lines.Count - 1) + size;
         int v = (int)Alignment / 3, h = (int)Alignment % 3;
         float y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
-        var c = Fade(color, ctx.Alpha);
+        var c = Fade(Color, ctx.Alpha);
         foreach (var line in lines)
         {
             float w = ctx.Backend.MeasureText(font, line, size).X;

@@ -92,10 +92,10 @@ public sealed partial class UiSystem
 
     private static void DrawTinted(Graphic g, DrawContext ctx, RectF rect, float scale, float factor)
     {
-        var c = g.color;
-        g.color = Scale(c, factor);
+        var c = g.Color;
+        g.Color = Scale(c, factor);
         try { g.Draw(ctx, rect, scale); }
-        finally { g.color = c; }
+        finally { g.Color = c; }
     }
 
     private static Color Scale(Color c, float f) =>

@@ -137,14 +137,14 @@ public sealed partial class UiSystem
     private static SceneObject? SidewaysGroupOf(SceneObject o)
     {
         for (var x = o.Parent; x is not null; x = x.Parent)
-            if (x.GetComponent<ScrollRect>() is { horizontal: true, vertical: false }) return x;
+            if (x.GetComponent<ScrollRect>() is { Horizontal: true, Vertical: false }) return x;
         return null;
     }
 
     private static ScrollRect? ScrollViewOf(SceneObject o, bool vertical)
     {
         for (var x = o.Parent; x is not null; x = x.Parent)
-            if (x.GetComponent<ScrollRect>() is { } s && (vertical ? s.vertical : s.horizontal)) return s;
+            if (x.GetComponent<ScrollRect>() is { } s && (vertical ? s.Vertical : s.Horizontal)) return s;
         return null;
     }
 
@@ -234,8 +234,8 @@ public sealed partial class UiSystem
         for (var x = o.Parent; x is not null; x = x.Parent)
         {
             var view = x.GetComponent<ScrollRect>();
-            if (view?.content is null) continue;
-            var content = view.content.Owner;
+            if (view?.Content is null) continue;
+            var content = view.Content.Owner;
             // The content's own child that holds o: a carousel pages to it.
             SceneObject? item = null;
             for (var y = o; y is not null && y != x; y = y.Parent)
@@ -405,7 +405,7 @@ public sealed partial class UiSystem
         for (int i = _scrollViews.Count - 1; i >= 0; i--)
         {
             var (view, visible) = _scrollViews[i];
-            if (!view.vertical || !view.IsAttached || !view.Owner.ActiveInHierarchy) continue;
+            if (!view.Vertical || !view.IsAttached || !view.Owner.ActiveInHierarchy) continue;
             if (IsInside(PointerTarget(visible.Center), view.Owner)) return view;
         }
         return null;

@@ -85,7 +85,7 @@ public sealed class VirtualGrid : LayoutGroup
     public void ScrollIntoView(int index)
     {
         var scroll = Owner.Parent?.GetComponent<ScrollRect>();
-        if (scroll?.content != Transform || index < 0 || index >= ItemCount) return;
+        if (scroll?.Content != Transform || index < 0 || index >= ItemCount) return;
         float range = scroll.Range.Y;
         if (range <= 0) return;
         float view = scroll.Transform.Rect.Height;
@@ -94,7 +94,7 @@ public sealed class VirtualGrid : LayoutGroup
         float target = top < offset ? top : bottom > offset + view ? bottom - view : offset;
         if (target == offset) return;
         scroll.StopMovement();
-        scroll.normalizedPosition = scroll.normalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
+        scroll.NormalizedPosition = scroll.NormalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
     }
 
     internal override bool SizesFollowChildren => false;

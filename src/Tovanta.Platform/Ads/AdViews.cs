@@ -66,7 +66,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
 
         var scrim = new SceneObject("Scrim", root);
         scrim.Transform.Stretch();
-        scrim.AddComponent(new Image { color = AdLook.Scrim, RaycastTarget = true });
+        scrim.AddComponent(new Image { Color = AdLook.Scrim, RaycastTarget = true });
 
         var card = new SceneObject("Creative", scrim);
         var picture = card.AddComponent(new Image
@@ -79,12 +79,12 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         });
         var cardButton = card.AddComponent(new Button { TargetGraphic = picture, PressDarken = 0.08f, Focusable = false });
         InterstitialOverlay? self = null;
-        cardButton.onClick.AddListener(() => { if (self?.TakesInput == true) onCreativeClick(); });
+        cardButton.OnClick.AddListener(() => { if (self?.TakesInput == true) onCreativeClick(); });
 
         // The badge and the close control sit just above the card's top corners.
         var badge = new SceneObject("AdBadge", card);
         AboveCorner(badge.Transform, left: true, new Vector2(92, 54), 47);
-        badge.AddComponent(new Image { color = AdLook.Badge, CornerRadius = 12, RaycastTarget = false });
+        badge.AddComponent(new Image { Color = AdLook.Badge, CornerRadius = 12, RaycastTarget = false });
         Label(badge, "Ad", 32, AdLook.BadgeText, bold: true, TextAlign.Center);
         var caption = new SceneObject("Caption", badge);
         caption.Transform.AnchorMin = new Vector2(1, 0);
@@ -92,13 +92,13 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         caption.Transform.Pivot = new Vector2(0, 0.5f);
         caption.Transform.SizeDelta = new Vector2(440, 0);
         caption.Transform.AnchoredPosition = new Vector2(20, 0);
-        caption.AddComponent(new Text { text = "Sponsored · from Tovanta", FontSize = 32, color = AdLook.Caption, Alignment = TextAlign.Left });
+        caption.AddComponent(new Text { Content = "Sponsored · from Tovanta", FontSize = 32, Color = AdLook.Caption, Alignment = TextAlign.Left });
 
         var close = new SceneObject("Close", card);
         AboveCorner(close.Transform, left: false, new Vector2(112, 112), 18);
-        var disc = close.AddComponent(new Image { color = AdLook.CloseDisc, CornerRadius = 56, BorderColor = AdLook.CloseRing, BorderWidth = 3, RaycastTarget = true });
+        var disc = close.AddComponent(new Image { Color = AdLook.CloseDisc, CornerRadius = 56, BorderColor = AdLook.CloseRing, BorderWidth = 3, RaycastTarget = true });
         var closeButton = close.AddComponent(new Button { TargetGraphic = disc, HoverBrighten = 0.35f });
-        closeButton.onClick.AddListener(() => { if (self?.TakesInput == true) onClose(); });
+        closeButton.OnClick.AddListener(() => { if (self?.TakesInput == true) onClose(); });
         close.AddComponent(new FocusStart { Auto = true });
         Label(close, "✕", 50, Color.White, bold: true, TextAlign.Center);
 
@@ -113,7 +113,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
         overlay._imageSize = new Vector2(creative.FullWidth, creative.FullHeight);
         overlay.IsOpen = true;
         overlay.Fit();
-        picture.sprite = AdLook.SpriteOf(Creative.Sized(creative.Image, creative.SizeFor(overlay._cardPixels)));
+        picture.Sprite = AdLook.SpriteOf(Creative.Sized(creative.Image, creative.SizeFor(overlay._cardPixels)));
         overlay._picture = picture;
         overlay._source = creative;
         overlay.Fit();
@@ -146,7 +146,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
     {
         var o = new SceneObject("Label", parent);
         o.Transform.Stretch();
-        o.AddComponent(new Text { text = text, FontSize = size, color = color, Bold = bold, Alignment = align });
+        o.AddComponent(new Text { Content = text, FontSize = size, Color = color, Bold = bold, Alignment = align });
     }
 
     protected override void Update() => Fit();
@@ -191,7 +191,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
     // file's bytes, off the main thread, and replaces the softer one when it is ready.
     private void Sharpen()
     {
-        var have = _picture!.sprite?.Texture;
+        var have = _picture!.Sprite?.Texture;
         if (have is null || _redecode is not null) return;
         var source = _source!;
         var size = source.SizeFor(_cardPixels);
@@ -203,7 +203,7 @@ internal sealed class InterstitialOverlay : Behaviour, IDismissHandler
             engine.MainThread.Post(() =>
             {
                 _redecode = null;
-                if (img is not null && IsOpen) _picture.sprite = AdLook.SpriteOf(Creative.Sized(img, size));
+                if (img is not null && IsOpen) _picture.Sprite = AdLook.SpriteOf(Creative.Sized(img, size));
             });
         });
     }
@@ -243,7 +243,7 @@ internal sealed class BannerSlot : Behaviour
         slot._strip = strip;
         slot._image = image;
         var button = strip.AddComponent(new Button { TargetGraphic = image, PressDarken = 0.08f, Focusable = false });
-        button.onClick.AddListener(slot.OnClick);
+        button.OnClick.AddListener(slot.OnClick);
         strip.SetActive(false);
         return slot;
     }
@@ -254,7 +254,7 @@ internal sealed class BannerSlot : Behaviour
     {
         if (banner.Creative is not { } creative) return;
         _shown = banner;
-        _image.sprite = AdLook.SpriteOf(creative.Image);
+        _image.Sprite = AdLook.SpriteOf(creative.Image);
         var size = new Vector2(banner.Width, banner.Height) * AdLook.UnitsPerPoint;
         var anchor = banner.Position == AdPosition.Top ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1);
         _strip.Transform.Place(anchor, Vector2.Zero, size);

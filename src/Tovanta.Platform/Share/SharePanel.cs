@@ -43,7 +43,7 @@ public sealed class SharePanel : IShareSheet
     public void Copy()
     {
         _engine.Backend.Clipboard = Text;
-        if (_note is not null) _note.text = "Copied to the clipboard";
+        if (_note is not null) _note.Content = "Copied to the clipboard";
     }
 
     public void SendByEmail()
@@ -70,28 +70,28 @@ public sealed class SharePanel : IShareSheet
 
         var scrim = new SceneObject("Scrim", root);
         scrim.Transform.Stretch();
-        var scrimImg = scrim.AddComponent(new Image { color = Theme.Scrim, RaycastTarget = true });
+        var scrimImg = scrim.AddComponent(new Image { Color = Theme.Scrim, RaycastTarget = true });
         var scrimBtn = scrim.AddComponent(new Button { TargetGraphic = scrimImg, PressDarken = 0, HoverBrighten = 0, Focusable = false, HoverOutline = false });
-        scrimBtn.onClick.AddListener(Close);
+        scrimBtn.OnClick.AddListener(Close);
 
         var card = new SceneObject("Card", root);
         card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 980));
-        card.AddComponent(new Image { color = Theme.Surface, CornerRadius = 36, ShadowColor = Theme.Shadow, RaycastTarget = true });
+        card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 36, ShadowColor = Theme.Shadow, RaycastTarget = true });
 
         var head = new SceneObject("Title", card);
         head.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(820, 60));
-        head.AddComponent(new Text { text = "Share", FontSize = 48, Bold = true, color = Theme.TextPrimary });
+        head.AddComponent(new Text { Content = "Share", FontSize = 48, Bold = true, Color = Theme.TextPrimary });
 
         var body = new SceneObject("Text", card);
         body.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(820, 440));
-        body.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 20, RaycastTarget = false });
+        body.AddComponent(new Image { Color = Theme.SurfaceRaised, CornerRadius = 20, RaycastTarget = false });
         var bodyText = new SceneObject("Body", body);
         bodyText.Transform.Stretch(28, 24, 28, 24);
-        bodyText.AddComponent(new Text { text = text, FontSize = 30, color = Theme.TextPrimary, Wrap = true, Alignment = TextAlign.TopLeft });
+        bodyText.AddComponent(new Text { Content = text, FontSize = 30, Color = Theme.TextPrimary, Wrap = true, Alignment = TextAlign.TopLeft });
 
         var note = new SceneObject("Note", card);
         note.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(820, 44));
-        _note = note.AddComponent(new Text { text = "", FontSize = 28, color = Theme.AccentSoft, Alignment = TextAlign.Center });
+        _note = note.AddComponent(new Text { Content = "", FontSize = 28, Color = Theme.AccentSoft, Alignment = TextAlign.Center });
 
         AddButton(card, "Copy", "Copy", new Vector2(0, 670), Theme.SurfaceRaised, Copy).AddComponent(new FocusStart { Auto = true });
         AddButton(card, "Email", "Send by e-mail", new Vector2(0, 780), Theme.Accent, SendByEmail);
@@ -105,12 +105,12 @@ public sealed class SharePanel : IShareSheet
     {
         var o = new SceneObject(name, card);
         o.Transform.Place(new Vector2(0.5f, 0), top, new Vector2(820, height));
-        var img = o.AddComponent(new Image { color = bg, CornerRadius = height / 2 });
+        var img = o.AddComponent(new Image { Color = bg, CornerRadius = height / 2 });
         var b = o.AddComponent(new Button { TargetGraphic = img });
-        b.onClick.AddListener(act);
+        b.OnClick.AddListener(act);
         var l = new SceneObject("Label", o);
         l.Transform.Stretch();
-        l.AddComponent(new Text { text = label, FontSize = 36, Bold = true, color = Color.White, Alignment = TextAlign.Center });
+        l.AddComponent(new Text { Content = label, FontSize = 36, Bold = true, Color = Color.White, Alignment = TextAlign.Center });
         return o;
     }
 }

@@ -40,7 +40,7 @@ public sealed class LinkNotice
     public void Copy()
     {
         _engine.Backend.Clipboard = Url;
-        if (_action is not null) _action.text = "Copied";
+        if (_action is not null) _action.Content = "Copied";
         _engine.RequestRedraw();
     }
 
@@ -61,30 +61,30 @@ public sealed class LinkNotice
 
         var card = new SceneObject("Card", root);
         card.Transform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(960, 200));
-        card.AddComponent(new Image { color = Theme.SurfaceRaised, CornerRadius = 32, ShadowColor = Theme.Shadow, RaycastTarget = true });
+        card.AddComponent(new Image { Color = Theme.SurfaceRaised, CornerRadius = 32, ShadowColor = Theme.Shadow, RaycastTarget = true });
 
         var title = new SceneObject("Message", card);
         title.Transform.Place(new Vector2(0, 0), new Vector2(44, 30), new Vector2(600, 56));
-        title.AddComponent(new Text { text = Message, FontSize = 36, Bold = true, color = Theme.TextPrimary });
+        title.AddComponent(new Text { Content = Message, FontSize = 36, Bold = true, Color = Theme.TextPrimary });
         var address = new SceneObject("Address", card);
         address.Transform.Place(new Vector2(0, 0), new Vector2(44, 104), new Vector2(600, 50));
-        address.AddComponent(new Text { text = url, FontSize = 28, color = Theme.TextSecondary, Ellipsis = true });
+        address.AddComponent(new Text { Content = url, FontSize = 28, Color = Theme.TextSecondary, Ellipsis = true });
 
         var copy = new SceneObject("Copy", card);
         copy.Transform.Place(new Vector2(1, 0.5f), new Vector2(-128, 0), new Vector2(220, 92));
-        var bg = copy.AddComponent(new Image { color = Theme.Accent, CornerRadius = 46 });
-        copy.AddComponent(new Button { TargetGraphic = bg }).onClick.AddListener(Copy);
+        var bg = copy.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 46 });
+        copy.AddComponent(new Button { TargetGraphic = bg }).OnClick.AddListener(Copy);
         var label = new SceneObject("Label", copy);
         label.Transform.Stretch();
-        _action = label.AddComponent(new Text { text = "Copy link", FontSize = 32, Bold = true, color = Color.White, Alignment = TextAlign.Center });
+        _action = label.AddComponent(new Text { Content = "Copy link", FontSize = 32, Bold = true, Color = Color.White, Alignment = TextAlign.Center });
 
         var close = new SceneObject("Close", card);
         close.Transform.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(56, 56));
-        var disc = close.AddComponent(new Image { color = new Color(0, 0, 0, 0), CornerRadius = 28 });
-        close.AddComponent(new Button { TargetGraphic = disc }).onClick.AddListener(Close);
+        var disc = close.AddComponent(new Image { Color = new Color(0, 0, 0, 0), CornerRadius = 28 });
+        close.AddComponent(new Button { TargetGraphic = disc }).OnClick.AddListener(Close);
         var x = new SceneObject("Glyph", close);
         x.Transform.Stretch();
-        x.AddComponent(new Text { text = "✕", FontSize = 28, color = Theme.TextSecondary, Alignment = TextAlign.Center });
+        x.AddComponent(new Text { Content = "✕", FontSize = 28, Color = Theme.TextSecondary, Alignment = TextAlign.Center });
 
         root.AddComponent(new Expiry { Notice = this });
         root.SetParent(_engine.Scene.Root);

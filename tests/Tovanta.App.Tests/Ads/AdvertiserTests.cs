@@ -40,7 +40,7 @@ public class AdvertiserTests
         Home(app);
         var before = sdk.Interstitials.Count;
         var second = Ads.interstitial2;
-        var tile = app.GameData.actionButtons[1].gameObject;
+        var tile = app.GameData.actionButtons[1].Owner;
 
         app.Click(tile);
 
@@ -66,7 +66,7 @@ public class AdvertiserTests
         var shown = Ads.interstitial!;
         int made = sdk.Interstitials.Count;
 
-        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Click(app.GameData.actionButtons[0].Owner);
 
         Assert.NotNull(app.Find("AdInterstitial"));
         Assert.Equal(made + 1, sdk.Interstitials.Count);
@@ -243,7 +243,7 @@ public class AdvertiserTests
         app.Frame();
         var plain = app.Get("Canvas").Children.Single(c => c.Name == "Alert");
         var alert = plain.GetComponent<Alert>()!;
-        Assert.Equal(("Nothing to see", "Just a note"), (alert.heading!.text, alert.Description!.text));
+        Assert.Equal(("Nothing to see", "Just a note"), (alert.heading!.Content, alert.Description!.Content));
         Assert.Null(alert.alertcallback);
         Assert.Null(Ads.alertCallBack);
         app.Click(plain.FindDeep("Ok")!);

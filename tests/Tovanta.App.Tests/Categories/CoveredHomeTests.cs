@@ -15,7 +15,7 @@ public class CoveredHomeTests
         app.PassSplash();
         Assert.True(app.RunUntilHomeLoaded());
         app.Frames(3);
-        var homeIcons = app.GameData.actionButtons.Select(b => b.gameObject.GetComponent<Image>()!.sprite!.Texture).ToHashSet();
+        var homeIcons = app.GameData.actionButtons.Select(b => b.Owner.GetComponent<Image>()!.Sprite!.Texture).ToHashSet();
         bool HomeDrawn() => app.Backend.TexturesDrawn.Any(d => homeIcons.Contains(d.Texture));
         Assert.True(HomeDrawn());
 

@@ -47,11 +47,11 @@ public class LongGridTests
         int requestsBefore = 0;
         foreach (var at in new[] { 0f, 0.0004f, 0.37f, 0.5f, 0.8123f, 1f })
         {
-            scroll.normalizedPosition = new Vector2(0, at);
+            scroll.NormalizedPosition = new Vector2(0, at);
             app.Frame();
             var grid = screen.Grid!;
             Assert.True(app.RunUntil(() => !gd.LoadingPacman!.ActiveSelf && app.Engine.Http.InFlight == 0 && grid.Bound.End > grid.Bound.Start &&
-                Enumerable.Range(grid.Bound.Start, grid.Bound.End - grid.Bound.Start).All(i => grid.TileOf(i)?.GetComponent<Image>()?.sprite is not null)),
+                Enumerable.Range(grid.Bound.Start, grid.Bound.End - grid.Bound.Start).All(i => grid.TileOf(i)?.GetComponent<Image>()?.Sprite is not null)),
                 "icons did not arrive at " + at);
             app.Frame();
             var view = scroll.Transform.WorldRect;
@@ -107,19 +107,19 @@ public class LongGridTests
         {
             var p = new Vector2(view.X + 20, y);
             if (app.Engine.Ui.HitTest(p)?.Owner.GetComponent<GameURLSpo>() is null) gaps++;
-            float before = scroll.content!.AnchoredPosition.Y;
+            float before = scroll.Content!.AnchoredPosition.Y;
             app.Backend.Wheel(p, -1);
             app.Frames(2);
-            Assert.True(scroll.content.AnchoredPosition.Y == before - scroll.WheelStep, $"a wheel notch at {p} moved the grid from {before} to {scroll.content.AnchoredPosition.Y}");
+            Assert.True(scroll.Content.AnchoredPosition.Y == before - scroll.WheelStep, $"a wheel notch at {p} moved the grid from {before} to {scroll.Content.AnchoredPosition.Y}");
         }
         Assert.True(gaps > 2, "no point fell between tiles");
 
-        float top = scroll.content!.AnchoredPosition.Y;
+        float top = scroll.Content!.AnchoredPosition.Y;
         app.Backend.Press(new Vector2(view.X + 5, view.Center.Y));
         app.Frame();
         for (int i = 1; i <= 10; i++) { app.Backend.MovePointer(new Vector2(view.X + 5, view.Center.Y - i * 30)); app.Frame(); }
         app.Backend.Release(new Vector2(view.X + 5, view.Center.Y - 300));
         app.Frame();
-        Assert.True(scroll.content.AnchoredPosition.Y < top - 200, $"a drag from the grid's edge moved it from {top} to {scroll.content.AnchoredPosition.Y}");
+        Assert.True(scroll.Content.AnchoredPosition.Y < top - 200, $"a drag from the grid's edge moved it from {top} to {scroll.Content.AnchoredPosition.Y}");
     }
 }

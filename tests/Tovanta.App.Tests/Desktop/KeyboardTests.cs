@@ -34,7 +34,7 @@ public class KeyboardTests
         Assert.True(app.Engine.Ui.FocusVisible);
 
         app.PressKey(Key.Down);
-        var tile = gd.actionButtons[0].gameObject;
+        var tile = gd.actionButtons[0].Owner;
         Assert.Same(tile, Focused(app));
 
         app.PressKey(Key.Enter);
@@ -94,12 +94,12 @@ public class KeyboardTests
         Assert.Same(CurrentCard(app), Focused(app));
         app.PressKey(Key.Down);
         foreach (var _ in Enumerable.Range(0, 3)) app.PressKey(Key.Right);
-        Assert.Same(gd.actionButtons[3].gameObject, Focused(app));
+        Assert.Same(gd.actionButtons[3].Owner, Focused(app));
         app.PressKey(Key.Up);
         Assert.Same(CurrentCard(app), Focused(app));
         app.PressKey(Key.Down);
         app.PressKey(Key.Down);
-        Assert.Same(gd.adventureButtons[0].gameObject, Focused(app));
+        Assert.Same(gd.adventureButtons[0].Owner, Focused(app));
 
         // Each row's last tile leads to its "See all"; Enter opens the category, Backspace closes it.
         foreach (var _ in Enumerable.Range(0, 4)) app.PressKey(Key.Right);
@@ -149,7 +149,7 @@ public class KeyboardTests
         await using var app = await HomeReady();
         app.PressKey(Key.PadDown);
         app.PressKey(Key.PadDown);
-        Assert.Same(app.GameData.actionButtons[0].gameObject, Focused(app));
+        Assert.Same(app.GameData.actionButtons[0].Owner, Focused(app));
         app.PressKey(Key.PadA);
         app.Frames(3);
         var view = app.WebViews.Views[^1];

@@ -60,7 +60,7 @@ public class LayerTests
         await using var _ = app;
         using var __ = sdk;
         Assert.True(app.RunUntil(() => Advertiser.instance!.interstitial!.IsLoaded()));
-        var tile = app.GameData.actionButtons[0].gameObject;
+        var tile = app.GameData.actionButtons[0].Owner;
         app.Frame();
         var at = tile.Transform.WorldRect.Center;
 

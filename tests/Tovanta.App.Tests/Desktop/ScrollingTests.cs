@@ -17,7 +17,7 @@ public class ScrollingTests
         return app;
     }
 
-    private static float ListY(AppHarness app) => app.Get("GamesList").GetComponent<ScrollRect>()!.content!.AnchoredPosition.Y;
+    private static float ListY(AppHarness app) => app.Get("GamesList").GetComponent<ScrollRect>()!.Content!.AnchoredPosition.Y;
 
     private static Vector2 Between(RectF a, RectF b) => new((a.Right + b.X) / 2, a.Center.Y);
 
@@ -78,7 +78,7 @@ public class ScrollingTests
 
         // Taking hold of the handle again where it now is and letting go does not move the list.
         var bar = app.Get("GamesList").FindDeep("Scrollbar")!.GetComponent<Scrollbar>()!;
-        float handleTop = strip.Y + strip.Height * (1 - bar.size) * bar.value;
+        float handleTop = strip.Y + strip.Height * (1 - bar.Size) * bar.Value;
         var grab = new Vector2(strip.X + 3, handleTop + 2);
         float settled = ListY(app);
         app.Backend.Press(grab);
@@ -100,11 +100,11 @@ public class ScrollingTests
         var bar = app.Get("CarouselBar").GetComponent<Scrollbar>()!;
         var at = carousel.Transform.WorldRect.Center;
 
-        float list = ListY(app), page = bar.value;
+        float list = ListY(app), page = bar.Value;
         app.Backend.Wheel(at, -1);
         app.Frames(2);
         Assert.True(ListY(app) < list);
-        Assert.Equal(page, bar.value);
+        Assert.Equal(page, bar.Value);
 
         app.Backend.Wheel(at, 1);
         app.Frames(2);
@@ -112,10 +112,10 @@ public class ScrollingTests
         list = ListY(app);
         foreach (var turn in new Action[] { () => app.Backend.WheelSideways(at, -1), () => app.Backend.WheelWithShift(at, -1) })
         {
-            page = bar.value;
+            page = bar.Value;
             turn();
             app.Frames(60);
-            Assert.True(bar.value > page + 0.05f, $"the carousel stayed at {page}");
+            Assert.True(bar.Value > page + 0.05f, $"the carousel stayed at {page}");
             Assert.Equal(list, ListY(app));
         }
     }
@@ -129,7 +129,7 @@ public class ScrollingTests
         float down = ListY(app);
         Assert.True(down < top);
         app.PressKey(Key.End);
-        Assert.Equal(1f, app.Get("GamesList").GetComponent<ScrollRect>()!.normalizedPosition.Y, 3);
+        Assert.Equal(1f, app.Get("GamesList").GetComponent<ScrollRect>()!.NormalizedPosition.Y, 3);
         app.PressKey(Key.Home);
         Assert.Equal(top, ListY(app));
 
@@ -137,10 +137,10 @@ public class ScrollingTests
         app.GameData.ActionGameList();
         app.Frames(3);
         var grid = app.GameData.AllGamesPanel[0].FindDeep("Grid")!.GetComponent<ScrollRect>()!;
-        grid.content!.SetSize(grid.content.Rect.Width, 4000);
+        grid.Content!.SetSize(grid.Content.Rect.Width, 4000);
         app.Frames(2);
         app.PressKey(Key.PageDown);
-        Assert.True(grid.content.AnchoredPosition.Y < 0);
+        Assert.True(grid.Content.AnchoredPosition.Y < 0);
         Assert.Equal(top, ListY(app));
     }
 }

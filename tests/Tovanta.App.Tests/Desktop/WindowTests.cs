@@ -19,7 +19,7 @@ public class WindowTests
     }
 
     private static Button TileWith(AppHarness app, string orientation) =>
-        app.GameData.actionButtons.Concat(app.GameData.adventureButtons).First(b => b.gameObject.GetComponent<GameURL2>()!._orientation == orientation);
+        app.GameData.actionButtons.Concat(app.GameData.adventureButtons).First(b => b.Owner.GetComponent<GameURL2>()!._orientation == orientation);
 
     [Fact]
     public async Task A_window_the_user_resized_keeps_its_size_through_a_portrait_and_a_landscape_game()
@@ -29,7 +29,7 @@ public class WindowTests
         app.Frames(3);
         foreach (var shape in new[] { "Portrait", "Landscape" })
         {
-            app.Click(TileWith(app, shape).gameObject);
+            app.Click(TileWith(app, shape).Owner);
             app.Frames(3);
             var web = app.Find("WebViewObject")!.GetComponent<EmbeddedWebView>()!;
             Assert.Equal((1280, 800), (app.Backend.Width, app.Backend.Height));
@@ -55,7 +55,7 @@ public class WindowTests
     public async Task A_window_nobody_resized_still_turns_for_a_landscape_game()
     {
         await using var app = await HomeReady();
-        app.Click(TileWith(app, "Landscape").gameObject);
+        app.Click(TileWith(app, "Landscape").Owner);
         app.Frames(3);
         Assert.Equal((960, 540), (app.Backend.Width, app.Backend.Height));
         app.Click(app.GameData.MainPanelClose!);
@@ -67,7 +67,7 @@ public class WindowTests
     public async Task The_header_margin_follows_the_window_height_and_moves_an_open_game()
     {
         await using var app = await HomeReady();
-        app.Click(TileWith(app, "Landscape").gameObject);
+        app.Click(TileWith(app, "Landscape").Owner);
         app.Frames(3);
         var view = app.WebViews.Views[^1];
         // As tall as the header is drawn (172 design units at the window's scale, rounded up), and never
@@ -89,7 +89,7 @@ public class WindowTests
         await using var app = await HomeReady();
         app.Backend.ResizeByUser(1920, 1080);
         app.Frames(3);
-        var content = app.Get("GamesList").GetComponent<ScrollRect>()!.content!;
+        var content = app.Get("GamesList").GetComponent<ScrollRect>()!.Content!;
         float k = 1080 / 1920f;
         Assert.Equal(1080 * k, content.WorldRect.Width, 1);
         Assert.Equal(960, content.WorldRect.Center.X, 1);
@@ -108,7 +108,7 @@ public class WindowTests
     public async Task F11_fills_the_screen_and_a_game_then_shows_nothing_but_itself()
     {
         await using var app = await HomeReady();
-        app.Click(TileWith(app, "Landscape").gameObject);
+        app.Click(TileWith(app, "Landscape").Owner);
         app.Frames(3);
         var web = app.Find("WebViewObject")!.GetComponent<EmbeddedWebView>()!;
         app.PressKey(Key.F11);

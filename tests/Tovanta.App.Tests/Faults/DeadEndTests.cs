@@ -72,7 +72,7 @@ public class DeadEndTests
         app.Frame();
         foreach (var o in gd._prefabObj) app.Engine.Scene.Destroy(o);
         foreach (var row in new[] { gd.actionButtons, gd.adventureButtons, gd.arcadeButtons, gd.puzzleButtons, gd.sportsButtons })
-            foreach (var b in row) b.gameObject.SetActive(false);
+            foreach (var b in row) b.Owner.SetActive(false);
         app.Frame();
         gd.raycastImg.SetActive(true);
         app.Db.HomeScreenGame = true;
@@ -123,7 +123,7 @@ public class DeadEndTests
         Assert.Equal(0, carousel.CurrentPage);
 
         // The left margin beside the action row: no button, no carousel.
-        var row = app.GameData.actionButtons[0].gameObject.Transform.WorldRect;
+        var row = app.GameData.actionButtons[0].Owner.Transform.WorldRect;
         var outside = new Vector2(row.X / 2, row.Center.Y);
         for (int i = 0; i < 3; i++)
         {
@@ -146,9 +146,9 @@ public class DeadEndTests
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = "http://127.0.0.1:9", AssetsDir = server.BaseUrl + "/assets" });
         app.Frame();
         app.Db.URL = "games/dots/play.html";
-        app.GameData.actionButtons[0].gameObject.GetComponent<GameURL2>()!.LoadGame();
-        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.text), 10));
-        Assert.Equal("A file of this game could not be fetched: games/dots/play.js", app.Scene.Status.text);
+        app.GameData.actionButtons[0].Owner.GetComponent<GameURL2>()!.LoadGame();
+        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.Content), 10));
+        Assert.Equal("A file of this game could not be fetched: games/dots/play.js", app.Scene.Status.Content);
         Assert.False(File.Exists(app.DataDir + "/games/dots/play.js"));
         Assert.Empty(app.WebViews.Views[^1].LoadedUrls);
     }

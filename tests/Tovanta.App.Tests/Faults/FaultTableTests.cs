@@ -269,7 +269,7 @@ public class FaultTableTests
                     app = await Complete();
                     Arm(s, app, f, "/probe", probe, "text/html", u => app.Settings.ProbeUrl = u);
                     old = app.StateFileText;
-                    app.GameData.actionButtons[1].gameObject.GetComponent<GameURL2>()!.OnOpenGameURL();
+                    app.GameData.actionButtons[1].Owner.GetComponent<GameURL2>()!.OnOpenGameURL();
                     Settle(app);
                     Assert.Single(Dialogs(app));
                     Assert.Null(app.Find("WebViewObject"));
@@ -291,7 +291,7 @@ public class FaultTableTests
                 {
                     app = await Complete();
                     var before = string.Join(",", app.GameData.Groups.Select(g => g.Count));
-                    var launcher = app.GameData.arcadeButtons[3].gameObject.GetComponent<GameURL2>()!;
+                    var launcher = app.GameData.arcadeButtons[3].Owner.GetComponent<GameURL2>()!;
                     var had = launcher._gameURL;
                     Arm(s, app, f, "/gamesdata.php", catalogue, "application/json", u => app.Settings.CatalogueUrl = u);
                     old = app.StateFileText;

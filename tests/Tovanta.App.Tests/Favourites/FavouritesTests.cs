@@ -18,7 +18,7 @@ public class FavouritesTests
         await using var app = await CompleteRun();
         var gd = app.GameData;
         Assert.False(app.Scene.FavouritesRow.Section.ActiveSelf);
-        var first = gd.actionButtons[0].gameObject;
+        var first = gd.actionButtons[0].Owner;
         var star = first.FindChild("Star")!.GetComponent<FavouriteStar>()!;
         app.Frame();
         Assert.False(star.Shown);
@@ -35,7 +35,7 @@ public class FavouritesTests
         Assert.True(star.Lit);
 
         // Hovering another tile shows its star, and a tap on it marks that game too.
-        var second = gd.actionButtons[2].gameObject;
+        var second = gd.actionButtons[2].Owner;
         var id1 = second.GetComponent<GameURL2>()!._gameID;
         app.Backend.MovePointer(second.Transform.WorldRect.Center);
         app.Frames(2);
@@ -53,7 +53,7 @@ public class FavouritesTests
         // F again on a favourite removes it.
         again.PassSplash();
         Assert.True(again.RunUntil(() => again.GameData.jsonLoad));
-        again.Engine.Ui.Focus.Set(again.GameData.actionButtons[0].gameObject);
+        again.Engine.Ui.Focus.Set(again.GameData.actionButtons[0].Owner);
         Chord(again, Key.F);
         Assert.Equal(new[] { id1 }, again.Scene.FavouritesRow.ShownIds);
     }
@@ -63,7 +63,7 @@ public class FavouritesTests
     {
         await using var app = await CompleteRun();
         var gd = app.GameData;
-        var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Take(9).Select(b => b.gameObject).ToList();
+        var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Take(9).Select(b => b.Owner).ToList();
         var opened = new List<string>();
         // The rows move down as the recent row appears, so the tiles are pressed as a click would.
         foreach (var t in tiles)
@@ -148,7 +148,7 @@ public class FavouritesTests
         app.PassSplash();
         app.Frames(3);
         Assert.Equal(new[] { "TV112" }, app.Scene.FavouritesRow.ShownIds);
-        Assert.NotNull(app.Scene.FavouritesRow.Tiles[0].Icon.sprite);
+        Assert.NotNull(app.Scene.FavouritesRow.Tiles[0].Icon.Sprite);
         // Offline, a tap raises the no-connection dialog as a home tile's does.
         app.Click(app.Scene.FavouritesRow.Tiles[0].Object);
         Assert.Single(Dialogs(app));

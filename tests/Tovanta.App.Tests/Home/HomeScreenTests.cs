@@ -41,9 +41,9 @@ public class HomeScreenTests
         // Every home launcher carries its game; every tile shows its icon.
         for (int k = 0; k < 4; k++)
         {
-            var l = gd.sportsButtons[k].gameObject.GetComponent<GameURL2>()!;
+            var l = gd.sportsButtons[k].Owner.GetComponent<GameURL2>()!;
             Assert.Equal((gd.sportsGameURL[k], gd.sportsGameOrientation[k], gd.sportsGameId[k]), (l._gameURL, l._orientation, l._gameID));
-            Assert.NotNull(gd.sportsButtons[k].gameObject.GetComponent<Image>()!.sprite);
+            Assert.NotNull(gd.sportsButtons[k].Owner.GetComponent<Image>()!.Sprite);
         }
         Assert.Equal(gd.topGameId[n - 1], gd._prefabObj[n - 1].GetComponent<GameURL2>()!._gameID);
         Assert.Single(((NoFillAds)app.Ads).Banners);
@@ -83,9 +83,9 @@ public class HomeScreenTests
         Assert.False(gd.loadingPanel!.ActiveSelf);
         Assert.Single(((NoFillAds)second.Ads).Banners);
         Assert.Equal(gd.topGameId.Count, gd._prefabObj.Count);
-        Assert.All(gd._prefabObj, o => Assert.NotNull(o.GetComponent<Image>()!.sprite));
-        Assert.All(gd.arcadeButtons, b => Assert.NotNull(b.gameObject.GetComponent<Image>()!.sprite));
-        Assert.Equal(gd.arcadeGameURL[1], gd.arcadeButtons[1].gameObject.GetComponent<GameURL2>()!._gameURL);
+        Assert.All(gd._prefabObj, o => Assert.NotNull(o.GetComponent<Image>()!.Sprite));
+        Assert.All(gd.arcadeButtons, b => Assert.NotNull(b.Owner.GetComponent<Image>()!.Sprite));
+        Assert.Equal(gd.arcadeGameURL[1], gd.arcadeButtons[1].Owner.GetComponent<GameURL2>()!._gameURL);
         Assert.Empty(second.Engine.Exceptions);
     }
 

@@ -55,7 +55,7 @@ public class IconCacheTests
         Assert.Equal(gd.topGameId.Count + 20, IconRequests(third).Length);
         using var http = new HttpClient();
         Assert.Equal(await http.GetByteArrayAsync(gd.actionGameURL[0] + "/icon-256.png"), File.ReadAllBytes(third.DataDir + "/Action0.png"));
-        third.Click(gd.actionButtons[0].gameObject);
+        third.Click(gd.actionButtons[0].Owner);
         Assert.Equal(gd.actionGameURL[0], third.WebViews.Views[^1].LoadedUrls.Single());
         Assert.Equal(gd.actionGameId[0], third.Db.GameID);
     }
@@ -107,8 +107,8 @@ public class IconCacheTests
         using var http = new HttpClient();
         Assert.Equal(await http.GetByteArrayAsync(gd.arcadeGameURL[2] + "/icon-256.png"), File.ReadAllBytes(second.DataDir + "/Arcade2.png"));
         Assert.Equal(await http.GetByteArrayAsync(second.AbsoluteUrl(gd.topGameURL[1]) + "/icon-512.png"), File.ReadAllBytes(second.DataDir + "/Top51.png"));
-        Assert.NotNull(gd.arcadeButtons[2].gameObject.GetComponent<Image>()!.sprite);
-        Assert.NotNull(gd._prefabObj[1].GetComponent<Image>()!.sprite);
+        Assert.NotNull(gd.arcadeButtons[2].Owner.GetComponent<Image>()!.Sprite);
+        Assert.NotNull(gd._prefabObj[1].GetComponent<Image>()!.Sprite);
 
         await using var third = await second.RestartAsync();
         third.PassSplash();
@@ -133,7 +133,7 @@ public class IconCacheTests
 
         void AssertShort(AppHarness app)
         {
-            var tiles = app.GameData.adventureButtons.Select(b => b.gameObject).ToList();
+            var tiles = app.GameData.adventureButtons.Select(b => b.Owner).ToList();
             Assert.Equal(new[] { true, true, false, false }, tiles.Select(t => t.ActiveInHierarchy));
             Assert.All(tiles.Skip(2), t => Assert.Equal("", t.GetComponent<GameURL2>()!._gameURL));
         }
@@ -142,7 +142,7 @@ public class IconCacheTests
         Assert.False(File.Exists(second.DataDir + "/Adventure3.png"));
 
         // A tap where the hidden tile was opens nothing.
-        var hidden = second.GameData.adventureButtons[3].gameObject;
+        var hidden = second.GameData.adventureButtons[3].Owner;
         second.Backend.Click(hidden.Transform.WorldRect.Center);
         second.Frames(3);
         Assert.Empty(second.WebViews.Views);
@@ -154,7 +154,7 @@ public class IconCacheTests
         AssertShort(cached);
         await using var offline = await cached.RestartAsync(new HarnessOptions { ProbeUrl = RetryTests.Dead + "/probe" });
         offline.PassSplash();
-        Assert.Equal(new[] { true, true, false, false }, offline.GameData.adventureButtons.Select(b => b.gameObject.ActiveInHierarchy));
+        Assert.Equal(new[] { true, true, false, false }, offline.GameData.adventureButtons.Select(b => b.Owner.ActiveInHierarchy));
     }
 
     [Theory]

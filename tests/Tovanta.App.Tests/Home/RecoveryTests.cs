@@ -19,7 +19,7 @@ public class RecoveryTests
         app.Db.isLoaded = false;
         var probe = app.Settings.ProbeUrl;
         app.Settings.ProbeUrl = "http://127.0.0.1:9/probe";
-        app.Click(gd.actionButtons[0].gameObject);
+        app.Click(gd.actionButtons[0].Owner);
         Assert.Equal(1, app.CountUnderCanvas("InternetAlert"));
         app.Settings.ProbeUrl = probe;
         app.Click(app.Get("InternetAlert").FindDeep("Primary")!);

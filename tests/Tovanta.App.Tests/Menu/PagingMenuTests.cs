@@ -40,7 +40,7 @@ public class PagingMenuTests
             o.Transform.Place(anchor, Vector2.Zero, new Vector2(80, 80));
             var img = o.AddComponent(new Tovanta.Engine.UI.Image());
             var b = o.AddComponent(new Tovanta.Engine.UI.Button { TargetGraphic = img });
-            b.onClick.AddListener(act);
+            b.OnClick.AddListener(act);
             return o;
         }
         menu.leftButton = Arrow("Left", new Vector2(0, 0.5f), menu.OnLeftButton);

@@ -45,7 +45,7 @@ public class SampleScreensTests
         var (app, _, sample) = await OpenAsync();
         await using var _app = app;
         // Start from the other shape, so the call has to turn the screen.
-        app.Engine.Screen.orientation = portrait ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        app.Engine.Screen.Orientation = portrait ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         app.Db.URL = app.Server!.BaseUrl + "/games/galaxy-raiders";
         sample.orientation = (DeviceOrientation)orientation;
         sample.loadGame();
@@ -64,7 +64,7 @@ public class SampleScreensTests
         app.Db.URL = "http://127.0.0.1:9/games/my game";
         bool mainPanel = app.Db.MainPanel;
         var stateBefore = app.StateFileText;
-        float match = gd.canvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight;
+        float match = gd.canvas!.GetComponent<CanvasScaler>()!.MatchWidthOrHeight;
         bool menuShown = gd.MainPanelMenu!.ActiveSelf, closeShown = gd.MainPanelClose!.ActiveSelf;
 
         app.Click(panel.FindDeep("LoadGame")!);
@@ -75,17 +75,17 @@ public class SampleScreensTests
         Assert.Equal((0, (int)gd.marginYPos, 0, 0, false), view.Margins);
         Assert.True(view.Visible);
         Assert.Same(view, sample.webViewObject!.View);
-        Assert.Equal("WebViewObject", sample.webViewObject.gameObject.Name);
+        Assert.Equal("WebViewObject", sample.webViewObject.Owner.Name);
         Assert.Equal(mainPanel, app.Db.MainPanel);
         Assert.Equal(stateBefore, app.StateFileText);
-        Assert.Equal(match, gd.canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(match, gd.canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
         Assert.Equal(menuShown, gd.MainPanelMenu.ActiveSelf);
         Assert.Equal(closeShown, gd.MainPanelClose.ActiveSelf);
 
         view.RaiseLoaded(view.CurrentUrl!);
         Assert.Equal(new[] { EmbeddedWebView.UserAgentScript }, view.Scripts);
         view.RaiseMessage("ua=HeadlessTest/1");
-        Assert.Equal("ua=HeadlessTest/1", sample.status!.text);
+        Assert.Equal("ua=HeadlessTest/1", sample.status!.Content);
 
         // The header strip stays above the web view, with the control that ends it.
         app.Click(panel.FindDeep("CloseWebView")!);
@@ -184,19 +184,19 @@ public class SampleScreensTests
         await using var _app = app;
         var label = panel.FindDeep("SampleWebView")!.FindChild("Url")!.GetComponent<Text>()!;
         app.Frame();
-        Assert.Equal(sample.Url, label.text);
+        Assert.Equal(sample.Url, label.Content);
         var chosen = app.Server!.BaseUrl + "/games/neon-dash";
         app.Db.URL = chosen;
         app.Frame();
-        Assert.Equal(chosen, label.text);
+        Assert.Equal(chosen, label.Content);
         app.Click(panel.FindDeep("LoadGame")!);
         var view = app.WebViews.Views[^1];
         Assert.Equal(chosen, view.LoadedUrls.Single());
-        Assert.Equal(chosen, label.text);
+        Assert.Equal(chosen, label.Content);
 
         // The web view covers the window below its top margin; the status line sits in the strip above it.
         app.Frame();
-        var status = sample.status!.gameObject.Transform.WorldRect;
+        var status = sample.status!.Owner.Transform.WorldRect;
         Assert.True(status.Height > 0 && status.Bottom <= view.Margins.Top, $"status {status} under a web view from {view.Margins.Top}");
     }
 }

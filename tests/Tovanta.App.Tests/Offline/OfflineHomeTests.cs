@@ -20,7 +20,7 @@ public class OfflineHomeTests
     {
         var expected = ImageDecoder.TryDecode(File.ReadAllBytes(file));
         Assert.NotNull(expected);
-        var tex = img?.sprite?.Texture;
+        var tex = img?.Sprite?.Texture;
         Assert.NotNull(tex);
         Assert.Equal((expected!.Width, expected.Height), (tex!.Width, tex.Height));
         Assert.True(expected.Pixels.AsSpan().SequenceEqual(tex.Pixels), "pixels differ from " + file);
@@ -49,8 +49,8 @@ public class OfflineHomeTests
         foreach (var (prefix, buttons) in Rows)
             for (int k = 0; k < 4; k++)
             {
-                AssertShows(buttons(gd)[k].gameObject.GetComponent<Image>(), $"{app.DataDir}/{prefix}{k}.png");
-                Assert.Equal("", buttons(gd)[k].gameObject.GetComponent<GameURL2>()!._gameURL);
+                AssertShows(buttons(gd)[k].Owner.GetComponent<Image>(), $"{app.DataDir}/{prefix}{k}.png");
+                Assert.Equal("", buttons(gd)[k].Owner.GetComponent<GameURL2>()!._gameURL);
             }
         Assert.DoesNotContain(app.Lines, l => l.Contains("Cached icon"));
         Assert.Empty(((Tovanta.Platform.Ads.NoFillAds)app.Ads).Banners);
@@ -65,7 +65,7 @@ public class OfflineHomeTests
     {
         var gd = app.GameData;
         var launchers = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
-            .Select(b => b.gameObject.GetComponent<GameURL2>()!)
+            .Select(b => b.Owner.GetComponent<GameURL2>()!)
             .Concat(gd._prefabObj.Select(o => o.GetComponent<GameURL2>()!))
             .Select(l => l._gameURL + "|" + l._orientation + "|" + l._gameID);
         return string.Join("\n", gd.Groups.Select(g => g.Name + ":" + string.Join(",", g.Ids)).Concat(launchers)) + "\n" + gd.jsonLoad + gd.gameInstance.Length + gd._version.Length + "\n" + app.StateFileText;

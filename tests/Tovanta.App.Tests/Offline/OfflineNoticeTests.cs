@@ -60,8 +60,8 @@ public class OfflineNoticeTests
         Assert.True(app.RunUntil(() => Dialogs(app).Count == 1));
         app.Frames(2);
         var dialog = Dialogs(app)[0];
-        Assert.Equal("Games unavailable", dialog.FindDeep("Heading")!.GetComponent<Text>()!.text);
-        var message = dialog.FindDeep("Message")!.GetComponent<Text>()!.text;
+        Assert.Equal("Games unavailable", dialog.FindDeep("Heading")!.GetComponent<Text>()!.Content);
+        var message = dialog.FindDeep("Message")!.GetComponent<Text>()!.Content;
         Assert.Contains("games server could not be reached", message);
         Assert.DoesNotContain("internet", message, StringComparison.OrdinalIgnoreCase);
         Assert.True(app.Scene.OfflineNotice.Shown);

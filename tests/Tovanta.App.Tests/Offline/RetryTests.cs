@@ -64,7 +64,7 @@ public class RetryTests
         Assert.Equal(new[] { baseUrl + "/probe", baseUrl + "/gamesdata.php" }.Concat(icons), Since(app, from));
         Assert.Equal(gd.topGameId.Count, gd._prefabObj.Count);
         Assert.Equal(gd.topGameId.Count, gd._dotcontent!.Children.Count);
-        Assert.All(gd.arcadeButtons, b => Assert.NotNull(b.gameObject.GetComponent<Image>()!.sprite));
+        Assert.All(gd.arcadeButtons, b => Assert.NotNull(b.Owner.GetComponent<Image>()!.Sprite));
         Assert.False(gd.loadingPanel!.ActiveSelf);
         Assert.Contains("\"isLoaded\":true", app.StateFileText);
         Assert.Empty(app.Engine.Exceptions);
@@ -79,7 +79,7 @@ public class RetryTests
         app.PassSplash();
         var gd = app.GameData;
         Assert.False(app.Get("Splash").ActiveSelf);
-        var tile = gd.actionButtons[2].gameObject;
+        var tile = gd.actionButtons[2].Owner;
         var launcher = tile.GetComponent<GameURL2>()!;
         Assert.Equal("", launcher._gameURL);
 
@@ -97,7 +97,7 @@ public class RetryTests
         Assert.Equal(new[] { baseUrl + "/probe", baseUrl + "/gamesdata.php" }, Since(app, from));
         for (int k = 0; k < 4; k++)
         {
-            var l = gd.sportsButtons[k].gameObject.GetComponent<GameURL2>()!;
+            var l = gd.sportsButtons[k].Owner.GetComponent<GameURL2>()!;
             Assert.Equal((gd.sportsGameURL[k], gd.sportsGameOrientation[k]), (l._gameURL, l._orientation));
         }
         for (int i = 0; i < gd.topGameId.Count; i++)
@@ -115,8 +115,8 @@ public class RetryTests
         var baseUrl = app.Server!.BaseUrl;
         var gd = app.GameData;
         GoOffline(app);
-        foreach (var b in gd.actionButtons) b.gameObject.GetComponent<GameURL2>()!._gameURL = "stale";
-        app.Click(gd.actionButtons[1].gameObject);
+        foreach (var b in gd.actionButtons) b.Owner.GetComponent<GameURL2>()!._gameURL = "stale";
+        app.Click(gd.actionButtons[1].Owner);
         var dialog = Assert.Single(Dialogs(app));
 
         GoOnline(app, baseUrl);
@@ -125,7 +125,7 @@ public class RetryTests
         app.Frames(10);
         Assert.Equal(new[] { baseUrl + "/probe" }, Since(app, from));
         for (int k = 0; k < 4; k++)
-            Assert.Equal(gd.actionGameURL[k], gd.actionButtons[k].gameObject.GetComponent<GameURL2>()!._gameURL);
+            Assert.Equal(gd.actionGameURL[k], gd.actionButtons[k].Owner.GetComponent<GameURL2>()!._gameURL);
         Assert.Empty(Dialogs(app));
         Assert.Empty(app.Engine.Exceptions);
     }
@@ -148,8 +148,8 @@ public class RetryTests
         await using var app = await CompleteRun();
         GoOffline(app);
         var gd = app.GameData;
-        app.Click(gd.actionButtons[0].gameObject);
-        gd.actionButtons[1].gameObject.GetComponent<GameURL2>()!.OnOpenGameURL();
+        app.Click(gd.actionButtons[0].Owner);
+        gd.actionButtons[1].Owner.GetComponent<GameURL2>()!.OnOpenGameURL();
         app.Frame();
         var two = Dialogs(app);
         Assert.Equal(2, two.Count);

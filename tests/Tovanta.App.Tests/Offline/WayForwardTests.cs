@@ -18,7 +18,7 @@ public class WayForwardTests
         await using var second = await first.RestartAsync(new HarnessOptions { ProbeUrl = "http://127.0.0.1:9/probe" });
         second.PassSplash();
         second.Settings.ProbeUrl = first.Settings.ProbeUrl;
-        var tile = second.GameData.actionButtons[2].gameObject;
+        var tile = second.GameData.actionButtons[2].Owner;
         Assert.Equal("", tile.GetComponent<GameURL2>()!._gameURL);
         second.Click(tile);
         Assert.True(second.RunUntil(() => second.WebViews.Views.Any(v => v.LoadedUrls.Count > 0)));
@@ -52,7 +52,7 @@ public class WayForwardTests
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = server.BaseUrl });
         app.PassSplash();
         Assert.True(app.RunUntil(() => app.CountUnderCanvas("InternetAlert") == 1));
-        Assert.Equal("Games unavailable", app.Get("InternetAlert").FindDeep("Heading")!.GetComponent<Text>()!.text);
+        Assert.Equal("Games unavailable", app.Get("InternetAlert").FindDeep("Heading")!.GetComponent<Text>()!.Content);
 
         using var http = new HttpClient();
         var body = await http.GetByteArrayAsync(backing.BaseUrl + "/gamesdata.php");

@@ -11,7 +11,7 @@ public class FailureCardTests
         var app = await AppHarness.StartAsync();
         app.PassSplash();
         Assert.True(app.RunUntilHomeLoaded());
-        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Click(app.GameData.actionButtons[0].Owner);
         Assert.Equal("TV111", app.Db.GameID);
         var web = app.Get("WebViewObject");
         return (app, app.WebViews.Views[^1], web.GetComponent<GameFailureCard>()!);
@@ -40,7 +40,7 @@ public class FailureCardTests
         Assert.True(card.Shown);
         Assert.Equal("Neon Dash", card.Title);
         Assert.Equal(message, card.Message);
-        Assert.Equal(status, app.Scene.Status.text);
+        Assert.Equal(status, app.Scene.Status.Content);
         Assert.Contains(app.Backend.TextsDrawn, t => t.Text == "Neon Dash");
 
         // The keyboard is on Retry, which loads the game again and puts the page back in front.
@@ -75,7 +75,7 @@ public class FailureCardTests
         Assert.True(app.GameData.GamesList!.ActiveSelf);
 
         // A page that loads in time keeps the game in front.
-        app.Click(app.GameData.actionButtons[1].gameObject);
+        app.Click(app.GameData.actionButtons[1].Owner);
         var second = app.WebViews.Views[^1];
         var card2 = app.Get("WebViewObject").GetComponent<GameFailureCard>()!;
         app.Frames(8, 0.25);

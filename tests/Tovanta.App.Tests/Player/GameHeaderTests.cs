@@ -13,13 +13,13 @@ public class GameHeaderTests
     public async Task The_header_names_the_game_and_its_category_and_keeps_the_page_messages_small_under_it()
     {
         await using var app = await CompleteRun();
-        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Click(app.GameData.actionButtons[0].Owner);
         app.Frame();
         var title = app.Get("GameTitle").GetComponent<Text>()!;
-        Assert.Equal("Neon Dash  ·  Action", title.text);
+        Assert.Equal("Neon Dash  ·  Action", title.Content);
         app.WebViews.Views[^1].RaiseMessage("ua=Mozilla/5.0 test");
         app.Frame();
-        Assert.Equal("ua=Mozilla/5.0 test", app.Scene.Status.text);
+        Assert.Equal("ua=Mozilla/5.0 test", app.Scene.Status.Content);
         Assert.True(app.Scene.Status.FontSize < title.FontSize);
         Assert.True(app.Get("GameControls").ActiveInHierarchy);
 
@@ -32,15 +32,15 @@ public class GameHeaderTests
     public async Task A_landscape_game_gets_a_one_line_header_whose_text_stays_readable_and_portrait_gets_the_two_lines_back()
     {
         await using var app = await CompleteRun();
-        var portrait = app.GameData.actionButtons.Select(b => b.gameObject.GetComponent<GameURL2>()!).First(l => l._orientation == "Portrait");
-        var landscape = app.GameData.actionButtons.Select(b => b.gameObject.GetComponent<GameURL2>()!).First(l => l._orientation == "Landscape");
+        var portrait = app.GameData.actionButtons.Select(b => b.Owner.GetComponent<GameURL2>()!).First(l => l._orientation == "Portrait");
+        var landscape = app.GameData.actionButtons.Select(b => b.Owner.GetComponent<GameURL2>()!).First(l => l._orientation == "Landscape");
         var header = app.GameData.canvas!.FindDeep("Header")!.GetComponent<GameHeader>()!;
         var title = app.Get("GameTitle");
         var status = app.Scene.Status;
         var captions = app.Get("GameControls").Children.Select(c => c.FindChild("Caption")!).ToList();
         float Px(Text t) => t.FontSize * t.Transform.WorldRect.Height / t.Transform.SizeDelta.Y;
 
-        app.Click(landscape.gameObject);
+        app.Click(landscape.Owner);
         app.WebViews.Views[^1].RaiseMessage("ua=Mozilla/5.0 test");
         // Past the new message's short pop, which grows the line for a moment.
         app.Frames(40);
@@ -56,7 +56,7 @@ public class GameHeaderTests
 
         app.GameData.OnClose();
         app.Frames(2);
-        app.Click(portrait.gameObject);
+        app.Click(portrait.Owner);
         app.Frames(2);
         Assert.False(header.Compact);
         Assert.All(captions, c => Assert.True(c.ActiveSelf));
@@ -67,7 +67,7 @@ public class GameHeaderTests
     public async Task Reload_by_button_F5_and_Ctrl_R_loads_the_game_again_and_Full_screen_switches_the_window()
     {
         await using var app = await CompleteRun();
-        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Click(app.GameData.actionButtons[0].Owner);
         var view = app.WebViews.Views[^1];
         app.Click(app.Get("GameControls").FindChild("Reload")!);
         app.PressKey(Key.F5);
@@ -89,12 +89,12 @@ public class GameHeaderTests
     public async Task Mute_in_the_header_and_Sound_in_the_menu_are_one_switch_for_every_game_kept_across_starts()
     {
         await using var app = await CompleteRun();
-        app.Click(app.GameData.actionButtons[0].gameObject);
+        app.Click(app.GameData.actionButtons[0].Owner);
         var view = app.WebViews.Views[^1];
         Assert.False(view.Muted);
         app.Click(app.Get("GameControls").FindChild("Mute")!);
         Assert.True(view.Muted);
-        Assert.Equal("Unmute", app.Get("GameControls").FindChild("Mute")!.FindChild("Caption")!.GetComponent<Text>()!.text);
+        Assert.Equal("Unmute", app.Get("GameControls").FindChild("Mute")!.FindChild("Caption")!.GetComponent<Text>()!.Content);
 
         // M mutes only while the focus is in the header: on the page it is the game's key.
         app.Engine.Ui.Focus.Set(app.Get("GameControls").FindChild("Reload"));
@@ -106,12 +106,12 @@ public class GameHeaderTests
         app.GameData.OnDropDown();
         app.Frame();
         var menu = app.Get("DropDown").GetComponent<DropDownMenu>()!;
-        Assert.Equal("Sound: on", menu.SoundLabel!.text);
+        Assert.Equal("Sound: on", menu.SoundLabel!.Content);
         menu.OnSound();
-        Assert.Equal("Sound: off", menu.SoundLabel.text);
+        Assert.Equal("Sound: off", menu.SoundLabel.Content);
         menu.OnCloseObj();
         app.Frame();
-        app.Click(app.GameData.actionButtons[1].gameObject);
+        app.Click(app.GameData.actionButtons[1].Owner);
         Assert.True(app.WebViews.Views[^1].Muted);
 
         await using var again = await app.RestartAsync();
@@ -119,6 +119,6 @@ public class GameHeaderTests
         Assert.True(SoundSwitch.instance!.Muted);
         again.GameData.OnDropDown();
         again.Frame();
-        Assert.Equal("Sound: off", again.Get("DropDown").GetComponent<DropDownMenu>()!.SoundLabel!.text);
+        Assert.Equal("Sound: off", again.Get("DropDown").GetComponent<DropDownMenu>()!.SoundLabel!.Content);
     }
 }

@@ -25,7 +25,7 @@ public class GameScreenTests
     {
         await using var app = await HomeReady();
         var gd = app.GameData;
-        var tile = gd.actionButtons[1].gameObject;
+        var tile = gd.actionButtons[1].Owner;
         var l = tile.GetComponent<GameURL2>()!;
         app.Click(tile);
         var db = app.Db;
@@ -50,14 +50,14 @@ public class GameScreenTests
         Assert.False(gd.GamesList!.ActiveSelf);
         bool portrait = l._orientation == "Portrait";
         Assert.Equal(portrait ? (540, 960) : (960, 540), (app.Backend.Width, app.Backend.Height));
-        Assert.Equal(portrait ? 0f : 0.5f, gd.canvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(portrait ? 0f : 0.5f, gd.canvas!.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
 
         // The page's load runs the user-agent script; its answer shows in the status line.
         view.RaiseLoaded(l._gameURL);
         Assert.Equal(EmbeddedWebView.UserAgentScript, Assert.Single(view.Scripts));
         view.RaiseMessage("ua=Mozilla/5.0 test");
-        Assert.Equal("ua=Mozilla/5.0 test", app.Scene.Status.text);
-        Assert.Equal(1, app.Scene.Status.gameObject.GetComponent<TextAnimation>()!.TimesPlayed);
+        Assert.Equal("ua=Mozilla/5.0 test", app.Scene.Status.Content);
+        Assert.Equal(1, app.Scene.Status.Owner.GetComponent<TextAnimation>()!.TimesPlayed);
 
         gd.OnClose();
         app.Frame();
@@ -66,7 +66,7 @@ public class GameScreenTests
         Assert.Equal((540, 960), (app.Backend.Width, app.Backend.Height));
         Assert.True(gd.GamesList.ActiveSelf && gd.MainPanelMenu.ActiveSelf && gd.MainPanelRateUs.ActiveSelf);
         Assert.False(gd.MainPanelClose.ActiveSelf);
-        Assert.Equal(0f, gd.canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(0f, gd.canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
         Assert.Contains("\"gameOpened\":false", app.StateFileText);
         Assert.Contains("\"MainPanel\":true", app.StateFileText);
         Assert.Empty(app.Engine.Exceptions);
@@ -87,7 +87,7 @@ public class GameScreenTests
             Assert.True(app.RunUntil(() => screen._prefabObj.Count > 0));
             tile = screen._prefabObj[0];
         }
-        else tile = gd.actionButtons[1].gameObject;
+        else tile = gd.actionButtons[1].Owner;
         app.Click(tile);
         Assert.NotNull(app.Find("WebViewObject"));
         var view = LastView(app);
@@ -133,11 +133,11 @@ public class GameScreenTests
         app.Frame();
         app.Db.Orientation = orientation;
         app.Db.URL = "https://games.example/a b c";
-        var launcher = app.GameData.actionButtons[0].gameObject.GetComponent<GameURL2>()!;
+        var launcher = app.GameData.actionButtons[0].Owner.GetComponent<GameURL2>()!;
         launcher.LoadGame();
         app.Frame();
         Assert.Equal(portrait ? (540, 960) : (960, 540), (app.Backend.Width, app.Backend.Height));
-        Assert.Equal(portrait ? 0f : 0.5f, app.GameData.canvas!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        Assert.Equal(portrait ? 0f : 0.5f, app.GameData.canvas!.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
         Assert.Equal("https://games.example/a%20b%20c", Assert.Single(LastView(app).LoadedUrls));
         Assert.Empty(app.Analytics.Events);
     }
@@ -157,7 +157,7 @@ public class GameScreenTests
         app.Frame();
         app.Db.URL = "games/dots/play.html";
         app.Db.Orientation = "Portrait";
-        app.GameData.actionButtons[0].gameObject.GetComponent<GameURL2>()!.LoadGame();
+        app.GameData.actionButtons[0].Owner.GetComponent<GameURL2>()!.LoadGame();
         app.Frame();
         Assert.Equal("script", File.ReadAllText(data + "/games/dots/play.js"));
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(data + "/games/dots/play.jpg"));
@@ -175,12 +175,12 @@ public class GameScreenTests
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = "http://127.0.0.1:9" });
         app.Frame();
         app.Db.URL = url;
-        app.GameData.actionButtons[0].gameObject.GetComponent<GameURL2>()!.LoadGame();
-        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.text), 10), string.Join("\n", app.Lines) + string.Join("\n", app.Requests));
+        app.GameData.actionButtons[0].Owner.GetComponent<GameURL2>()!.LoadGame();
+        Assert.True(app.RunUntil(() => !string.IsNullOrEmpty(app.Scene.Status.Content), 10), string.Join("\n", app.Lines) + string.Join("\n", app.Requests));
         var view = LastView(app);
         Assert.Empty(view.LoadedUrls);
         Assert.True(view.Visible);
-        Assert.False(string.IsNullOrEmpty(app.Scene.Status.text));
+        Assert.False(string.IsNullOrEmpty(app.Scene.Status.Content));
         Assert.False(File.Exists(app.DataDir + "/../secret.js"));
         Assert.Empty(app.Engine.Exceptions);
     }
@@ -224,13 +224,13 @@ public class GameScreenTests
     public async Task A_closed_game_frees_its_page_picture_and_the_web_view_the_launcher_keeps_holds_nothing_of_it()
     {
         await using var app = await HomeReady();
-        app.Click(app.GameData.actionButtons[1].gameObject);
+        app.Click(app.GameData.actionButtons[1].Owner);
         var launcher = GameURL2.instance!;
         var view = LastView(app);
         view.PushFrame(new Tovanta.Engine.Graphics.DecodedImage(64, 48, new byte[64 * 48 * 4]));
         app.Frames(2);
         var page = Assert.Single(app.Backend.TexturesDrawn, t => t.Texture.Width == 64 && t.Texture.Height == 48).Texture;
-        var surface = launcher.webViewObject!.gameObject.FindDeep("Surface")!.GetComponent<WebViewSurface>()!;
+        var surface = launcher.webViewObject!.Owner.FindDeep("Surface")!.GetComponent<WebViewSurface>()!;
         Assert.True(surface.HasFrame);
 
         app.GameData.OnClose();
@@ -238,7 +238,7 @@ public class GameScreenTests
 
         Assert.Contains(page, app.Backend.Released);
         // The launcher still names the closed game's component; through it, neither the page nor its picture stays reachable.
-        Assert.True(launcher.webViewObject.gameObject.IsDestroyed);
+        Assert.True(launcher.webViewObject.Owner.IsDestroyed);
         Assert.Null(launcher.webViewObject.View);
         Assert.Null(surface.View);
         Assert.False(surface.HasFrame);

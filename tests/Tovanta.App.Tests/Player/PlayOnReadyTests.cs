@@ -14,7 +14,7 @@ public class PlayOnReadyTests
         {
             first.PassSplash();
             Assert.True(first.RunUntilHomeLoaded());
-            var l = first.GameData.sportsButtons[2].gameObject.GetComponent<GameURL2>()!;
+            var l = first.GameData.sportsButtons[2].Owner.GetComponent<GameURL2>()!;
             (id, url) = (l._gameID, new Uri(l._gameURL).AbsolutePath);
         }
 

@@ -82,14 +82,14 @@ public class SearchTests
         Assert.True(search.IsOpen);
         Type(app, "NEON");
         Assert.Equal("Neon Dash", Titles(app)[0]);
-        Assert.Equal("1 game matches.", search.Summary.text);
+        Assert.Equal("1 game matches.", search.Summary.Content);
         Type(app, "zz");
         Assert.Empty(Titles(app));
-        Assert.Contains("No game matches", search.Summary.text);
+        Assert.Contains("No game matches", search.Summary.Content);
 
         Chord(app, Key.Escape);
         Assert.False(search.IsOpen);
-        Assert.Equal("", search.Field.text);
+        Assert.Equal("", search.Field.Text);
         Assert.Equal(0, app.CountUnderCanvas("QuitAlert"));
 
         // "/" opens it too, and is not typed into the field.
@@ -97,7 +97,7 @@ public class SearchTests
         app.Backend.Script(f => f.Chars.Add('/'));
         app.Frame();
         Assert.True(search.IsOpen);
-        Assert.Equal("/", search.Field.text);
+        Assert.Equal("/", search.Field.Text);
         Chord(app, Key.Backspace);
         Type(app, "star barr");
         Chord(app, Key.Enter);
@@ -108,7 +108,7 @@ public class SearchTests
         Assert.Contains("\"GameID\":\"TV112\"", app.StateFileText);
         Assert.NotNull(app.Find("WebViewObject"));
         Assert.False(search.IsOpen);
-        Assert.Equal("", search.Field.text);
+        Assert.Equal("", search.Field.Text);
         Assert.Empty(app.Engine.Exceptions);
     }
 
@@ -138,7 +138,7 @@ public class SearchTests
         Assert.True(app.RunUntilHomeLoaded());
         var gd = app.GameData;
         var homeIds = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
-            .Select(b => b.gameObject).Concat(gd._prefabObj)
+            .Select(b => b.Owner).Concat(gd._prefabObj)
             .Select(o => o.GetComponent<Tovanta.App.Player.GameURL2>()!._gameID).ToHashSet();
         int from = app.Requests.Count;
         app.Scene.Search.Open();
@@ -146,9 +146,9 @@ public class SearchTests
         var tiles = app.Scene.Search.ShownTiles.ToList();
         Assert.True(tiles.Count > 8);
         // Home games show at once; the others arrive one request after another.
-        Assert.All(tiles.Where(t => homeIds.Contains(t.Launcher._gameID)), t => Assert.NotNull(t.Icon.sprite));
+        Assert.All(tiles.Where(t => homeIds.Contains(t.Launcher._gameID)), t => Assert.NotNull(t.Icon.Sprite));
         int most = 0;
-        Assert.True(app.RunUntil(() => { most = Math.Max(most, app.Engine.Http.InFlight); return tiles.All(t => t.Icon.sprite is not null); }, 20));
+        Assert.True(app.RunUntil(() => { most = Math.Max(most, app.Engine.Http.InFlight); return tiles.All(t => t.Icon.Sprite is not null); }, 20));
         Assert.Equal(1, most);
         string[] icons;
         lock (app.Requests) icons = app.Requests.Skip(from).Where(r => r.EndsWith("/icon-256.png", StringComparison.Ordinal)).ToArray();
@@ -172,7 +172,7 @@ public class SearchTests
         Assert.Equal(("Neon Dash", "TV111"), (first.Launcher.Game!.title, first.Launcher._gameID));
         Assert.StartsWith("http", first.Launcher._gameURL);
         // Its icon comes from the local cache, not from the network.
-        Assert.NotNull(first.Icon.sprite);
+        Assert.NotNull(first.Icon.Sprite);
         Assert.DoesNotContain(app.Requests, r => r.StartsWith(first.Launcher._gameURL, StringComparison.Ordinal));
     }
 

@@ -79,6 +79,6 @@ public class StateFileTests
         app.Frame();
         Assert.True(o.IsDestroyed);
         Assert.Same(first, DB.Instance);
-        Assert.True(first!.gameObject.KeepAlive);
+        Assert.True(first!.Owner.KeepAlive);
     }
 }

@@ -213,14 +213,14 @@ public class RoutineTests
         {
             req = t.Engine.Http.Get(server.Url("/catalogue"));
             yield return req;
-            seen = $"{req.isDone} {req.responseCode} {req.text}";
+            seen = $"{req.IsDone} {req.ResponseCode} {req.Text}";
         }
         host.StartRoutine(Body());
 
         // Frames go by while the server holds its reply; the routine stays parked.
         for (int i = 0; i < 20; i++) { t.Frame(); Thread.Sleep(2); }
         Assert.Null(seen);
-        Assert.False(req!.isDone);
+        Assert.False(req!.IsDone);
 
         release.SetResult();
         Assert.True(t.RunUntil(() => seen is not null));

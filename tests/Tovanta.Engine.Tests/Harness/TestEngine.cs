@@ -64,7 +64,7 @@ public sealed class TestEngine : IDisposable
     {
         var o = new SceneObject(name, parent);
         o.Transform.Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
-        o.AddComponent(new Image { color = Color.White });
+        o.AddComponent(new Image { Color = Color.White });
         return o;
     }
 
@@ -74,7 +74,7 @@ public sealed class TestEngine : IDisposable
         var o = Box(parent, name, x, y, w, h);
         var b = o.AddComponent(new Button { TargetGraphic = o.GetComponent<Image>() });
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
         return (o, b, () => clicks);
     }
 

@@ -18,7 +18,7 @@ public class CoveredDrawTests
         using var t = new TestEngine();
         var below = t.Canvas("Below", UiLayer.Screens);
         var under = TestEngine.Box(below, "Under", 100, 100, 80, 80);
-        under.GetComponent<Image>()!.sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
+        under.GetComponent<Image>()!.Sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
         var above = t.Canvas("Above", UiLayer.Dialogs);
         var top = cover == "smaller than what it would cover"
             ? TestEngine.Box(above, "Top", 120, 120, 40, 40)
@@ -26,15 +26,15 @@ public class CoveredDrawTests
         var image = top.GetComponent<Image>()!;
         switch (cover)
         {
-            case "opaque picture": image.sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
-            case "picture with transparency": image.sprite = Sprite.Whole(new Texture2D(4, 4)); break;
-            case "translucent fill": image.color = new Color(0, 0, 0, 200); break;
+            case "opaque picture": image.Sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
+            case "picture with transparency": image.Sprite = Sprite.Whole(new Texture2D(4, 4)); break;
+            case "translucent fill": image.Color = new Color(0, 0, 0, 200); break;
             case "rounded fill": image.CornerRadius = 20; break;
-            case "smaller than what it would cover": image.sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
+            case "smaller than what it would cover": image.Sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true }); break;
         }
         t.Frames(2);
 
-        bool drawn = t.Backend.TexturesDrawn.Any(d => d.Texture == under.GetComponent<Image>()!.sprite!.Texture);
+        bool drawn = t.Backend.TexturesDrawn.Any(d => d.Texture == under.GetComponent<Image>()!.Sprite!.Texture);
         Assert.Equal(!hides, drawn);
         // Hit testing is as before: the cover, drawn on top, catches the pointer.
         Assert.Same(image, t.Engine.Ui.HitTest(new System.Numerics.Vector2(140, 140)));
@@ -52,7 +52,7 @@ public class CoveredDrawTests
         var below = t.Canvas("Below", UiLayer.Screens);
         var under = TestEngine.Box(below, "Under", 100, 100, 80, 80);
         var picture = Sprite.Whole(Texture2D.SolidColor(Color.White));
-        under.GetComponent<Image>()!.sprite = picture;
+        under.GetComponent<Image>()!.Sprite = picture;
         var above = t.Canvas("Above", UiLayer.Dialogs);
         TestEngine.Box(above, "Header", 0, 0, 540, aEnd);
         TestEngine.Box(above, "Page", 0, bStart, 540, 700 - bStart);

@@ -61,7 +61,7 @@ public class DrawOnChangeTests
         var box = TestEngine.Box(canvas, "Box", 10, 10, 50, 50);
         var label = new SceneObject("Label", canvas);
         label.Transform.Place(Vector2.Zero, new Vector2(0, 100), new Vector2(200, 30));
-        var text = label.AddComponent(new Text { text = "one" });
+        var text = label.AddComponent(new Text { Content = "one" });
         Settle(t);
         long before = t.Engine.FramesDrawn;
 
@@ -70,9 +70,9 @@ public class DrawOnChangeTests
         {
             switch (change)
             {
-                case "colour": box.GetComponent<Image>()!.color = Color.FromHex(0x123456); break;
+                case "colour": box.GetComponent<Image>()!.Color = Color.FromHex(0x123456); break;
                 case "position": box.Transform.AnchoredPosition = new Vector2(40, 10); break;
-                case "text": text.text = "two"; break;
+                case "text": text.Content = "two"; break;
                 case "hide": box.SetActive(false); break;
                 case "redraw": t.Engine.RequestRedraw(); break;
             }
@@ -97,7 +97,7 @@ public class DrawOnChangeTests
         {
             yield return new WaitForSeconds(2.5);
             resumedAt = t.Clock.Now;
-            box.GetComponent<Image>()!.color = Color.FromHex(0xFF0000);
+            box.GetComponent<Image>()!.Color = Color.FromHex(0xFF0000);
         }
         long before = t.Engine.FramesDrawn;
         int waitsBefore = t.Backend.Waits.Count;
@@ -168,9 +168,9 @@ public class DrawOnChangeTests
         var stepped = Task.Run(() => t.Engine.Step());
         await Task.Delay(100);
         Assert.False(stepped.IsCompleted);
-        t.Engine.MainThread.Post(() => box.GetComponent<Image>()!.color = Color.FromHex(0x00FF00));
+        t.Engine.MainThread.Post(() => box.GetComponent<Image>()!.Color = Color.FromHex(0x00FF00));
         Assert.Same(stepped, await Task.WhenAny(stepped, Task.Delay(TimeSpan.FromSeconds(5))));
-        Assert.Equal(Color.FromHex(0x00FF00), box.GetComponent<Image>()!.color);
+        Assert.Equal(Color.FromHex(0x00FF00), box.GetComponent<Image>()!.Color);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class DrawOnChangeTests
         using var t = Looping();
         var canvas = t.Canvas();
         var (_, button, clicks) = TestEngine.ButtonBox(canvas, "B", 0, 0, 100, 100);
-        button.onClick.AddListener(() => button.TargetGraphic!.color = Color.FromHex(0x0000FF));
+        button.OnClick.AddListener(() => button.TargetGraphic!.Color = Color.FromHex(0x0000FF));
         Settle(t);
         long frames = t.Engine.Time.FrameCount, drawn = t.Engine.FramesDrawn;
 

@@ -20,14 +20,14 @@ public class PartialRedrawTests
         {
             T.Backend.KeepsLastFrame = keepsLastFrame;
             var screen = T.Canvas("Screen", UiLayer.Screens);
-            TestEngine.Box(screen, "Backdrop", 0, 0, 540, 960).GetComponent<Image>()!.color = Color.FromHex(0x101830);
+            TestEngine.Box(screen, "Backdrop", 0, 0, 540, 960).GetComponent<Image>()!.Color = Color.FromHex(0x101830);
             var top = T.Canvas("Game", UiLayer.Dialogs);
             var header = TestEngine.Box(top, "Header", 0, 0, 540, 86);
             var title = new SceneObject("Title", header);
             title.Transform.Place(Vector2.Zero, new Vector2(120, 20), new Vector2(300, 30));
-            Title = title.AddComponent(new Text { text = "Star Barrage", FontSize = 20 });
+            Title = title.AddComponent(new Text { Content = "Star Barrage", FontSize = 20 });
             PageObject = TestEngine.Box(top, "Page", 0, 86, 540, 874);
-            PageObject.GetComponent<Image>()!.sprite = Sprite.Whole(Page);
+            PageObject.GetComponent<Image>()!.Sprite = Sprite.Whole(Page);
             T.Frames(3);
         }
 
@@ -65,7 +65,7 @@ public class PartialRedrawTests
         g.NextPicture();
         switch (change)
         {
-            case "the title changes too": g.Title.text = "Star Barrage 2"; break;
+            case "the title changes too": g.Title.Content = "Star Barrage 2"; break;
             case "the page moves": g.PageObject.Transform.Place(Vector2.Zero, new Vector2(0, 90), new Vector2(540, 870)); break;
             case "the window is resized": g.T.Backend.SetSize(600, 960); break;
             case "a redraw is asked for": g.T.Engine.RequestRedraw(); break;

@@ -15,9 +15,9 @@ public class TextureLifetimeTests
         var canvas = t.Canvas();
         var box = TestEngine.Box(canvas, "Box", 0, 0, 50, 50);
         var image = box.GetComponent<Image>()!;
-        image.sprite = NewSprite();
+        image.Sprite = NewSprite();
         t.Frames(2);
-        return (t, box, image, image.sprite.Texture);
+        return (t, box, image, image.Sprite.Texture);
     }
 
     [Theory]
@@ -32,9 +32,9 @@ public class TextureLifetimeTests
 
         switch (how)
         {
-            case "sprite replaced": image.sprite = NewSprite(); break;
+            case "sprite replaced": image.Sprite = NewSprite(); break;
             case "object destroyed": t.Scene.Destroy(box); break;
-            case "sprite cleared": image.sprite = null; break;
+            case "sprite cleared": image.Sprite = null; break;
         }
         t.Frames(5);
 
@@ -50,7 +50,7 @@ public class TextureLifetimeTests
         var (t, box, image, first) = Drawn();
         using var _ = t;
         var twin = TestEngine.Box(box.Parent!, "Twin", 60, 0, 50, 50);
-        twin.GetComponent<Image>()!.sprite = image.sprite;
+        twin.GetComponent<Image>()!.Sprite = image.Sprite;
         t.Frames(2);
 
         box.SetActive(false);
@@ -73,7 +73,7 @@ public class TextureLifetimeTests
         using var _ = t;
         t.Engine.ReleaseTexture(first);
         Assert.Null(first.BackendHandle);
-        image.color = Color.FromHex(0x808080);
+        image.Color = Color.FromHex(0x808080);
         t.Frames(2);
         Assert.NotNull(first.BackendHandle);
 

@@ -58,12 +58,12 @@ public sealed class TransportFixture : IAsyncDisposable
     {
         var req = Http.Send(new WebRequest(url) { WantTexture = texture, TimeoutSeconds = timeout });
         var end = DateTime.UtcNow.AddSeconds(15);
-        while (!req.isDone && DateTime.UtcNow < end)
+        while (!req.IsDone && DateTime.UtcNow < end)
         {
             Queue.Drain();
             Thread.Sleep(2);
         }
-        Assert.True(req.isDone, "request did not finish: " + url);
+        Assert.True(req.IsDone, "request did not finish: " + url);
         return req;
     }
 
@@ -101,30 +101,30 @@ public class HttpTransportTests : IAsyncLifetime
     {
         _f.Http.MaxBodyBytes = 1000;
         var req = _f.Fetch(_f.Server.Url(path));
-        Assert.Equal(networkError, req.isNetworkError);
-        Assert.Equal(status, req.responseCode);
-        Assert.Equal(body, req.text);
-        Assert.Equal(networkError, req.error is not null);
+        Assert.Equal(networkError, req.IsNetworkError);
+        Assert.Equal(status, req.ResponseCode);
+        Assert.Equal(body, req.Text);
+        Assert.Equal(networkError, req.Error is not null);
     }
 
     [Fact]
     public void A_refused_connection_and_a_bad_address_are_network_errors()
     {
         var refused = _f.Fetch($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x");
-        Assert.True(refused.isNetworkError);
-        Assert.Equal(0, refused.responseCode);
+        Assert.True(refused.IsNetworkError);
+        Assert.Equal(0, refused.ResponseCode);
 
         var nonsense = _f.Fetch("file:///etc/passwd");
-        Assert.True(nonsense.isNetworkError);
-        Assert.Empty(nonsense.bytes);
+        Assert.True(nonsense.IsNetworkError);
+        Assert.Empty(nonsense.Bytes);
     }
 
     [Fact]
     public void A_server_that_never_answers_times_out()
     {
         var req = _f.Fetch(_f.Server.Url("/silent"), timeout: 0.5);
-        Assert.True(req.isNetworkError);
-        Assert.Contains("timed out", req.error);
+        Assert.True(req.IsNetworkError);
+        Assert.Contains("timed out", req.Error);
         Assert.Equal(0, _f.Http.InFlight);
     }
 
@@ -132,18 +132,18 @@ public class HttpTransportTests : IAsyncLifetime
     public void A_texture_arrives_decoded_and_a_non_image_leaves_it_null()
     {
         var icon = _f.Fetch(_f.Server.Url("/icon.png"), texture: true);
-        Assert.False(icon.isNetworkError);
-        Assert.Equal(TransportFixture.Png, icon.bytes);
-        Assert.NotNull(icon.texture);
-        Assert.Equal((3, 2), (icon.texture!.Width, icon.texture.Height));
+        Assert.False(icon.IsNetworkError);
+        Assert.Equal(TransportFixture.Png, icon.Bytes);
+        Assert.NotNull(icon.Texture);
+        Assert.Equal((3, 2), (icon.Texture!.Width, icon.Texture.Height));
         // Pixel (2, 1), counted from the top row, is (2, 1, 7, 255).
-        Assert.Equal(new byte[] { 2, 1, 7, 255 }, icon.texture.Pixels.AsSpan((1 * 3 + 2) * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 2, 1, 7, 255 }, icon.Texture.Pixels.AsSpan((1 * 3 + 2) * 4, 4).ToArray());
 
         var page = _f.Fetch(_f.Server.Url("/not-an-image"), texture: true);
-        Assert.False(page.isNetworkError);
-        Assert.Equal(200, page.responseCode);
-        Assert.Null(page.texture);
-        Assert.Equal("<html>oops</html>", page.text);
+        Assert.False(page.IsNetworkError);
+        Assert.Equal(200, page.ResponseCode);
+        Assert.Null(page.Texture);
+        Assert.Equal("<html>oops</html>", page.Text);
     }
 
     [Fact]
@@ -155,13 +155,13 @@ public class HttpTransportTests : IAsyncLifetime
 
         // Download and decoding are over on the worker; the request is untouched until the drain.
         Assert.Equal(1, _f.Queue.Pending);
-        Assert.False(req.isDone);
-        Assert.Null(req.texture);
+        Assert.False(req.IsDone);
+        Assert.Null(req.Texture);
         Assert.True(req.KeepWaiting);
 
         _f.Queue.Drain();
-        Assert.True(req.isDone);
-        Assert.NotNull(req.texture);
+        Assert.True(req.IsDone);
+        Assert.NotNull(req.Texture);
         Assert.False(req.KeepWaiting);
     }
 
@@ -209,8 +209,8 @@ public class HttpTransportTests : IAsyncLifetime
         req.SetRequestHeader("X-Game-Id", "neon-dash");
         _f.Http.Send(req);
         var end = DateTime.UtcNow.AddSeconds(10);
-        while (!req.isDone && DateTime.UtcNow < end) { _f.Queue.Drain(); Thread.Sleep(2); }
-        Assert.Equal(200, req.responseCode);
+        while (!req.IsDone && DateTime.UtcNow < end) { _f.Queue.Drain(); Thread.Sleep(2); }
+        Assert.Equal(200, req.ResponseCode);
         Assert.Contains("X-Game-Id: neon-dash", seen, StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -73,7 +73,7 @@ public sealed class RequestChainTests : IAsyncDisposable
         Assert.True(Within(() =>
         {
             _queue.Drain();
-            while (failed.TryTake(out int i, out var req, out _)) links.Add($"failed {i} {req!.isNetworkError}");
+            while (failed.TryTake(out int i, out var req, out _)) links.Add($"failed {i} {req!.IsNetworkError}");
             while (stopped.TryTake(out int i, out _, out var image)) links.Add($"stopped {i} {image is not null}");
             return links.Count == 3;
         }));

@@ -15,12 +15,12 @@ public class GridWindowTests
         var view = new SceneObject("View", canvas);
         view.Transform.Stretch();
         view.AddComponent(new RectMask());
-        var scroll = view.AddComponent(new ScrollRect { vertical = true });
+        var scroll = view.AddComponent(new ScrollRect { Vertical = true });
         var content = new SceneObject("Content", view);
         content.Transform.AnchorMin = Vector2.Zero; content.Transform.AnchorMax = new(1, 0); content.Transform.Pivot = Vector2.Zero;
         content.Transform.SizeDelta = new(0, (cells + 3) / 4 * 100);
         content.AddComponent(new GridLayoutGroup { CellSize = new(100, 100), ColumnCount = 4, CenterColumns = false });
-        scroll.content = content.Transform;
+        scroll.Content = content.Transform;
         for (int i = 0; i < cells; i++)
         {
             var c = new SceneObject("Cell" + i, content);
@@ -41,14 +41,14 @@ public class GridWindowTests
         Assert.Equal("Cell15", NameAt(t, 390, 390));
 
         // Scroll to row 600: cells 2400.. are in view, placed where the scroll put them.
-        scroll.normalizedPosition = new Vector2(0, 600 * 100f / (1250 * 100 - 400));
+        scroll.NormalizedPosition = new Vector2(0, 600 * 100f / (1250 * 100 - 400));
         t.Frame();
         t.Frame();
         Assert.Equal("Cell2400", NameAt(t, 10, 10));
         Assert.Equal("Cell2403", NameAt(t, 390, 10));
 
         // Back to the top: cells that were in view are not left standing where they were.
-        scroll.normalizedPosition = Vector2.Zero;
+        scroll.NormalizedPosition = Vector2.Zero;
         t.Frame();
         t.Frame();
         Assert.Equal("Cell0", NameAt(t, 10, 10));

@@ -21,7 +21,7 @@ public class HitTestTests
         TestEngine.Box(canvas, "Front", 50, 50, 100, 100);
         var label = new SceneObject("Label", canvas);
         label.Transform.Place(Vector2.Zero, new(50, 50), new(100, 30));
-        label.AddComponent(new Text { text = "not a target" });
+        label.AddComponent(new Text { Content = "not a target" });
         var faded = TestEngine.Box(canvas, "Faded", 0, 200, 100, 100);
         faded.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         var viewport = TestEngine.Box(canvas, "Viewport", 200, 0, 100, 100);
@@ -52,7 +52,7 @@ public class HitTestTests
         var (_, _, clicks) = TestEngine.ButtonBox(canvas, "Play", 100, 100, 100, 100);
         var blocker = new SceneObject("Blocker", canvas);
         blocker.Transform.Stretch();
-        blocker.AddComponent(new Image { color = Graphics.Color.Black.WithAlpha(0.5f) });
+        blocker.AddComponent(new Image { Color = Graphics.Color.Black.WithAlpha(0.5f) });
         t.Frame();
 
         foreach (var p in new[] { new Vector2(150, 150), new Vector2(1, 1), new Vector2(399, 399) })

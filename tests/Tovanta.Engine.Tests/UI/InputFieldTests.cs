@@ -29,9 +29,9 @@ public class InputFieldTests
         o.Transform.Place(Vector2.Zero, new Vector2(10, 10), new Vector2(300, 40));
         var field = o.AddComponent(new InputField());
         var events = new List<string>();
-        field.onValueChanged.AddListener(v => events.Add("changed " + v));
-        field.onSubmit.AddListener(v => events.Add("submit " + v));
-        field.onCancel.AddListener(() => events.Add("cancel"));
+        field.OnValueChanged.AddListener(v => events.Add("changed " + v));
+        field.OnSubmit.AddListener(v => events.Add("submit " + v));
+        field.OnEscape.AddListener(() => events.Add("cancel"));
         var reader = canvas.AddComponent(new KeyReader());
         t.Frame();
         return (t, field, reader, events);
@@ -48,7 +48,7 @@ public class InputFieldTests
         var (t, field, reader, events) = Build();
         using var _ = t;
         Type(t, "ab");
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
         Assert.Equal(new[] { "char a", "char b" }, reader.Seen);
 
         // A tap gives it the focus; then letters and the keys that type them are its own.
@@ -59,15 +59,15 @@ public class InputFieldTests
         Type(t, "Café über");
         t.Backend.Tap(Key.F);
         t.Frame();
-        Assert.Equal("Café über", field.text);
+        Assert.Equal("Café über", field.Text);
         Assert.Empty(reader.Seen);
 
         t.Backend.Tap(Key.Backspace);
         t.Frame();
-        Assert.Equal("Café übe", field.text);
+        Assert.Equal("Café übe", field.Text);
         t.Backend.Tap(Key.Backspace, KeyModifiers.Control);
         t.Frame();
-        Assert.Equal("Café ", field.text);
+        Assert.Equal("Café ", field.Text);
 
         // A chord with Ctrl is not typing: it reaches the behaviours.
         t.Backend.Tap(Key.F, KeyModifiers.Control);

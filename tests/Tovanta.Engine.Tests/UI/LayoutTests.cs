@@ -50,7 +50,7 @@ public class LayoutTests
         t.Frame();
         AssertRect(new RectF(10, 20, 360, 140), o.Transform.WorldRect);
 
-        t.Engine.Screen.orientation = ScreenOrientation.Portrait;
+        t.Engine.Screen.Orientation = ScreenOrientation.Portrait;
         t.Frame();
         AssertRect(new RectF(10, 20, 540 - 40, 960 - 60), o.Transform.WorldRect);
     }
@@ -174,7 +174,7 @@ public class LayoutTests
     {
         using var t = new TestEngine(1080, 960);
         var canvas = t.Canvas();
-        var scaler = canvas.AddComponent(new CanvasScaler { ReferenceResolution = new(1080, 1920), matchWidthOrHeight = match });
+        var scaler = canvas.AddComponent(new CanvasScaler { ReferenceResolution = new(1080, 1920), MatchWidthOrHeight = match });
         var box = new SceneObject("Box", canvas);
         box.Transform.Place(Vector2.One, Vector2.Zero, new(100, 100));
         t.Frame();

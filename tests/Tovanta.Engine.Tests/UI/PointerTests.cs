@@ -67,9 +67,9 @@ public class ButtonTests
         using var t = new TestEngine(400, 400);
         var canvas = t.Canvas();
         var (_, button, clicks) = TestEngine.ButtonBox(canvas, "Play", 100, 100, 100, 50);
-        button.onClick.AddListener(() => throw new InvalidOperationException("listener broke"));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("listener broke"));
         int after = 0;
-        button.onClick.AddListener(() => after++);
+        button.OnClick.AddListener(() => after++);
         t.Frame();
         t.Backend.Click(new Vector2(150, 125));
         t.Frame();
@@ -93,21 +93,21 @@ public sealed class ScrollFixture : IDisposable
         var content = new SceneObject("Content", view);
         content.Transform.AnchorMin = Vector2.Zero; content.Transform.AnchorMax = new(1, 0); content.Transform.Pivot = Vector2.Zero; content.Transform.SizeDelta = Vector2.Zero;
         content.AddComponent(new GridLayoutGroup { CellSize = new(200, 100), ColumnCount = 2, FitContent = true });
-        Scroll.content = content.Transform;
+        Scroll.Content = content.Transform;
         for (int i = 0; i < 40; i++)
         {
             var o = new SceneObject("Game" + i, content);
             o.AddComponent(new Image());
             var b = o.AddComponent(new Button());
             int n = i;
-            b.onClick.AddListener(() => Clicked.Add(n));
+            b.OnClick.AddListener(() => Clicked.Add(n));
             var label = new SceneObject("Label", o);
             label.Transform.Stretch();
-            label.AddComponent(new Text { text = "Game " + i, FontSize = 16 });
+            label.AddComponent(new Text { Content = "Game " + i, FontSize = 16 });
         }
         var barObj = new SceneObject("Bar", canvas);
         Bar = barObj.AddComponent(new Scrollbar());
-        Scroll.verticalScrollbar = Bar;
+        Scroll.VerticalScrollbar = Bar;
         T.Frame();
         T.Frame();
     }
@@ -116,7 +116,7 @@ public sealed class ScrollFixture : IDisposable
     public ScrollRect Scroll { get; }
     public Scrollbar Bar { get; }
     public List<int> Clicked { get; } = new();
-    public float ContentY => Scroll.content!.AnchoredPosition.Y;
+    public float ContentY => Scroll.Content!.AnchoredPosition.Y;
 
     public List<string> LabelsDrawn() => T.Backend.TextsDrawn.Select(x => x.Text).ToList();
 
@@ -152,7 +152,7 @@ public class ScrollTests
         var t = f.T;
         t.Backend.Press(new Vector2(100, 250));
         t.Frame();
-        var pressed = f.Scroll.content!.Owner.FindChild("Game4")!.GetComponent<Button>()!;
+        var pressed = f.Scroll.Content!.Owner.FindChild("Game4")!.GetComponent<Button>()!;
         Assert.True(pressed.IsPressed);
 
         t.Backend.MovePointer(new Vector2(100, 230));
@@ -181,7 +181,7 @@ public class ScrollTests
         f.T.Backend.Wheel(new Vector2(100, 100), -50);
         f.T.Frame();
         Assert.Equal(-1600, f.ContentY);
-        Assert.Equal(1, f.Scroll.normalizedPosition.Y);
+        Assert.Equal(1, f.Scroll.NormalizedPosition.Y);
     }
 
     [Fact]
@@ -189,17 +189,17 @@ public class ScrollTests
     {
         using var f = new ScrollFixture();
         var seen = new List<float>();
-        f.Bar.onValueChanged.AddListener(seen.Add);
+        f.Bar.OnValueChanged.AddListener(seen.Add);
 
         f.T.Backend.Wheel(new Vector2(100, 100), -2);
         f.T.Frame();
-        Assert.Equal(320f / 1600, f.Bar.value, 4);
+        Assert.Equal(320f / 1600, f.Bar.Value, 4);
         Assert.Equal(320f / 1600, seen[^1], 4);
 
-        f.Bar.value = 0.75f;
+        f.Bar.Value = 0.75f;
         Assert.Equal(-1200, f.ContentY, 2);
-        f.Bar.value = 0;
+        f.Bar.Value = 0;
         Assert.Equal(0, f.ContentY, 2);
-        Assert.Equal(0, f.Scroll.normalizedPosition.Y);
+        Assert.Equal(0, f.Scroll.NormalizedPosition.Y);
     }
 }

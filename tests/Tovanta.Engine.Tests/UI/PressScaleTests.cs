@@ -17,10 +17,10 @@ public class PressScaleTests
         var canvas = t.Canvas();
         var (obj, button, clicks) = TestEngine.ButtonBox(canvas, "B", 100, 100, 200, 100);
         button.PressScale = pressScale;
-        obj.GetComponent<Image>()!.sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
+        obj.GetComponent<Image>()!.Sprite = Sprite.Whole(Texture2D.SolidColor(Color.White));
         var label = new SceneObject("Label", obj);
         label.Transform.Stretch();
-        label.AddComponent(new Text { text = "Go", FontSize = 20 });
+        label.AddComponent(new Text { Content = "Go", FontSize = 20 });
         t.Frames(2);
         var full = t.Backend.TexturesDrawn.Single().Where;
 

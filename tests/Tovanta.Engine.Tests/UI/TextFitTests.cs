@@ -28,7 +28,7 @@ public class TextFitTests
             "LINES" => string.Concat(Enumerable.Repeat("x\n", repeat)),
             _ => text,
         };
-        o.AddComponent(new Text { text = shown, FontSize = 20, Ellipsis = true });
+        o.AddComponent(new Text { Content = shown, FontSize = 20, Ellipsis = true });
 
         t.Frame();
 

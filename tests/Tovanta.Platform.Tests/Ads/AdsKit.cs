@@ -41,9 +41,9 @@ public sealed class AdsKit : IAsyncDisposable
         canvas.Transform.Stretch();
         var below = new SceneObject("Below", canvas);
         below.Transform.Stretch();
-        var img = below.AddComponent(new Image { color = Color.Black });
+        var img = below.AddComponent(new Image { Color = Color.Black });
         var button = below.AddComponent(new Button { TargetGraphic = img });
-        button.onClick.AddListener(() => Interlocked.Increment(ref _clicksBelow));
+        button.OnClick.AddListener(() => Interlocked.Increment(ref _clicksBelow));
         Engine.Scene.Load(canvas);
     }
 

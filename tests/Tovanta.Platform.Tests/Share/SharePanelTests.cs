@@ -26,7 +26,7 @@ public sealed class SharePanelTests : IDisposable
         var below = new SceneObject("Below", canvas);
         below.Transform.Stretch();
         var img = below.AddComponent(new Image { RaycastTarget = true });
-        below.AddComponent(new Button { TargetGraphic = img }).onClick.AddListener(() => _clicksBelow++);
+        below.AddComponent(new Button { TargetGraphic = img }).OnClick.AddListener(() => _clicksBelow++);
         _engine.Scene.Load(canvas);
         _engine.RunFrame();
         _panel = new SharePanel(_engine);

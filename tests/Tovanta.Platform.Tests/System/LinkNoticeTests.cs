@@ -48,7 +48,7 @@ public sealed class LinkNoticeTests
         var below = new SceneObject("Below", canvas);
         below.Transform.Stretch();
         int clicksBelow = 0;
-        below.AddComponent(new Button { TargetGraphic = below.AddComponent(new Image()) }).onClick.AddListener(() => clicksBelow++);
+        below.AddComponent(new Button { TargetGraphic = below.AddComponent(new Image()) }).OnClick.AddListener(() => clicksBelow++);
         engine.Scene.Load(canvas);
         engine.RunFrame();
 
