@@ -155,7 +155,20 @@ public sealed class swipe : AppBehaviour, IRevealHandler
         E.RequestRedraw();
     }
 
-    private static float Ease(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0, 1);
+    /// <summary>
+    /// One step of the easing toward <paramref name="b"/>. The last ten-thousandth (a fraction of a
+    /// pixel) is taken at once: stepping by a tenth each frame only reaches the target when the step
+    /// underflows, after seconds of frames that all look the same, and a still carousel must cost
+    /// nothing.
+    /// </summary>
+    internal static float Ease(float a, float b, float t)
+    {
+        float next = a + (b - a) * Math.Clamp(t, 0, 1);
+        return MathF.Abs(b - next) < SettledWithin ? b : next;
+    }
+
+    /// <summary>How close an eased value must come to its target to be taken as there.</summary>
+    internal const float SettledWithin = 1e-4f;
 
     private static void Scale(SceneObject o, float target, float t)
     {

@@ -9,6 +9,19 @@ namespace Tovanta.App.Tests.Home;
 
 public class HomeScreenTests
 {
+    [Fact]
+    public async Task A_home_left_alone_settles_within_seconds_and_then_draws_nothing()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        // The carousel eases into place and its pages and dots to their sizes; then nothing moves.
+        app.Frames(3 * 60);
+        int before = app.Backend.FramesPresented;
+        app.Frames(2 * 60);
+        Assert.Equal(before, app.Backend.FramesPresented);
+    }
+
     private static string[] IconRequests(AppHarness app) => app.Requests.Where(r => r.EndsWith(".png")).ToArray();
 
     [Fact]
