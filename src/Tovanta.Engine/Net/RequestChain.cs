@@ -24,10 +24,10 @@ public sealed class RequestChain : IWait
     // The work on arrived bodies that runs while the next request is on the wire: one link at a time,
     // in order, on one worker. A link's body is looked at only once the work of every link before it
     // has finished and said the chain goes on.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, int Status, byte[] Body)> _toFinish = new();
+    private readonly SerialQueue<(int Index, int Status, byte[] Body)> _toFinish;
     private readonly int[] _finished;
     private readonly object _finishGate = new();
-    private int _finishing, _finishQueued, _finishDone;
+    private int _finishQueued, _finishDone;
     private volatile int _endsAt = int.MaxValue;
     [ThreadStatic] private static bool t_onCaller;
     private readonly Func<int, byte[], DecodedImage?> _decoder;
@@ -35,8 +35,9 @@ public sealed class RequestChain : IWait
     private readonly int[] _state;
     private readonly DecodedImage?[] _images;
     private readonly int[] _decoded;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, byte[] Body)> _toDecode = new();
-    private int _decoding;
+    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+    // next request without crowding the threads that carry the chain, and holds no thread when idle.
+    private readonly SerialQueue<(int Index, byte[] Body)> _toDecode;
     private volatile bool _cancelled;
     private int _next;
 
@@ -54,6 +55,8 @@ public sealed class RequestChain : IWait
         _images = new DecodedImage?[_urls.Length];
         _decoded = new int[_urls.Length];
         _finished = new int[_urls.Length];
+        _toFinish = new(w => Finish(w.Index, w.Status, w.Body));
+        _toDecode = new(w => Decode(w.Index, w.Body), "chain decode", ThreadPriority.BelowNormal);
     }
 
     /// <summary>
@@ -181,57 +184,29 @@ public sealed class RequestChain : IWait
     private void QueueFinish(int i, int status, byte[] body)
     {
         lock (_finishGate) _finishQueued++;
-        _toFinish.Enqueue((i, status, body));
-        if (Interlocked.CompareExchange(ref _finishing, 1, 0) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c.FinishQueued(), this, preferLocal: false);
+        _toFinish.Post((i, status, body));
     }
 
-    // The one worker doing the links' further work while there is some; it ends when the queue is empty.
-    private void FinishQueued()
+    // The links' further work, one link at a time, in order.
+    private void Finish(int i, int status, byte[] body)
     {
-        while (true)
+        bool goOn;
+        try { goOn = !_cancelled && _whileNextLeaves!(i, status, body); }
+        catch (Exception) { goOn = false; }
+        lock (_finishGate)
         {
-            while (_toFinish.TryDequeue(out var work))
-            {
-                bool goOn;
-                try { goOn = !_cancelled && _whileNextLeaves!(work.Index, work.Status, work.Body); }
-                catch (Exception) { goOn = false; }
-                lock (_finishGate)
-                {
-                    if (!goOn && work.Index + 1 < _endsAt) _endsAt = work.Index + 1;
-                    Volatile.Write(ref _finished[work.Index], 1);
-                    _finishDone++;
-                    Monitor.PulseAll(_finishGate);
-                }
-                // The main loop is woken once a link has all it waits for: the later of its decode
-                // and its further work wakes it (each looks at the other after marking itself done).
-                Interlocked.MemoryBarrier();
-                if (!_decode || Volatile.Read(ref _decoded[work.Index]) == 1) _http.MainThread.Post(static () => { });
-            }
-            Volatile.Write(ref _finishing, 0);
-            if (_toFinish.IsEmpty || Interlocked.CompareExchange(ref _finishing, 1, 0) != 0) return;
+            if (!goOn && i + 1 < _endsAt) _endsAt = i + 1;
+            Volatile.Write(ref _finished[i], 1);
+            _finishDone++;
+            Monitor.PulseAll(_finishGate);
         }
+        // The main loop is woken once a link has all it waits for: the later of its decode and its
+        // further work wakes it (each looks at the other after marking itself done).
+        Interlocked.MemoryBarrier();
+        if (!_decode || Volatile.Read(ref _decoded[i]) == 1) _http.MainThread.Post(static () => { });
     }
 
-    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
-    // next request without crowding the threads that carry the chain, and holds no thread when idle.
-    private void QueueDecode(int i, byte[] body)
-    {
-        _toDecode.Enqueue((i, body));
-        if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
-            new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
-    }
-
-    // The one decoder of the chain while there is work; it ends when the queue is empty.
-    private void DecodeQueued()
-    {
-        while (true)
-        {
-            while (_toDecode.TryDequeue(out var work)) Decode(work.Index, work.Body);
-            Volatile.Write(ref _decoding, 0);
-            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _decoding, 1, 0) != 0) return;
-        }
-    }
+    private void QueueDecode(int i, byte[] body) => _toDecode.Post((i, body));
 
     private void Decode(int i, byte[] body)
     {
