@@ -57,7 +57,7 @@ public sealed partial class GameData
         db.VersionNumber = _s;
         bool newVersion = !string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal);
         // The pass's first icon request leaves before the work here that the server cannot see; no
-        // icon is stored before the state below is saved.
+        // icon is stored before the state file says the cache is incomplete.
         if (newVersion || !db.isLoaded) BeginPass();
         try
         {

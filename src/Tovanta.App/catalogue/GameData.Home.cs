@@ -15,21 +15,19 @@ public sealed partial class GameData
     /// <summary>Builds the top row with its dots and starts the icon pass at the first top game.</summary>
     public void LoadGamesOnebyOne()
     {
-        // A caller that began the pass itself releases it once its own state is saved.
-        bool begunHere = _heldPass is null;
-        if (begunHere) BeginPass();
-        try
-        {
-            _topImageCount = 0;
-            var db = DB.Instance!;
-            db.topGameCount = topGameId.Count;
-            db.SaveData();
-            StalledAt = null;
-            EnsureTopObjects(topGameURL.Count);
-            for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], TopRow.Group, a);
-            if (topGameURL.Count == 0) LoadActionGamesInit();
-        }
-        finally { if (begunHere) ReleasePass(); }
+        // A caller may have begun the pass already, to save what must be saved before any icon is.
+        if (_heldPass is null) BeginPass();
+        // Nothing below need be saved before an icon is stored: the state file already says the cache
+        // is incomplete, which is all a start after an interrupted pass looks at.
+        ReleasePass();
+        _topImageCount = 0;
+        var db = DB.Instance!;
+        db.topGameCount = topGameId.Count;
+        db.SaveData();
+        StalledAt = null;
+        EnsureTopObjects(topGameURL.Count);
+        for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], TopRow.Group, a);
+        if (topGameURL.Count == 0) LoadActionGamesInit();
     }
 
     // The pass begun and not yet allowed to store anything.
