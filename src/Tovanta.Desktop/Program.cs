@@ -28,12 +28,15 @@ if (settings.Help)
     Console.WriteLine(DesktopSettings.Usage);
     return 0;
 }
+// The window's slow parts (the display's GL driver, the fonts) get going on other cores while the rest starts.
+if (!settings.Headless) RaylibBackend.Prepare();
 
 if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
 {
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;
 }
+WarmStart.Begin(settings.DataFolder);
 using var log = new Log();
 var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
 // Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.

@@ -73,7 +73,8 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     /// </summary>
     private RectF? ChangedArea()
     {
-        if (!Target.KeepsLastFrame || !_shownValid || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
+        // The backend is asked only once a frame is on screen: the first one may be what tells it.
+        if (!_shownValid || !Target.KeepsLastFrame || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
             return null;
         RectF? area = null;
         for (int i = 0; i < _recording.Count; i++)

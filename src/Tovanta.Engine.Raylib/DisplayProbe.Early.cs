@@ -1,0 +1,143 @@
+using System.Runtime.InteropServices;
+
+namespace Tovanta.Engine.Raylib;
+
+// Most of the time a window takes to open is the GL driver's: its libraries (the software
+// renderer's pull in LLVM) are loaded, relocated and faulted in, and it starts up. None of that
+// needs the window, so a thread of its own does it on its own connection while the program gets
+// ready, and the window then finds the driver loaded. The display is checked first on that thread,
+// and the program waits only for that answer.
+public static partial class DisplayProbe
+{
+    private static Early? s_early;
+
+    /// <summary>
+    /// Starts checking <paramref name="display"/> and loading its GL driver on a thread of its own.
+    /// <see cref="Open"/> for the same display then waits only for the check. Once per process.
+    /// </summary>
+    public static void OpenEarly(string? display)
+    {
+        if (string.IsNullOrWhiteSpace(display) || Volatile.Read(ref s_early) is not null) return;
+        var early = new Early(display);
+        if (Interlocked.CompareExchange(ref s_early, early, null) is null) early.Start();
+    }
+
+    /// <summary>The early check of this display, taken once; null when there is none.</summary>
+    private static Early? TakeEarly(string? display)
+    {
+        var early = Volatile.Read(ref s_early);
+        if (early is null || early.Display != display || !early.Take()) return null;
+        return early;
+    }
+
+    private sealed class Early(string display)
+    {
+        public readonly string Display = display;
+        private readonly ManualResetEventSlim _checked = new();
+        private string? _error;
+        private IntPtr _connection;
+        private int _taken;
+        // The warming thread and the program each give the connection up once; the second closes it.
+        private int _holders = 2;
+
+        public void Start() => new Thread(Run) { IsBackground = true, Name = "display check" }.Start();
+
+        public bool Take() => Interlocked.Exchange(ref _taken, 1) == 0;
+
+        public string? Wait(out IntPtr connection)
+        {
+            _checked.Wait();
+            connection = _connection;
+            return _error;
+        }
+
+        private void Run()
+        {
+            try
+            {
+                _error = OpenChecked(Display, out _connection);
+            }
+            finally
+            {
+                _checked.Set();
+            }
+            if (_connection == IntPtr.Zero) return;
+            try { WarmDriver(_connection); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            Leave(this);
+        }
+
+        public static void Leave(Early e)
+        {
+            if (Interlocked.Decrement(ref e._holders) == 0) XCloseDisplay(e._connection);
+        }
+
+        public bool Owns(IntPtr connection) => connection != IntPtr.Zero && connection == _connection;
+    }
+
+    // A GL context on a tiny off-screen surface, made current and cleared once, loads the driver
+    // and runs its start-up; the driver stays loaded while the connection is open.
+    private static unsafe void WarmDriver(IntPtr dpy)
+    {
+        int* want = stackalloc int[] { GLX_DRAWABLE_TYPE, GLX_PBUFFER_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
+        var configs = glXChooseFBConfig(dpy, XDefaultScreen(dpy), want, out int count);
+        if (configs == IntPtr.Zero) return;
+        try
+        {
+            if (count <= 0) return;
+            var config = *(IntPtr*)configs;
+            var context = glXCreateNewContext(dpy, config, GLX_RGBA_TYPE, IntPtr.Zero, true);
+            if (context == IntPtr.Zero) return;
+            int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 16, GLX_PBUFFER_HEIGHT, 16, 0 };
+            var surface = glXCreatePbuffer(dpy, config, size);
+            if (surface != IntPtr.Zero && glXMakeContextCurrent(dpy, surface, surface, context))
+            {
+                glClear(GL_COLOR_BUFFER_BIT);
+                glFinish();
+                glXMakeContextCurrent(dpy, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            }
+            if (surface != IntPtr.Zero) glXDestroyPbuffer(dpy, surface);
+            glXDestroyContext(dpy, context);
+        }
+        finally
+        {
+            XFree(configs);
+        }
+    }
+
+    private const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_PBUFFER_BIT = 0x4, GLX_RGBA_BIT = 0x1;
+    private const int GLX_RGBA_TYPE = 0x8014, GLX_PBUFFER_WIDTH = 0x8041, GLX_PBUFFER_HEIGHT = 0x8040;
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, out int count);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXCreateNewContext(IntPtr display, IntPtr config, int renderType, IntPtr share,
+        [MarshalAs(UnmanagedType.Bool)] bool direct);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial IntPtr glXCreatePbuffer(IntPtr display, IntPtr config, int* attributes);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyPbuffer(IntPtr display, IntPtr surface);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyContext(IntPtr display, IntPtr context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+}
