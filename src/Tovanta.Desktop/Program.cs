@@ -155,6 +155,7 @@ void StartTheRest()
 {
     if (restStarted || engine.FramesDrawn == 0) return;
     restStarted = true;
+    WarmStart.FirstFrameShown();
     if (startServer is not null) serverStart = startServer();
     webViews.Start();
     push?.Start();

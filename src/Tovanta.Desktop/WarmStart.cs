@@ -29,6 +29,16 @@ internal static class WarmStart
         ThreadPool.UnsafeQueueUserWorkItem(static _ => FirstUses(), null);
     }
 
+    /// <summary>
+    /// Ends the list of start-up's methods at the first frame: what starts after it (the demo
+    /// server, the browser's driver) is not compiled ahead of the next start's first frame.
+    /// </summary>
+    public static void FirstFrameShown()
+    {
+        try { ProfileOptimization.StartProfile(null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+    }
+
     private static void FirstUses()
     {
         // Nothing depends on this work: if any of it fails, the main thread meets the same failure
