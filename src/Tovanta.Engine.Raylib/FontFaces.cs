@@ -159,7 +159,11 @@ internal sealed class FontFaces : IDisposable
             p.Atlases[i] = GenImageFontAtlas(glyphs, &recs, n, BaseSizes[i], Padding, 0);
             // The mipmaps are made here, beside the rasterising: made by the GL on the main thread,
             // a software renderer spends longer on them than the whole first frame takes otherwise.
-            if (p.Atlases[i].Data is not null) ImageMipmaps(ref p.Atlases[i]);
+            if (p.Atlases[i].Data is not null)
+            {
+                ImageMipmaps(ref p.Atlases[i]);
+                AlphaAtlas.KeepAlpha(ref p.Atlases[i]);
+            }
             p.Glyphs[i] = glyphs;
             p.Recs[i] = recs;
         }
@@ -229,7 +233,8 @@ internal sealed class FontFaces : IDisposable
         _prepared.Done[i].Wait();
         var p = _prepared;
         bool usable = p.Glyphs[i] is not null && p.Atlases[i].Data is not null;
-        var tex = usable ? LoadTextureFromImage(p.Atlases[i]) : default;
+        var atlas = p.Atlases[i];
+        var tex = !usable ? default : atlas.Format == PixelFormat.UncompressedGrayscale ? AlphaAtlas.Upload(atlas) : LoadTextureFromImage(atlas);
         if (p.Atlases[i].Data is not null) UnloadImage(p.Atlases[i]);
         p.Atlases[i] = default;
         if (!usable || tex.Id == 0)
