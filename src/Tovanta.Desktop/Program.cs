@@ -28,8 +28,6 @@ if (settings.Help)
     Console.WriteLine(DesktopSettings.Usage);
     return 0;
 }
-// The window's slow parts (the display's GL driver, the fonts) get going on other cores while the rest starts.
-if (!settings.Headless) RaylibBackend.Prepare();
 
 if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
 {

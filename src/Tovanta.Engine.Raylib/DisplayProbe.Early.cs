@@ -4,30 +4,43 @@ namespace Tovanta.Engine.Raylib;
 
 // Most of the time a window takes to open is the GL driver's: its libraries (the software
 // renderer's pull in LLVM) are loaded, relocated and faulted in, and it starts up. None of that
-// needs the window, so a thread of its own does it on its own connection while the program gets
-// ready, and the window then finds the driver loaded. The display is checked first on that thread,
-// and the program waits only for that answer.
+// needs the window, so a thread of its own does it on a connection of its own while the window
+// opens, and the window finds the driver loaded and started. The display is checked first on that
+// thread, and the opening waits only for that answer.
 public static partial class DisplayProbe
 {
-    private static Early? s_early;
+    private static readonly List<Early> s_early = new();
 
     /// <summary>
     /// Starts checking <paramref name="display"/> and loading its GL driver on a thread of its own.
-    /// <see cref="Open"/> for the same display then waits only for the check. Once per process.
+    /// The next <see cref="Open"/> of the same display waits only for the check.
     /// </summary>
     public static void OpenEarly(string? display)
     {
-        if (string.IsNullOrWhiteSpace(display) || Volatile.Read(ref s_early) is not null) return;
-        var early = new Early(display);
-        if (Interlocked.CompareExchange(ref s_early, early, null) is null) early.Start();
+        if (string.IsNullOrWhiteSpace(display)) return;
+        Early early;
+        lock (s_early)
+        {
+            if (s_early.Exists(e => e.Display == display && !e.Taken)) return;
+            s_early.Add(early = new Early(display));
+        }
+        early.Start();
     }
 
     /// <summary>The early check of this display, taken once; null when there is none.</summary>
     private static Early? TakeEarly(string? display)
     {
-        var early = Volatile.Read(ref s_early);
-        if (early is null || early.Display != display || !early.Take()) return null;
-        return early;
+        lock (s_early)
+        {
+            var early = s_early.Find(e => e.Display == display && !e.Taken);
+            early?.Take();
+            return early;
+        }
+    }
+
+    private static Early? Owner(IntPtr connection)
+    {
+        lock (s_early) return s_early.Find(e => e.Owns(connection));
     }
 
     private sealed class Early(string display)
@@ -36,13 +49,13 @@ public static partial class DisplayProbe
         private readonly ManualResetEventSlim _checked = new();
         private string? _error;
         private IntPtr _connection;
-        private int _taken;
+        public bool Taken { get; private set; }
         // The warming thread and the program each give the connection up once; the second closes it.
         private int _holders = 2;
 
         public void Start() => new Thread(Run) { IsBackground = true, Name = "display check" }.Start();
 
-        public bool Take() => Interlocked.Exchange(ref _taken, 1) == 0;
+        public void Take() => Taken = true;
 
         public string? Wait(out IntPtr connection)
         {
@@ -69,7 +82,9 @@ public static partial class DisplayProbe
 
         public static void Leave(Early e)
         {
-            if (Interlocked.Decrement(ref e._holders) == 0) XCloseDisplay(e._connection);
+            if (Interlocked.Decrement(ref e._holders) != 0) return;
+            lock (s_early) s_early.Remove(e);
+            XCloseDisplay(e._connection);
         }
 
         public bool Owns(IntPtr connection) => connection != IntPtr.Zero && connection == _connection;

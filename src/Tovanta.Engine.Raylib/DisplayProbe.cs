@@ -71,7 +71,7 @@ public static partial class DisplayProbe
     /// <summary>Closes a connection <see cref="Open"/> left open; nothing for none.</summary>
     public static void Release(IntPtr connection)
     {
-        if (Volatile.Read(ref s_early) is { } early && early.Owns(connection)) Early.Leave(early);
+        if (Owner(connection) is { } early) Early.Leave(early);
         else if (connection != IntPtr.Zero) XCloseDisplay(connection);
     }
 

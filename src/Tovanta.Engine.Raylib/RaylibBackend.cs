@@ -48,17 +48,6 @@ public sealed partial class RaylibBackend : IBackend
         OpenWaker();
     }
 
-    /// <summary>
-    /// Starts what opening the window will need on other cores, so that <see cref="TryCreate"/>
-    /// later waits for less: the display's check and its GL driver, and the bundled faces. Harmless
-    /// to skip or to call again.
-    /// </summary>
-    public static void Prepare()
-    {
-        DisplayProbe.OpenEarly(Environment.GetEnvironmentVariable("DISPLAY"));
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareFaces(), null);
-    }
-
     private static void PrepareFaces()
     {
         FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
@@ -77,7 +66,10 @@ public sealed partial class RaylibBackend : IBackend
             error = "A window is already open: Raylib drives one window per process.";
             return false;
         }
-        error = DisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The GL driver loads on a thread of its own while this one goes on with the window.
+        DisplayProbe.OpenEarly(display);
+        error = DisplayProbe.Open(display, out var probe);
         if (error is not null) return false;
 
         FontFaces.QuietRaylib();
