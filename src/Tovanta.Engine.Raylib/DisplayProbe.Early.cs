@@ -18,6 +18,10 @@ public static partial class DisplayProbe
     public static void OpenEarly(string? display)
     {
         if (string.IsNullOrWhiteSpace(display)) return;
+        // Xlib is used from this thread and that one at once: it must know before either uses it
+        // (the libraries of recent years see to it themselves).
+        try { XInitThreads(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
         Early early;
         lock (s_early)
         {
@@ -90,29 +94,18 @@ public static partial class DisplayProbe
         public bool Owns(IntPtr connection) => connection != IntPtr.Zero && connection == _connection;
     }
 
-    // A GL context on a tiny off-screen surface, made current and cleared once, loads the driver
-    // and runs its start-up; the driver stays loaded while the connection is open.
+    // Making a GL context loads the driver and runs its start-up; the driver stays loaded while the
+    // connection is open. Nothing is drawn with it.
     private static unsafe void WarmDriver(IntPtr dpy)
     {
-        int* want = stackalloc int[] { GLX_DRAWABLE_TYPE, GLX_PBUFFER_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
+        int* want = stackalloc int[] { GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
         var configs = glXChooseFBConfig(dpy, XDefaultScreen(dpy), want, out int count);
         if (configs == IntPtr.Zero) return;
         try
         {
             if (count <= 0) return;
-            var config = *(IntPtr*)configs;
-            var context = glXCreateNewContext(dpy, config, GLX_RGBA_TYPE, IntPtr.Zero, true);
-            if (context == IntPtr.Zero) return;
-            int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 16, GLX_PBUFFER_HEIGHT, 16, 0 };
-            var surface = glXCreatePbuffer(dpy, config, size);
-            if (surface != IntPtr.Zero && glXMakeContextCurrent(dpy, surface, surface, context))
-            {
-                glClear(GL_COLOR_BUFFER_BIT);
-                glFinish();
-                glXMakeContextCurrent(dpy, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
-            }
-            if (surface != IntPtr.Zero) glXDestroyPbuffer(dpy, surface);
-            glXDestroyContext(dpy, context);
+            var context = glXCreateNewContext(dpy, *(IntPtr*)configs, GLX_RGBA_TYPE, IntPtr.Zero, true);
+            if (context != IntPtr.Zero) glXDestroyContext(dpy, context);
         }
         finally
         {
@@ -120,9 +113,10 @@ public static partial class DisplayProbe
         }
     }
 
-    private const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_PBUFFER_BIT = 0x4, GLX_RGBA_BIT = 0x1;
-    private const int GLX_RGBA_TYPE = 0x8014, GLX_PBUFFER_WIDTH = 0x8041, GLX_PBUFFER_HEIGHT = 0x8040;
-    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    private const int GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1, GLX_RGBA_TYPE = 0x8014;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDefaultScreen(IntPtr display);
@@ -138,21 +132,5 @@ public static partial class DisplayProbe
         [MarshalAs(UnmanagedType.Bool)] bool direct);
 
     [LibraryImport("libGL.so.1")]
-    private static unsafe partial IntPtr glXCreatePbuffer(IntPtr display, IntPtr config, int* attributes);
-
-    [LibraryImport("libGL.so.1")]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glXDestroyPbuffer(IntPtr display, IntPtr surface);
-
-    [LibraryImport("libGL.so.1")]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glClear(uint mask);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
 }
