@@ -24,6 +24,19 @@ public sealed class RaylibWindowTests(RaylibWindow window)
     public void Display_check_passes_on_a_real_display() => Assert.Null(DisplayProbe.Check(window.Display));
 
     [Fact]
+    public void A_display_check_started_early_answers_as_one_made_then()
+    {
+        // The early check also starts the GL driver on a thread of its own, beside the open window.
+        DisplayProbe.OpenEarly(window.Display);
+        Assert.Null(DisplayProbe.Open(window.Display, out var connection));
+        Assert.NotEqual(IntPtr.Zero, connection);
+        DisplayProbe.Release(connection);
+        // Taken once: a later check makes its own.
+        Assert.Null(DisplayProbe.Check(window.Display));
+        Assert.Contains("cannot open the X display \":93\"", DisplayProbe.Check(":93"));
+    }
+
+    [Fact]
     public async Task Set_size_turns_the_window_and_keeps_it_centred()
     {
         foreach (var (w, h) in new[] { (960, 540), (540, 960) })
@@ -183,6 +196,29 @@ public sealed class RaylibWindowTests(RaylibWindow window)
         var chars = new List<int>();
         await CollectFrames(f => { chars.AddRange(f.Chars); return chars.Count >= 3; });
         Assert.Equal("Hi!", string.Concat(chars.Select(char.ConvertFromUtf32)));
+    }
+
+    [Fact]
+    public async Task A_click_whose_press_and_release_fall_in_two_looks_at_the_raw_buttons_is_still_a_click()
+    {
+        using var raw = RawButtons.TryOpen(window.Display) ?? throw new Xunit.Sdk.XunitException("the display offers no raw button events");
+        // The press is taken in one look, the release in a later one: the window's own events for
+        // both can still land in one pump, where Raylib sees neither, so only this pairing finds it.
+        await Xdotool("mousedown 1");
+        await Task.Delay(300);
+        Assert.False(raw.Drain().Clicked(0), "a press alone is no click");
+        await Xdotool("mouseup 1");
+        bool clicked = false;
+        for (int i = 0; i < 50 && !clicked; i++)
+        {
+            await Task.Delay(20);
+            clicked = raw.Drain().Clicked(0);
+        }
+        Assert.True(clicked, "the release after a press seen earlier was not taken as a click");
+        // Once paired, the press is spent: a later release alone makes no second click.
+        await Xdotool("mouseup 1");
+        await Task.Delay(300);
+        Assert.False(raw.Drain().Clicked(0), "a release with no press before it is no click");
     }
 
     /// <summary>Steps frames until one satisfies <paramref name="until"/>; fails after a few seconds.</summary>
