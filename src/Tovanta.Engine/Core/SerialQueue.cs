@@ -39,6 +39,7 @@ public sealed class SerialQueue<T>
 
     private void Run()
     {
+        if (_threadName is not null) ThreadNice.LowerCurrent(_priority);
         while (true)
         {
             T item;

@@ -27,6 +27,27 @@ public class SerialQueueTests
         }
     }
 
+    // The runtime ignores a thread's priority on Linux; the worker's own nice value is what the
+    // scheduler goes by when cores are short.
+    [Fact]
+    public void A_worker_thread_below_normal_is_niced_below_the_other_threads()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        static int Nice()
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+        }
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        using var done = new CountdownEvent(2);
+        var low = new SerialQueue<string>(w => { seen[w] = Nice(); done.Signal(); }, "low worker", ThreadPriority.BelowNormal);
+        var normal = new SerialQueue<string>(w => { seen[w] = Nice(); done.Signal(); }, "normal worker");
+        low.Post("low");
+        normal.Post("normal");
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal((10, Nice()), (seen["low"], seen["normal"]));
+    }
+
     [Fact]
     public void Items_run_one_at_a_time_in_the_order_posted_and_one_that_throws_stops_only_itself()
     {
