@@ -104,8 +104,10 @@ engine.UrlOpener = opener.Open;
 var linkNotice = new LinkNotice(engine);
 opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
+using var pageWindows = PageWindowSetup.Open(settings, backend, log);
 using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions
 {
+    Windows = pageWindows,
     ExecutablePath = settings.Chromium,
     ProfileRoot = Path.Combine(settings.DataFolder, "browser"),
     MainThread = engine.MainThread,

@@ -275,13 +275,32 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// Pictures of other windows shown inside ours (a page's own window), laid over a capture where
+    /// they show: the window's pixels read back hold only what this backend drew.
+    /// </summary>
+    public Func<(int X, int Y, int Width, int Height, byte[] Rgba)?>? CaptureOverlay { get; set; }
+
     public void CaptureFrame(string path)
     {
         var px = ReadPixels(out int w, out int h);
+        if (CaptureOverlay?.Invoke() is { } o) Blit(px, w, h, o);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var f = File.Create(path);
         new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
+    }
+
+    private static void Blit(byte[] px, int w, int h, (int X, int Y, int Width, int Height, byte[] Rgba) o)
+    {
+        for (int y = 0; y < o.Height; y++)
+        {
+            int ty = o.Y + y;
+            if (ty < 0 || ty >= h) continue;
+            int x0 = Math.Max(0, o.X), x1 = Math.Min(w, o.X + o.Width);
+            if (x1 <= x0) continue;
+            Buffer.BlockCopy(o.Rgba, (y * o.Width + (x0 - o.X)) * 4, px, (ty * w + x0) * 4, (x1 - x0) * 4);
+        }
     }
 
     // ---- drawing ----

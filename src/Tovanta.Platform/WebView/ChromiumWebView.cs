@@ -141,7 +141,8 @@ public sealed partial class ChromiumWebView : IWebView
         _link.View = null;
         _onDisposed(this);
         Unwatch();
-        if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
+        if (_ownWindow) { _page = null; CloseOwnWindow(); }
+        else if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
     }
 
     private void Enqueue(Func<IPage, Task> work)

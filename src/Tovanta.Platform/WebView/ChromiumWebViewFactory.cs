@@ -18,13 +18,15 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     public ChromiumWebViewFactory(ChromiumOptions options)
     {
         _options = options;
-        _host = new BrowserHost(options);
+        // Pages that show in windows of their own start browsers of their own: the shared headless
+        // one is started only for a page that cannot.
+        _host = new BrowserHost(options, launchNow: options.Windows is null);
         _host.BrowserLost += OnBrowserLost;
     }
 
     public IWebView Create()
     {
-        _host.EnsureRunning();
+        if (_options.Windows is null) _host.EnsureRunning();
         var view = new ChromiumWebView(_host, _options, Forget);
         lock (_gate) { if (!_disposed) _views.Add(view); }
         return view;

@@ -1,0 +1,130 @@
+using PuppeteerSharp;
+using Tovanta.App.Platform;
+using Tovanta.Platform.WebView.Windows;
+
+namespace Tovanta.Platform.WebView;
+
+// A page shown in its browser's own window, inside ours: the view starts a browser of its own with
+// one app-style window, puts that window over the page's rectangle and keeps it there. The browser
+// draws and takes input itself; nothing is streamed. Whatever fails on the way leaves the view to
+// the shared headless browser and its pictures, said once in the log.
+public sealed partial class ChromiumWebView
+{
+    private static readonly TimeSpan WindowAppears = TimeSpan.FromSeconds(10);
+
+    private volatile bool _ownWindow;
+    private volatile bool _painted;
+    private bool _windowFailed;
+    private nuint _window;
+    private BrowserLaunch? _windowLaunch;
+
+    // Main thread: where the window was last put, and whether it showed.
+    private (PageRect Rect, bool Shown)? _placed;
+    private PageRect _wanted = new(0, 0, DefaultWidth, DefaultHeight);
+    private bool _wantShown;
+
+    public bool ShowsItself => _ownWindow;
+
+    /// <summary>Whether the page has put up a document of its own since it was asked to load.</summary>
+    public bool Painted => _painted;
+
+    public void Place(int x, int y, int width, int height, bool shown)
+    {
+        _wanted = new PageRect(x, y, Math.Max(1, width), Math.Max(1, height));
+        _wantShown = shown;
+        ApplyPlace();
+    }
+
+    private void ApplyPlace()
+    {
+        if (!_ownWindow || _disposed || _options.Windows is not { } windows) return;
+        // Not before the game's own document is up: the window would show the empty start page.
+        var want = (_wanted, _wantShown && _painted);
+        if (_placed == want) return;
+        _placed = want;
+        windows.Place(_window, want.Item1, want.Item2);
+    }
+
+    /// <summary>A browser with a window of its own and its one page, or null (and the reason logged) when that cannot be.</summary>
+    private async Task<(IBrowser, IPage)?> AttachWindowAsync()
+    {
+        if (_options.Windows is not { } windows || _windowFailed) return null;
+        var app = AppWindow.Make(_width, _height);
+        var launch = await BrowserHost.LaunchAsync(_options, app).ConfigureAwait(false);
+        string? why = launch.FailureReason;
+        if (launch.Browser is { } browser)
+        {
+            try
+            {
+                var pages = await browser.PagesAsync().ConfigureAwait(false);
+                var page = pages.FirstOrDefault(p => p.Url.StartsWith("data:", StringComparison.Ordinal));
+                nuint window = page is null ? 0 : await windows.FindAsync(app.Title, WindowAppears).ConfigureAwait(false);
+                if (page is null) why = "the browser opened no page in its window";
+                else if (window == 0) why = $"its window did not appear within {WindowAppears.TotalSeconds:0} s";
+                else
+                {
+                    // Anything else the browser opened at start is not ours to show.
+                    foreach (var other in pages)
+                        if (other != page) _ = other.CloseAsync();
+                    windows.Adopt(window, _wanted);
+                    _window = window;
+                    _windowLaunch = launch;
+                    browser.Disconnected += (_, _) => OnWindowBrowserGone(browser);
+                    _ownWindow = true;
+                    _options.Log.Info("Web view: the page shows in its browser's own window, inside the app's.");
+                    return (browser, page);
+                }
+            }
+            catch (Exception e)
+            {
+                why = Describe(e);
+            }
+            _ = CloseWindowBrowserAsync(launch);
+        }
+        _windowFailed = true;
+        _options.Log.Info($"Web view: the page cannot show in a window of its own ({why}); it is shown as pictures instead.");
+        return null;
+    }
+
+    /// <summary>The page put up its own document: the window may show now.</summary>
+    private void OnDocument(IPage page)
+    {
+        if (_painted || !_ownWindow || page.Url.StartsWith("data:", StringComparison.Ordinal)) return;
+        _painted = true;
+        _main.Post(ApplyPlace);
+    }
+
+    private void OnWindowBrowserGone(IBrowser browser)
+    {
+        if (_disposed || _windowLaunch?.Browser != browser) return;
+        _log.Info("Web view: the page's browser went away; it is started again.");
+        _options.Windows?.Forget(_window);
+        _ownWindow = false;
+        _painted = false;
+        _window = 0;
+        _windowLaunch = null;
+        _main.Post(() => _placed = null);
+        _page = null;
+        _state = WebViewState.Starting;
+        Enqueue(_ => Task.CompletedTask);
+    }
+
+    /// <summary>The view is closed: its window goes at once, its browser in the background.</summary>
+    private void CloseOwnWindow()
+    {
+        if (Interlocked.Exchange(ref _windowLaunch, null) is not { } launch) return;
+        _options.Windows?.Forget(_window);
+        _ownWindow = false;
+        _ = CloseWindowBrowserAsync(launch);
+    }
+
+    private async Task CloseWindowBrowserAsync(BrowserLaunch launch)
+    {
+        if (launch.Browser is not { } browser) return;
+        try { await browser.CloseAsync().ConfigureAwait(false); }
+        catch (Exception e) { _log.Info("Web view: closing the page's browser failed: " + Describe(e)); }
+        try { if (browser.Process is { HasExited: false } p) p.Kill(true); }
+        catch (Exception e) when (e is InvalidOperationException or global::System.ComponentModel.Win32Exception) { }
+        BrowserHost.TryDeleteFolder(launch.ProfileDir!, _log);
+    }
+}

@@ -1,0 +1,386 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Input;
+using static Tovanta.Platform.WebView.Windows.Xlib;
+
+namespace Tovanta.Platform.WebView.Windows;
+
+/// <summary>
+/// Puts browser windows inside the app's own X window, over the rectangle a page is shown in, so the
+/// browser draws the page itself and the X server hands it the pointer and the keys directly. All X
+/// work runs on a thread of its own, over a connection of its own: the main thread only posts what
+/// it wants and never waits on the X server. While a page has the keyboard, the keys the app keeps
+/// for itself on a game screen are grabbed on our window and handed to <see cref="KeyForApp"/>, and
+/// the browser's own shortcuts that would open windows of its own are swallowed.
+/// </summary>
+public sealed unsafe class PageWindows : IDisposable
+{
+    private static readonly TimeSpan FindEvery = TimeSpan.FromMilliseconds(20);
+
+    private readonly IntPtr _display;
+    private readonly nuint _host;
+    private readonly Log _log;
+    private readonly string? _displayName;
+    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly List<(string Title, DateTime Until, TaskCompletionSource<nuint> Done)> _finding = new();
+    private readonly Thread _thread;
+    private readonly int _wakeRead, _wakeWrite;
+    private readonly List<(int Code, uint Mods, Key Key, KeyModifiers AppMods)> _grabs = new();
+    private nuint _focused;
+    private volatile bool _disposed;
+
+    /// <summary>A key the app keeps on a game screen, pressed or let go while a page had the keyboard; raised on the X thread.</summary>
+    public event Action<KeyEvent>? KeyForApp;
+
+    private PageWindows(IntPtr display, nuint host, Log log, string? displayName, int wakeRead, int wakeWrite)
+    {
+        _display = display;
+        _host = host;
+        _log = log;
+        _displayName = displayName;
+        _wakeRead = wakeRead;
+        _wakeWrite = wakeWrite;
+        PrepareGrabs();
+        _thread = new Thread(Run) { IsBackground = true, Name = "Page windows" };
+        _thread.Start();
+    }
+
+    /// <summary>The app's window on the display, or null with the reason in the log when pages cannot be shown in it.</summary>
+    public static PageWindows? TryOpen(string? displayName, nuint hostWindow, Log log)
+    {
+        if (string.IsNullOrEmpty(displayName) || hostWindow == 0)
+        {
+            log.Info("Web view: no X window to show pages in (" + (string.IsNullOrEmpty(displayName) ? "no DISPLAY" : "the window's id is not known") + ").");
+            return null;
+        }
+        try
+        {
+            IgnoreXErrors();
+            var dpy = XOpenDisplay(displayName);
+            if (dpy == IntPtr.Zero)
+            {
+                log.Info("Web view: the X display " + displayName + " could not be opened for the page's window.");
+                return null;
+            }
+            int* fds = stackalloc int[2];
+            if (pipe(fds) != 0)
+            {
+                XCloseDisplay(dpy);
+                log.Info("Web view: no pipe for the page windows' thread.");
+                return null;
+            }
+            return new PageWindows(dpy, hostWindow, log, displayName, fds[0], fds[1]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Info("Web view: libX11 could not be used for the page's window: " + e.Message);
+            return null;
+        }
+    }
+
+    // A request about a window the browser has just destroyed must not end the app, as Xlib's own
+    // handler would: X errors are ignored, and what failed shows as a window that did not appear.
+    private static int s_handlerSet;
+
+    private static void IgnoreXErrors()
+    {
+        if (Interlocked.Exchange(ref s_handlerSet, 1) == 1) return;
+        delegate* unmanaged<IntPtr, IntPtr, int> handler = &OnXError;
+        XSetErrorHandler((IntPtr)handler);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr error) => 0;
+
+    /// <summary>Finds the top-level window whose title is <paramref name="title"/>; 0 when none shows up in time.</summary>
+    public Task<nuint> FindAsync(string title, TimeSpan within)
+    {
+        var done = new TaskCompletionSource<nuint>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => _finding.Add((title, DateTime.UtcNow + within, done)));
+        return done.Task;
+    }
+
+    /// <summary>Makes <paramref name="window"/> a child of the app's window, hidden, at <paramref name="r"/>.</summary>
+    public void Adopt(nuint window, PageRect r) => Post(() =>
+    {
+        XUnmapWindow(_display, window);
+        XReparentWindow(_display, window, _host, r.X, r.Y);
+        XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
+        XFlush(_display);
+    });
+
+    /// <summary>Places a page's window over <paramref name="r"/>; shown, it has the keyboard; hidden, the app has it back.</summary>
+    public void Place(nuint window, PageRect r, bool shown)
+    {
+        lock (_shownGate)
+        {
+            if (shown) _shown = (window, r);
+            else if (_shown?.Window == window) _shown = null;
+        }
+        Post(() => PlaceNow(window, r, shown));
+    }
+
+    private readonly object _shownGate = new();
+    private (nuint Window, PageRect Rect)? _shown;
+
+    private void PlaceNow(nuint window, PageRect r, bool shown)
+    {
+        XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
+        if (shown)
+        {
+            XMapWindow(_display, window);
+            XRaiseWindow(_display, window);
+            Focus(window);
+        }
+        else
+        {
+            XUnmapWindow(_display, window);
+            if (_focused == window) Focus(0);
+        }
+        XFlush(_display);
+    }
+
+    /// <summary>Hides a page's window for good (its browser is closing) and gives the keyboard back to the app.</summary>
+    public void Forget(nuint window)
+    {
+        lock (_shownGate) if (_shown?.Window == window) _shown = null;
+        Post(() => ForgetNow(window));
+    }
+
+    private void ForgetNow(nuint window)
+    {
+        XUnmapWindow(_display, window);
+        if (_focused == window) Focus(0);
+        XFlush(_display);
+    }
+
+    // The keyboard to a page's window (grabbing the app's keys on ours), or back to ours (0).
+    private void Focus(nuint window)
+    {
+        if (window == _focused) return;
+        if (window != 0)
+        {
+            XSetInputFocus(_display, window, RevertToParent, 0);
+            if (_focused == 0) Grab(true);
+        }
+        else
+        {
+            XSetInputFocus(_display, _host, RevertToParent, 0);
+            Grab(false);
+        }
+        _focused = window;
+    }
+
+    private static readonly (nuint Keysym, uint Mods, Key Key)[] AppKeys =
+    [
+        (0xFFC2, 0, Key.F5),                          // reload
+        (0x72, ControlMask, Key.R),                   // Ctrl+R: reload
+        (0xFFC8, 0, Key.F11),                         // full screen
+        (0xFF51, Mod1Mask, Key.Left),                 // Alt+Left: back
+    ];
+
+    // The browser's shortcuts that open windows, dialogs or tools of its own, or close the page's window.
+    private static readonly (nuint Keysym, uint Mods)[] BrowserKeys =
+    [
+        ('n', ControlMask), ('n', ControlMask | ShiftMask), ('t', ControlMask), ('t', ControlMask | ShiftMask),
+        ('o', ControlMask), ('s', ControlMask), ('p', ControlMask), ('p', ControlMask | ShiftMask), ('h', ControlMask),
+        ('j', ControlMask), ('u', ControlMask), ('w', ControlMask), ('w', ControlMask | ShiftMask), ('q', ControlMask | ShiftMask),
+        ('i', ControlMask | ShiftMask), ('j', ControlMask | ShiftMask), ('c', ControlMask | ShiftMask), ('o', ControlMask | ShiftMask),
+        ('b', ControlMask | ShiftMask), ('m', ControlMask | ShiftMask), ('a', ControlMask | ShiftMask), ('f', ControlMask),
+        ('l', ControlMask), ('d', ControlMask), ('e', Mod1Mask), ('f', Mod1Mask), ('i', Mod1Mask | ShiftMask),
+        (0xFFBE, 0), (0xFFC4, 0), (0xFFC9, 0), (0xFFFF, ControlMask | ShiftMask), // F1, F7, F12, Ctrl+Shift+Delete
+        (0xFFC1, ControlMask), (0xFFC1, Mod1Mask), (0xFF50, Mod1Mask),           // Ctrl+F4, Alt+F4, Alt+Home
+    ];
+
+    // Each grab is made with and without Caps Lock and Num Lock, which the X server counts as modifiers.
+    private static readonly uint[] LockVariants = [0, LockMask, Mod2Mask, LockMask | Mod2Mask];
+
+    private void PrepareGrabs()
+    {
+        foreach (var (sym, mods, key) in AppKeys)
+        {
+            int code = XKeysymToKeycode(_display, sym);
+            if (code == 0) continue;
+            var appMods = ((mods & ControlMask) != 0 ? KeyModifiers.Control : 0) | ((mods & Mod1Mask) != 0 ? KeyModifiers.Alt : 0);
+            _grabs.Add((code, mods, key, appMods));
+        }
+        foreach (var (sym, mods) in BrowserKeys)
+        {
+            int code = XKeysymToKeycode(_display, sym);
+            if (code != 0) _grabs.Add((code, mods, Key.None, KeyModifiers.None));
+        }
+    }
+
+    private void Grab(bool on)
+    {
+        foreach (var g in _grabs)
+            foreach (var v in LockVariants)
+            {
+                if (on) XGrabKey(_display, g.Code, g.Mods | v, _host, false, GrabModeAsync, GrabModeAsync);
+                else XUngrabKey(_display, g.Code, g.Mods | v, _host);
+            }
+    }
+
+    /// <summary>The page's window that shows now, where it is and its pixels; null when none shows. For a screenshot.</summary>
+    public (PageRect Rect, byte[] Rgba, int Width, int Height)? CaptureShown()
+    {
+        (nuint Window, PageRect Rect)? shown;
+        lock (_shownGate) shown = _shown;
+        if (shown is not { } s || Capture(s.Window, out int w, out int h) is not { } px) return null;
+        return (s.Rect, px, w, h);
+    }
+
+    /// <summary>
+    /// The pixels of a shown page's window (RGBA, row 0 at the top), read over a connection made for
+    /// the purpose; null when it is not shown. Blocks on the X server: for a screenshot only.
+    /// </summary>
+    public byte[]? Capture(nuint window, out int width, out int height)
+    {
+        width = height = 0;
+        var dpy = XOpenDisplay(_displayName);
+        if (dpy == IntPtr.Zero) return null;
+        try { return XGetImageOf(dpy, window, out width, out height); }
+        finally { XCloseDisplay(dpy); }
+    }
+
+    private static byte[]? XGetImageOf(IntPtr dpy, nuint window, out int width, out int height)
+    {
+        if (!TryGeometry(dpy, window, out width, out height)) return null;
+        var image = XGetImage(dpy, window, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
+        if (image is null) return null;
+        try
+        {
+            if (image->BitsPerPixel != 32) return null;
+            var rgba = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                var row = image->Data + (long)y * image->BytesPerLine;
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    // 24-bit TrueColor as the X server lays it out little-endian: blue, green, red, pad.
+                    rgba[i] = row[x * 4 + 2];
+                    rgba[i + 1] = row[x * 4 + 1];
+                    rgba[i + 2] = row[x * 4];
+                    rgba[i + 3] = 255;
+                }
+            }
+            return rgba;
+        }
+        finally { XDestroyImage(image); }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(IntPtr display, nuint d, out nuint root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
+
+    private static bool TryGeometry(IntPtr dpy, nuint w, out int width, out int height)
+    {
+        width = height = 0;
+        if (XGetGeometry(dpy, w, out _, out _, out _, out uint ww, out uint hh, out _, out _) == 0) return false;
+        width = (int)ww;
+        height = (int)hh;
+        return width > 0 && height > 0;
+    }
+
+    private void Post(Action a)
+    {
+        if (_disposed) return;
+        _work.Enqueue(a);
+        byte b = 1;
+        write(_wakeWrite, &b, 1);
+    }
+
+    private void Run()
+    {
+        var fds = stackalloc PollFd[2];
+        byte* ev = stackalloc byte[192]; // sizeof(XEvent)
+        byte* sink = stackalloc byte[64];
+        int xfd = XConnectionNumber(_display);
+        while (!_disposed)
+        {
+            fds[0] = new PollFd { Fd = xfd, Events = PollIn };
+            fds[1] = new PollFd { Fd = _wakeRead, Events = PollIn };
+            int timeout = _finding.Count > 0 ? (int)FindEvery.TotalMilliseconds : -1;
+            // Xlib may hold events read already: those are handled before sleeping on the socket.
+            if (XPending(_display) == 0) poll(fds, 2, timeout);
+            if ((fds[1].Revents & PollIn) != 0) read(_wakeRead, sink, 64);
+            if (_disposed) break;
+            try
+            {
+                while (_work.TryDequeue(out var a)) a();
+                if (_finding.Count > 0) LookForWindows();
+                while (XPending(_display) > 0)
+                {
+                    XNextEvent(_display, ev);
+                    OnEvent((XKeyEvent*)ev);
+                }
+            }
+            catch (Exception e)
+            {
+                _log.Info("Web view: the page windows' thread: " + e.Message);
+            }
+        }
+    }
+
+    private void OnEvent(XKeyEvent* e)
+    {
+        if (e->Type is not (KeyPress or KeyRelease)) return;
+        foreach (var g in _grabs)
+        {
+            if (g.Code != (int)e->Keycode || (e->State & ~(uint)(LockMask | Mod2Mask)) != g.Mods) continue;
+            if (g.Key != Key.None) KeyForApp?.Invoke(new KeyEvent(g.Key, e->Type == KeyPress, g.AppMods));
+            return;
+        }
+    }
+
+    private void LookForWindows()
+    {
+        var now = DateTime.UtcNow;
+        for (int i = _finding.Count - 1; i >= 0; i--)
+        {
+            var (title, until, done) = _finding[i];
+            nuint w = FindByTitle(XDefaultRootWindow(_display), title, 0);
+            if (w != 0 || now > until)
+            {
+                _finding.RemoveAt(i);
+                done.TrySetResult(w);
+            }
+        }
+    }
+
+    private nuint FindByTitle(nuint w, string title, int depth)
+    {
+        if (depth > 0 && WindowName(_display, w) == title) return w;
+        // A window manager puts a frame or two around each top-level window.
+        if (depth > 3) return 0;
+        if (XQueryTree(_display, w, out _, out _, out var children, out uint count) == 0) return 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                var found = FindByTitle(children[i], title, depth + 1);
+                if (found != 0) return found;
+            }
+            return 0;
+        }
+        finally { if (children is not null) XFree(children); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        byte b = 1;
+        write(_wakeWrite, &b, 1);
+        _thread.Join(TimeSpan.FromSeconds(1));
+        foreach (var f in _finding) f.Done.TrySetResult(0);
+        XCloseDisplay(_display);
+        close(_wakeRead);
+        close(_wakeWrite);
+    }
+}
+
+/// <summary>A rectangle in the app window's pixels.</summary>
+public readonly record struct PageRect(int X, int Y, int Width, int Height);
