@@ -224,42 +224,80 @@ public static class DesktopBenchmarks
 
     // ---- webview-frames ----
 
+    // As a user runs it, the page shows in its browser's own window inside ours: its frames that
+    // reach the screen are counted at the X server (DAMAGE on that window) against the page's own
+    // count of its animation frames. The streamed pictures the app draws itself (the screencast the
+    // app falls back to) are counted as before, by the app's own tally of images drawn.
     private static async Task WebViewFrames(Results results)
     {
         var content = BenchContent();
         await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true, ContentDir = content, AdFill = AdFill.None });
         using var screen = new PrivateScreen();
         var ratios = new List<double>();
+        var streamed = new List<double>();
         var data = Rig.TempDir("frames");
         try
         {
             for (int i = 0; i < 6; i++)
             {
-                // A data folder of its own each run: a log that an earlier run left behind is not read as this one's.
-                using var app = new AppProcess(screen.Display, Path.Combine(data, "run" + i), "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
-                int drawnBefore = app.Count("page images drawn"), rafBefore = app.Count(@"Game page says: raf=\d+");
-                var raf = app.WaitFor(@"Game page says: raf=\d+", 60, rafBefore);
-                if (raf is null)
-                    throw new InvalidOperationException($"the page did not finish its frames (run {i + 1}, app {(app.HasExited ? "exited" : "running")}; log ends: " +
-                        string.Join(" / ", app.Lines().Where(l => l.Length > 0).TakeLast(4)) + ")");
-                Thread.Sleep(500);
-                // Closing the game closes its web view, which tells what it drew.
-                var win = Rig.Window(screen.Display) ?? throw new InvalidOperationException("no window");
-                using (var input = new FakeInput(screen.Display)) input.Click(win.X + 48, win.Y + 43);
-                var drawnLine = app.WaitFor(@"page images drawn", 10, drawnBefore);
-                app.Quit();
-                if (drawnLine is null) throw new InvalidOperationException("the app did not report its web-view images");
-                double frames = double.Parse(Regex.Match(raf, @"raf=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-                double drawn = double.Parse(Regex.Match(drawnLine, @"(\d+) page images drawn").Groups[1].Value, CultureInfo.InvariantCulture);
-                // Beside its animation frames the page shows one still picture before they start.
-                ratios.Add(drawn / (frames + 1));
-                Console.WriteLine($"  run {i + 1}: {drawn} images drawn for {frames} animation frames");
+                ratios.Add(FramesInOwnWindow(screen.Display, server.BaseUrl, Path.Combine(data, "run" + i), i));
+                if (i % 2 == 0) streamed.Add(FramesStreamed(screen.Display, server.BaseUrl, Path.Combine(data, "stream" + i), i));
             }
         }
         finally { Rig.Remove(data); Rig.Remove(content); }
-        Console.WriteLine($"webview-frames: worst run {Rig.F(ratios.Min())}");
+        Console.WriteLine($"webview-frames: worst run {Rig.F(ratios.Min())}; streamed pictures (--webview screencast), worst of {streamed.Count}: {Rig.F(streamed.Min())}");
+        results.Add("webview-frames (screencast)", "worst of " + streamed.Count + " runs", Rig.F(streamed.Min()) + " of the page's frames",
+            $"min-max {Rig.F(streamed.Min())} - {Rig.F(streamed.Max())}; with --webview screencast: web-view images drawn by the app / the page's animation frames");
         Rig.Figure(results, "webview-frames", ratios, ratios.Min(), "0.95", "of the page's frames",
-            "worst of 6 runs: web-view images drawn / the page's animation frames over 10 s of a picture that changes every frame");
+            "worst of 6 runs: the page's frames put on the screen by its window inside the app's (counted at the X server) / its animation frames over 10 s of a picture that changes every frame");
+    }
+
+    private static string? WaitForRaf(AppProcess app, int run)
+    {
+        var raf = app.WaitFor(@"Game page says: raf=\d+", 60);
+        if (raf is null)
+            throw new InvalidOperationException($"the page did not finish its frames (run {run + 1}, app {(app.HasExited ? "exited" : "running")}; log ends: " +
+                string.Join(" / ", app.Lines().Where(l => l.Length > 0).TakeLast(4)) + ")");
+        return raf;
+    }
+
+    private static double RafOf(string line) => double.Parse(Regex.Match(line, @"raf=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private static double FramesInOwnWindow(string display, string baseUrl, string data, int run)
+    {
+        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--play", "TV112");
+        if (app.WaitFor("Game page says: ua=", 60) is null) throw new InvalidOperationException("the game did not open");
+        if (app.WaitFor("the page shows in its browser's own window", 5) is null) throw new InvalidOperationException("the page is not in a window of its own");
+        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
+        // The page is still until its animation starts 1.5 s after its script ran: counting from here takes all of it.
+        using var frames = PresentedFrames.OfChild(display, nuint.Parse(win.Id, CultureInfo.InvariantCulture))
+            ?? throw new InvalidOperationException("the page's window is not inside the app's");
+        Thread.Sleep(300);
+        frames.Counting = true;
+        var raf = WaitForRaf(app, run)!;
+        Thread.Sleep(300);
+        frames.Counting = false;
+        app.Quit();
+        double shown = frames.Count, drawn = RafOf(raf);
+        Console.WriteLine($"  run {run + 1}: {shown} frames on the screen for {drawn} animation frames");
+        return shown / drawn;
+    }
+
+    private static double FramesStreamed(string display, string baseUrl, string data, int run)
+    {
+        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--play", "TV112", "--webview", "screencast");
+        var raf = WaitForRaf(app, run)!;
+        Thread.Sleep(500);
+        // Closing the game closes its web view, which tells what it drew.
+        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
+        using (var input = new FakeInput(display)) input.Click(win.X + 48, win.Y + 43);
+        var drawnLine = app.WaitFor(@"page images drawn", 10);
+        app.Quit();
+        if (drawnLine is null) throw new InvalidOperationException("the app did not report its web-view images");
+        double drawn = double.Parse(Regex.Match(drawnLine, @"(\d+) page images drawn").Groups[1].Value, CultureInfo.InvariantCulture);
+        // Beside its animation frames the page shows one still picture before they start.
+        Console.WriteLine($"  streamed run {run / 2 + 1}: {drawn} images drawn for {RafOf(raf)} animation frames");
+        return drawn / (RafOf(raf) + 1);
     }
 
     // ---- input-latency ----
@@ -363,9 +401,11 @@ public static class DesktopBenchmarks
         }
         bool opened = app.Count("Game page says: ua=") > games;
         Thread.Sleep(150);
-        int closed = app.Count("page images drawn");
+        // A closed web view says so: what it drew when the app drew its pictures, or that its own window went.
+        const string Closed = "page images drawn|page's own window was closed";
+        int closed = app.Count(Closed);
         input.Click(win.X + 48, win.Y + 43);
-        app.WaitFor("page images drawn", 5, closed);
+        app.WaitFor(Closed, 5, closed);
         Thread.Sleep(250);
         return opened;
     }

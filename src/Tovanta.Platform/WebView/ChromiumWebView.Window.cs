@@ -115,6 +115,7 @@ public sealed partial class ChromiumWebView
         if (Interlocked.Exchange(ref _windowLaunch, null) is not { } launch) return;
         _options.Windows?.Forget(_window);
         _ownWindow = false;
+        _log.Info("Web view: the page's own window was closed.");
         _ = CloseWindowBrowserAsync(launch);
     }
 
