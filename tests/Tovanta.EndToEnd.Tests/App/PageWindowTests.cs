@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tovanta.EndToEnd.Tests.App;
+
+/// <summary>A game's page in its browser's own window, inside the app's: what the X server and the user see.</summary>
+[Collection("desktop app")]
+public sealed class PageWindowTests
+{
+    private const string InOwnWindow = "the page shows in its browser's own window";
+
+    private static async Task<bool> Until(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !condition()) await Task.Delay(100);
+        return condition();
+    }
+
+    private static string AppWindow(DesktopApp app) =>
+        app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>The windows inside the app's, with their places in it.</summary>
+    private static List<Box> Children(DesktopApp app)
+    {
+        var o = app.Run("xwininfo", "-children", "-id", AppWindow(app));
+        return Regex.Matches(o, @"^\s+0x[0-9a-f]+ .*\s(\d+)x(\d+)\+(-?\d+)\+(-?\d+)\s+\+-?\d+\+-?\d+$", RegexOptions.Multiline)
+            .Select(m => new Box(int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)))
+            .ToList();
+    }
+
+    private static int Count(DesktopApp app, string text) => app.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    private static int BrowsersUsing(string dataDir)
+    {
+        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-f -c -- {dataDir}/browser") { RedirectStandardOutput = true })!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return int.TryParse(o.Trim(), out var n) ? n : 0;
+    }
+
+    private static async Task<Tovanta.Engine.Graphics.DecodedImage> ShotWhere(DesktopApp app, Func<Tovanta.Engine.Graphics.DecodedImage, bool> ok, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var shot = app.Screenshot();
+        while (!ok(shot) && DateTime.UtcNow < end) { await Task.Delay(150); shot = app.Screenshot(); }
+        return shot;
+    }
+
+    [Fact]
+    public async Task The_page_window_covers_the_page_follows_a_resize_takes_clicks_and_keys_leaves_the_app_its_keys_and_goes_with_the_game()
+    {
+        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
+        Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
+        Assert.Contains(app.Lines, l => l.Contains(InOwnWindow, StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Lines, l => l.Contains("HeadlessChrome", StringComparison.Ordinal));
+
+        // Exactly over the page's rectangle, under the header.
+        var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
+        Assert.True(await Until(() => Children(app).Contains(page), 10), $"page {page}, children {string.Join(", ", Children(app))}");
+
+        // A click on the title starts the game: X hands it to the page's window.
+        var title = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
+        app.Click(page.X + page.W / 2, page.Y + page.H / 2);
+        var playing = await ShotWhere(app, s => Pixels.Difference(title, s, page.X, page.Y, page.W, page.H) > 0.5);
+        Assert.True(Pixels.Difference(title, playing, page.X, page.Y, page.W, page.H) > 0.5, "the click did not reach the game");
+
+        // F5 is the app's even while the page has the keyboard: the game reloads to its title.
+        int loads = Count(app, "Game page says: ua=");
+        app.Run("xdotool", "key", "F5");
+        Assert.True(await Until(() => Count(app, "Game page says: ua=") > loads, 15), "F5 did not reload the game");
+        await Task.Delay(800);
+        // A key goes to the page that has the keyboard: Space starts the game again.
+        var again = app.Screenshot();
+        app.Run("xdotool", "key", "space");
+        var keyed = await ShotWhere(app, s => Pixels.Difference(again, s, page.X, page.Y, page.W, page.H) > 0.5);
+        Assert.True(Pixels.Difference(again, keyed, page.X, page.Y, page.W, page.H) > 0.5, "the key did not reach the game");
+
+        // The page's window follows the window's new size.
+        var id = AppWindow(app);
+        app.Run("xdotool", "windowsize", id, "800", "900");
+        Assert.True(await Until(() => app.Geometry() is (_, _, 800, 900), 10), "the window did not take the new size");
+        Box? resized = null;
+        Assert.True(await Until(() =>
+        {
+            resized = app.Where("Surface", 0, 1).GetAwaiter().GetResult();
+            return resized is { } r && r.W == 800 && Children(app).Contains(r);
+        }, 10), $"page {resized}, children {string.Join(", ", Children(app))}");
+
+        // Alt+Left, the app's back key, closes the game: its window and its browser go with it.
+        app.Run("xdotool", "key", "alt+Left");
+        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
+            "Alt+Left did not close the game");
+        Assert.True(await Until(() => Children(app).Count == 0, 10), "a window is left inside the app's: " + string.Join(", ", Children(app)));
+        Assert.True(await Until(() => BrowsersUsing(app.DataDir) == 0, 15), "the game's browser is still running");
+    }
+
+    [Fact]
+    public async Task A_browser_that_cannot_open_a_window_leaves_the_game_to_the_streamed_pictures()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        // A Chromium that runs only headless: asked for a window, it exits at once.
+        var wrapper = Path.Combine(dir, "chromium-headless-only");
+        File.WriteAllText(wrapper, "#!/bin/sh\ncase \"$*\" in *--headless*) exec chromium \"$@\";; esac\nexit 3\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        await using var app = await DesktopApp.StartAsync(Path.Combine(dir, "data"), "--chromium", wrapper, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
+        Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
+        Assert.Equal(1, Count(app, "it is shown as pictures instead"));
+        Assert.Contains(app.Lines, l => l.Contains("HeadlessChrome", StringComparison.Ordinal));
+        Assert.Empty(Children(app));
+        var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
+        var shot = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
+        Assert.True(shot.Variety(page.X, page.Y, page.W, page.H) > 3, "the streamed game is not drawn");
+    }
+}
