@@ -10,13 +10,12 @@ namespace Tovanta.Platform.WebView;
 // the shared headless browser and its pictures, said once in the log.
 public sealed partial class ChromiumWebView
 {
-    private static readonly TimeSpan WindowAppears = TimeSpan.FromSeconds(10);
-
     private volatile bool _ownWindow;
     private volatile bool _painted;
     private bool _windowFailed;
     private nuint _window;
-    private BrowserLaunch? _windowLaunch;
+    private WindowedBrowser? _windowed;
+    private readonly Func<Task<(WindowedBrowser?, string?)>?>? _spare;
 
     // Main thread: where the window was last put, and whether it showed.
     private (PageRect Rect, bool Shown)? _placed;
@@ -49,41 +48,24 @@ public sealed partial class ChromiumWebView
     private async Task<(IBrowser, IPage)?> AttachWindowAsync()
     {
         if (_options.Windows is not { } windows || _windowFailed) return null;
-        var app = AppWindow.Make(_width, _height);
-        var launch = await BrowserHost.LaunchAsync(_options, app).ConfigureAwait(false);
-        string? why = launch.FailureReason;
-        if (launch.Browser is { } browser)
+        WindowedBrowser? own = null;
+        string? why = null;
+        // One started ahead for the next game, if it is still there; else one of its own.
+        if (_spare?.Invoke() is { } spare) (own, why) = await spare.ConfigureAwait(false);
+        if (own is { Alive: false }) { _ = own.CloseAsync(_options); own = null; }
+        if (own is null) (own, why) = await WindowedBrowser.StartAsync(_options, windows, _width, _height).ConfigureAwait(false);
+        if (own is null)
         {
-            try
-            {
-                var pages = await browser.PagesAsync().ConfigureAwait(false);
-                var page = pages.FirstOrDefault(p => p.Url.StartsWith("data:", StringComparison.Ordinal));
-                nuint window = page is null ? 0 : await windows.FindAsync(app.Title, WindowAppears).ConfigureAwait(false);
-                if (page is null) why = "the browser opened no page in its window";
-                else if (window == 0) why = $"its window did not appear within {WindowAppears.TotalSeconds:0} s";
-                else
-                {
-                    // Anything else the browser opened at start is not ours to show.
-                    foreach (var other in pages)
-                        if (other != page) _ = other.CloseAsync();
-                    windows.Adopt(window, _wanted);
-                    _window = window;
-                    _windowLaunch = launch;
-                    browser.Disconnected += (_, _) => OnWindowBrowserGone(browser);
-                    _ownWindow = true;
-                    _options.Log.Info("Web view: the page shows in its browser's own window, inside the app's.");
-                    return (browser, page);
-                }
-            }
-            catch (Exception e)
-            {
-                why = Describe(e);
-            }
-            _ = CloseWindowBrowserAsync(launch);
+            _windowFailed = true;
+            _options.Log.Info($"Web view: the page cannot show in a window of its own ({why}); it is shown as pictures instead.");
+            return null;
         }
-        _windowFailed = true;
-        _options.Log.Info($"Web view: the page cannot show in a window of its own ({why}); it is shown as pictures instead.");
-        return null;
+        _window = own.Window;
+        _windowed = own;
+        own.Browser.Disconnected += (_, _) => OnWindowBrowserGone(own.Browser);
+        _ownWindow = true;
+        _options.Log.Info("Web view: the page shows in its browser's own window, inside the app's.");
+        return (own.Browser, own.Page);
     }
 
     /// <summary>The page put up its own document: the window may show now.</summary>
@@ -96,13 +78,13 @@ public sealed partial class ChromiumWebView
 
     private void OnWindowBrowserGone(IBrowser browser)
     {
-        if (_disposed || _windowLaunch?.Browser != browser) return;
+        if (_disposed || _windowed?.Browser != browser) return;
         _log.Info("Web view: the page's browser went away; it is started again.");
         _options.Windows?.Forget(_window);
         _ownWindow = false;
         _painted = false;
         _window = 0;
-        _windowLaunch = null;
+        _windowed = null;
         _main.Post(() => _placed = null);
         _page = null;
         _state = WebViewState.Starting;
@@ -112,20 +94,10 @@ public sealed partial class ChromiumWebView
     /// <summary>The view is closed: its window goes at once, its browser in the background.</summary>
     private void CloseOwnWindow()
     {
-        if (Interlocked.Exchange(ref _windowLaunch, null) is not { } launch) return;
+        if (Interlocked.Exchange(ref _windowed, null) is not { } own) return;
         _options.Windows?.Forget(_window);
         _ownWindow = false;
         _log.Info("Web view: the page's own window was closed.");
-        _ = CloseWindowBrowserAsync(launch);
-    }
-
-    private async Task CloseWindowBrowserAsync(BrowserLaunch launch)
-    {
-        if (launch.Browser is not { } browser) return;
-        try { await browser.CloseAsync().ConfigureAwait(false); }
-        catch (Exception e) { _log.Info("Web view: closing the page's browser failed: " + Describe(e)); }
-        try { if (browser.Process is { HasExited: false } p) p.Kill(true); }
-        catch (Exception e) when (e is InvalidOperationException or global::System.ComponentModel.Win32Exception) { }
-        BrowserHost.TryDeleteFolder(launch.ProfileDir!, _log);
+        _ = own.CloseAsync(_options);
     }
 }

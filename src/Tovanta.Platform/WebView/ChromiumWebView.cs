@@ -4,6 +4,7 @@ using Tovanta.App.Platform;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
+using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
 
@@ -44,8 +45,10 @@ public sealed partial class ChromiumWebView : IWebView
     private volatile string? _unavailableReason;
     private volatile bool _disposed;
 
-    internal ChromiumWebView(BrowserHost host, ChromiumOptions options, Action<ChromiumWebView> onDisposed)
+    internal ChromiumWebView(BrowserHost host, ChromiumOptions options, Action<ChromiumWebView> onDisposed,
+        Func<Task<(WindowedBrowser?, string?)>?>? spare = null)
     {
+        _spare = spare;
         _host = host;
         _options = options;
         _log = options.Log;

@@ -1,5 +1,6 @@
 using PuppeteerSharp;
 using Tovanta.App.Platform;
+using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
 
@@ -14,10 +15,13 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     private readonly object _gate = new();
     private readonly List<ChromiumWebView> _views = new();
     private bool _disposed;
+    private Task<(WindowedBrowser?, string?)>? _spare;
 
     public ChromiumWebViewFactory(ChromiumOptions options)
     {
         _options = options;
+        // The next game's browser, window and all, is started ahead, as the shared one is.
+        _spare = StartSpare();
         // Pages that show in windows of their own start browsers of their own: the shared headless
         // one is started only for a page that cannot.
         _host = new BrowserHost(options, launchNow: options.Windows is null);
@@ -27,14 +31,35 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     public IWebView Create()
     {
         if (_options.Windows is null) _host.EnsureRunning();
-        var view = new ChromiumWebView(_host, _options, Forget);
+        var view = new ChromiumWebView(_host, _options, Forget, TakeSpare);
         lock (_gate) { if (!_disposed) _views.Add(view); }
         return view;
     }
 
+    private Task<(WindowedBrowser?, string?)>? StartSpare() =>
+        _options.Windows is { } windows ? Task.Run(() => WindowedBrowser.StartAsync(_options, windows, SpareWidth, SpareHeight)) : null;
+
+    // The size a portrait game's page has in the window at its first size; the window is placed anew anyway.
+    private const int SpareWidth = 540, SpareHeight = 874;
+
+    private Task<(WindowedBrowser?, string?)>? TakeSpare()
+    {
+        lock (_gate)
+        {
+            var s = _spare;
+            _spare = null;
+            return s;
+        }
+    }
+
     private void Forget(ChromiumWebView view)
     {
-        lock (_gate) _views.Remove(view);
+        lock (_gate)
+        {
+            _views.Remove(view);
+            // One game at a time: the next one's browser starts once this one's has gone.
+            if (!_disposed && _spare is null) _spare = StartSpare();
+        }
         try { _options.ViewClosed?.Invoke(); }
         catch (Exception e) { _options.Log.Info("Web view: the closing callback failed: " + e.Message); }
     }
@@ -62,6 +87,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
             _disposed = true;
             _views.Clear();
         }
+        if (TakeSpare() is { } spare && await spare.ConfigureAwait(false) is ({ } unused, _)) await unused.CloseAsync(_options).ConfigureAwait(false);
         await _host.DisposeAsync().ConfigureAwait(false);
     }
 }
