@@ -28,6 +28,9 @@ public sealed unsafe class PageWindows : IDisposable
     private readonly int _wakeRead, _wakeWrite;
     private readonly List<(int Code, uint Mods, Key Key, KeyModifiers AppMods)> _grabs = new();
     private nuint _focused;
+    // Where each adopted window is meant to be (X thread): a page that asks its browser for the
+    // whole screen (the fullscreen API) or another size is put back.
+    private readonly Dictionary<nuint, PageRect> _meant = new();
     private volatile bool _disposed;
 
     /// <summary>A key the app keeps on a game screen, pressed or let go while a page had the keyboard; raised on the X thread.</summary>
@@ -42,6 +45,9 @@ public sealed unsafe class PageWindows : IDisposable
         _wakeRead = wakeRead;
         _wakeWrite = wakeWrite;
         PrepareGrabs();
+        // A window manager that gives our window the keyboard (a click on it) takes it from the page.
+        XSelectInput(_display, _host, (nint)FocusChangeMask);
+        XFlush(_display);
         _thread = new Thread(Run) { IsBackground = true, Name = "Page windows" };
         _thread.Start();
     }
@@ -107,6 +113,8 @@ public sealed unsafe class PageWindows : IDisposable
         XUnmapWindow(_display, window);
         XReparentWindow(_display, window, _host, r.X, r.Y);
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
+        XSelectInput(_display, window, (nint)StructureNotifyMask);
+        _meant[window] = r;
         XFlush(_display);
     });
 
@@ -126,6 +134,7 @@ public sealed unsafe class PageWindows : IDisposable
 
     private void PlaceNow(nuint window, PageRect r, bool shown)
     {
+        _meant[window] = r;
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
         if (shown)
         {
@@ -150,6 +159,7 @@ public sealed unsafe class PageWindows : IDisposable
 
     private void ForgetNow(nuint window)
     {
+        _meant.Remove(window);
         XUnmapWindow(_display, window);
         if (_focused == window) Focus(0);
         XFlush(_display);
@@ -326,6 +336,26 @@ public sealed unsafe class PageWindows : IDisposable
 
     private void OnEvent(XKeyEvent* e)
     {
+        if (e->Type == FocusIn)
+        {
+            var f = (XFocusChangeEvent*)e;
+            if (f->Window == _host && f->Detail != NotifyInferior && _focused != 0)
+            {
+                XSetInputFocus(_display, _focused, RevertToParent, 0);
+                XFlush(_display);
+            }
+            return;
+        }
+        if (e->Type == ConfigureNotify)
+        {
+            var c = (XConfigureEvent*)e;
+            if (_meant.TryGetValue(c->Window, out var r) && (c->X, c->Y, c->Width, c->Height) != (r.X, r.Y, r.Width, r.Height))
+            {
+                XMoveResizeWindow(_display, c->Window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
+                XFlush(_display);
+            }
+            return;
+        }
         if (e->Type is not (KeyPress or KeyRelease)) return;
         foreach (var g in _grabs)
         {

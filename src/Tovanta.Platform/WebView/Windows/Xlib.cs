@@ -7,7 +7,9 @@ internal static unsafe partial class Xlib
 {
     private const string Lib = "libX11.so.6";
 
-    public const int KeyPress = 2, KeyRelease = 3, ButtonPress = 4, ButtonRelease = 5, DestroyNotify = 17;
+    public const int KeyPress = 2, KeyRelease = 3, FocusIn = 9, ConfigureNotify = 22;
+    public const int NotifyInferior = 2;
+    public const long FocusChangeMask = 1L << 21;
     public const int ShiftMask = 1, LockMask = 2, ControlMask = 4, Mod1Mask = 8, Mod2Mask = 16;
     public const int GrabModeAsync = 1;
     public const int RevertToParent = 2;
@@ -31,6 +33,30 @@ internal static unsafe partial class Xlib
         public uint State;
         public uint Keycode;
         public int SameScreen;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XFocusChangeEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+        public int Mode;
+        public int Detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XConfigureEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Event;
+        public nuint Window;
+        public int X, Y, Width, Height;
     }
 
     /// <summary>The fields of XImage that reading its pixels needs.</summary>
