@@ -151,6 +151,7 @@ public sealed partial class ChromiumWebView
         }).ConfigureAwait(false);
         await page.ExposeFunctionAsync(ClosedBinding, () => link.View?.OnPageClosed(page)).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        if (_ownWindow) await page.EvaluateExpressionOnNewDocumentAsync(OwnWindowScript).ConfigureAwait(false);
         if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
         await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
         if (_appliedHeaders.Count > 0) await page.SetExtraHttpHeadersAsync(_appliedHeaders).ConfigureAwait(false);

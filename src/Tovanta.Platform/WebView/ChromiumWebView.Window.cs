@@ -24,6 +24,23 @@ public sealed partial class ChromiumWebView
 
     public bool ShowsItself => _ownWindow;
 
+    /// <summary>
+    /// In a window of the browser's own, the browser's right-click menu (saving, printing, its
+    /// developer tools) and its full screen (the whole display, over the app) are the browser's,
+    /// not the game's: neither is offered. The app's own full screen (F11) gives the game the screen.
+    /// </summary>
+    internal const string OwnWindowScript = """
+        (function () {
+          addEventListener('contextmenu', function (e) { e.preventDefault(); }, true);
+          var no = function () { return Promise.reject(new TypeError('Full screen belongs to the app: press F11.')); };
+          if (window.Element) {
+            Element.prototype.requestFullscreen = no;
+            if (Element.prototype.webkitRequestFullscreen) Element.prototype.webkitRequestFullscreen = function () { };
+            if (Element.prototype.webkitRequestFullScreen) Element.prototype.webkitRequestFullScreen = function () { };
+          }
+        })();
+        """;
+
     /// <summary>Whether the page has put up a document of its own since it was asked to load.</summary>
     public bool Painted => _painted;
 
