@@ -15,7 +15,7 @@ public sealed partial class ChromiumWebView
     private bool _windowFailed;
     private nuint _window;
     private WindowedBrowser? _windowed;
-    private readonly Func<Task<(WindowedBrowser?, string?)>?>? _spare;
+    private readonly Func<Task<(WindowedBrowser?, string?)>>? _nextWindowed;
 
     // Main thread: where the window was last put, and whether it showed.
     private (PageRect Rect, bool Shown)? _placed;
@@ -64,13 +64,14 @@ public sealed partial class ChromiumWebView
     /// <summary>A browser with a window of its own and its one page, or null (and the reason logged) when that cannot be.</summary>
     private async Task<(IBrowser, IPage)?> AttachWindowAsync()
     {
-        if (_options.Windows is not { } windows || _windowFailed) return null;
-        WindowedBrowser? own = null;
-        string? why = null;
-        // One started ahead for the next game, if it is still there; else one of its own.
-        if (_spare?.Invoke() is { } spare) (own, why) = await spare.ConfigureAwait(false);
-        if (own is { Alive: false }) { _ = own.CloseAsync(_options); own = null; }
-        if (own is null) (own, why) = await WindowedBrowser.StartAsync(_options, windows, _width, _height).ConfigureAwait(false);
+        if (_nextWindowed is null || _windowFailed) return null;
+        var (own, why) = await _nextWindowed().ConfigureAwait(false);
+        // One started ahead whose browser has gone since: another, once.
+        if (own is { Alive: false })
+        {
+            _ = own.CloseAsync(_options);
+            (own, why) = await _nextWindowed().ConfigureAwait(false);
+        }
         if (own is null)
         {
             _windowFailed = true;

@@ -46,9 +46,9 @@ public sealed partial class ChromiumWebView : IWebView
     private volatile bool _disposed;
 
     internal ChromiumWebView(BrowserHost host, ChromiumOptions options, Action<ChromiumWebView> onDisposed,
-        Func<Task<(WindowedBrowser?, string?)>?>? spare = null)
+        Func<Task<(WindowedBrowser?, string?)>>? nextWindowed = null)
     {
-        _spare = spare;
+        _nextWindowed = nextWindowed;
         _host = host;
         _options = options;
         _log = options.Log;

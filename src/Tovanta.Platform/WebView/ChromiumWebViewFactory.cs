@@ -31,16 +31,41 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     public IWebView Create()
     {
         if (_options.Windows is null) _host.EnsureRunning();
-        var view = new ChromiumWebView(_host, _options, Forget, TakeSpare);
+        var view = new ChromiumWebView(_host, _options, Forget, _options.Windows is null ? null : NextWindowed);
         lock (_gate) { if (!_disposed) _views.Add(view); }
         return view;
     }
 
     private Task<(WindowedBrowser?, string?)>? StartSpare() =>
-        _options.Windows is { } windows ? Task.Run(() => WindowedBrowser.StartAsync(_options, windows, SpareWidth, SpareHeight)) : null;
+        _options.Windows is { } windows && _windowFailure is null
+            ? Remember(Task.Run(() => WindowedBrowser.StartAsync(_options, windows, SpareWidth, SpareHeight)))
+            : null;
 
     // The size a portrait game's page has in the window at its first size; the window is placed anew anyway.
     private const int SpareWidth = 540, SpareHeight = 874;
+
+    // A browser that could not show a page in its own window once will not the next time either:
+    // from then on every page is streamed, without another try.
+    private string? _windowFailure;
+
+    private async Task<(WindowedBrowser?, string?)> Remember(Task<(WindowedBrowser?, string?)> start)
+    {
+        var result = await start.ConfigureAwait(false);
+        if (result.Item1 is null) lock (_gate) _windowFailure ??= result.Item2;
+        return result;
+    }
+
+    /// <summary>The browser for the next page in a window of its own: the one started ahead, else a new one.</summary>
+    private Task<(WindowedBrowser?, string?)> NextWindowed()
+    {
+        lock (_gate)
+        {
+            if (_windowFailure is { } failure) return Task.FromResult<(WindowedBrowser?, string?)>((null, failure));
+            var s = _spare ?? StartSpare();
+            _spare = null;
+            return s ?? Task.FromResult<(WindowedBrowser?, string?)>((null, "no window to show it in"));
+        }
+    }
 
     private Task<(WindowedBrowser?, string?)>? TakeSpare()
     {

@@ -19,20 +19,24 @@ public sealed class PageWindowTests
     private static string AppWindow(DesktopApp app) =>
         app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
-    /// <summary>The windows inside the app's, with their places in it.</summary>
-    private static List<Box> Children(DesktopApp app)
+    /// <summary>The windows inside the app's: their ids and places in it.</summary>
+    private static List<(string Id, Box Place)> Inside(DesktopApp app)
     {
         var o = app.Run("xwininfo", "-children", "-id", AppWindow(app));
-        return Regex.Matches(o, @"^\s+0x[0-9a-f]+ .*\s(\d+)x(\d+)\+(-?\d+)\+(-?\d+)\s+\+-?\d+\+-?\d+$", RegexOptions.Multiline)
-            .Select(m => new Box(int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)))
+        return Regex.Matches(o, @"^\s+(0x[0-9a-f]+) .*\s(\d+)x(\d+)\+(-?\d+)\+(-?\d+)\s+\+-?\d+\+-?\d+$", RegexOptions.Multiline)
+            .Select(m => (m.Groups[1].Value, new Box(int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value))))
             .ToList();
     }
 
+    private static List<Box> Children(DesktopApp app) => Inside(app).Select(c => c.Place).ToList();
+
+    private static bool Shown(DesktopApp app, string id) => app.Run("xwininfo", "-id", id).Contains("IsViewable", StringComparison.Ordinal);
+
     private static int Count(DesktopApp app, string text) => app.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    private static int BrowsersUsing(string dataDir)
+    private static int BrowsersUsing(string path)
     {
-        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-f -c -- {dataDir}/browser") { RedirectStandardOutput = true })!;
+        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-f -c -- {path}") { RedirectStandardOutput = true })!;
         var o = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return int.TryParse(o.Trim(), out var n) ? n : 0;
@@ -57,6 +61,10 @@ public sealed class PageWindowTests
         // Exactly over the page's rectangle, under the header.
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         Assert.True(await Until(() => Children(app).Contains(page), 10), $"page {page}, children {string.Join(", ", Children(app))}");
+        var game = Inside(app).Single(c => c.Place == page).Id;
+        Assert.True(Shown(app, game));
+        // The browser that runs it, by the profile it was started with.
+        var profile = Regex.Match(app.Lines.First(l => l.Contains("browser started in a window", StringComparison.Ordinal)), @"profile (\S+)\)").Groups[1].Value;
 
         // A click on the title starts the game: X hands it to the page's window.
         var title = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
@@ -86,12 +94,14 @@ public sealed class PageWindowTests
             return resized is { } r && r.W == 800 && Children(app).Contains(r);
         }, 10), $"page {resized}, children {string.Join(", ", Children(app))}");
 
-        // Alt+Left, the app's back key, closes the game: its window and its browser go with it.
+        // Alt+Left, the app's back key, closes the game: its window and its browser go with it. (The
+        // next game's browser starts then, its window hidden inside ours until a game needs it.)
         app.Run("xdotool", "key", "alt+Left");
         Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
             "Alt+Left did not close the game");
-        Assert.True(await Until(() => Children(app).Count == 0, 10), "a window is left inside the app's: " + string.Join(", ", Children(app)));
-        Assert.True(await Until(() => BrowsersUsing(app.DataDir) == 0, 15), "the game's browser is still running");
+        Assert.True(await Until(() => Inside(app).All(c => c.Id != game), 15), "the game's window is left inside the app's");
+        Assert.True(await Until(() => Inside(app).All(c => !Shown(app, c.Id)), 10), "a window shows inside the app's on the home screen");
+        Assert.True(await Until(() => BrowsersUsing(profile) == 0, 15), "the game's browser is still running");
     }
 
     [Fact]
@@ -107,7 +117,7 @@ public sealed class PageWindowTests
         Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
         Assert.Equal(1, Count(app, "it is shown as pictures instead"));
         Assert.Contains(app.Lines, l => l.Contains("HeadlessChrome", StringComparison.Ordinal));
-        Assert.Empty(Children(app));
+        Assert.DoesNotContain(Inside(app), c => Shown(app, c.Id));
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         var shot = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
         Assert.True(shot.Variety(page.X, page.Y, page.W, page.H) > 3, "the streamed game is not drawn");
