@@ -176,7 +176,7 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Reads what Raylib's last event pump left in its input state.</summary>
     private InputFrame ReadRaylibInput()
     {
-        var f = new InputFrame { PointerPosition = GetMousePosition() };
+        var f = new InputFrame { PointerPosition = PointerOverUs() };
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
@@ -216,6 +216,20 @@ public sealed partial class RaylibBackend : IBackend
         f.CloseRequested = WindowShouldClose();
         f.WindowChanged = IsWindowResized();
         return f;
+    }
+
+    private static readonly Vector2 Nowhere = new(-100000, -100000);
+    private bool _cursorSeen;
+
+    // A pointer that left the window, or went into a window inside it (a page's own), is over
+    // nothing of ours: what it hovered lets go of it. While a button is held it is a drag, and
+    // keeps its place.
+    private Vector2 PointerOverUs()
+    {
+        var p = GetMousePosition();
+        if (IsCursorOnScreen()) { _cursorSeen = true; return p; }
+        bool held = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right) || IsMouseButtonDown(MouseButton.Middle);
+        return _cursorSeen && !held ? Nowhere : p;
     }
 
     // ---- frame ----

@@ -62,7 +62,12 @@ public sealed class HeadlessWebView : IWebView
     public bool Painted { get; set; }
     /// <summary>Where the app last put the page's own window, and whether it showed.</summary>
     public (int X, int Y, int Width, int Height, bool Shown)? Placed { get; private set; }
-    public void Place(int x, int y, int width, int height, bool shown) => Placed = (x, y, width, height, shown);
+    public void Place(int x, int y, int width, int height, bool shown, IReadOnlyList<RectF>? holes = null)
+    {
+        Placed = (x, y, width, height, shown);
+        Holes = holes?.ToList() ?? new List<RectF>();
+    }
+    public List<RectF> Holes { get; private set; } = new();
     public WebViewState State => WebViewState.Ready;
     public string? UnavailableReason => null;
     public string? CurrentUrl { get; private set; }

@@ -89,10 +89,11 @@ public interface IWebView : IDisposable
 
     /// <summary>
     /// Where a page that shows itself sits, in window pixels, and whether it may show: hidden, the
-    /// app draws that rectangle itself (something of its own is over it). Ignored by a view whose
-    /// pictures the app draws.
+    /// app draws that rectangle itself (something of its own is over it). <paramref name="holes"/>
+    /// are the parts where something small of the app's (a tooltip, a notice) is drawn over it: the
+    /// page leaves them to the app. Ignored by a view whose pictures the app draws.
     /// </summary>
-    void Place(int x, int y, int width, int height, bool shown) { }
+    void Place(int x, int y, int width, int height, bool shown, IReadOnlyList<RectF>? holes = null) { }
 
     WebViewState State { get; }
     /// <summary>Why the view cannot show pages (no browser installed, say); null while it can.</summary>

@@ -25,6 +25,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     private Text? _fallbackTitle;
     private SceneObject? _openInBrowser;
     private (int W, int H) _size;
+    private readonly List<RectF> _holes = new();
 
     public IWebView? View => _view;
 
@@ -153,7 +154,9 @@ public sealed class EmbeddedWebView : AppBehaviour
         // A page in a window of its own is above everything the app draws there: it gives way
         // whenever something of the app's is over its rectangle.
         _surface.Covered = Covered();
-        _view.Place((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, _view.Visible && !_surface.Covered);
+        _holes.Clear();
+        if (_view.ShowsItself) E.Ui.DrawnOver(UiLayer.WebView, rect, _holes);
+        _view.Place((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, _view.Visible && !_surface.Covered, _holes);
 
         bool unavailable = _view.State == WebViewState.Unavailable;
         _fallback?.SetActive(unavailable && _view.Visible);

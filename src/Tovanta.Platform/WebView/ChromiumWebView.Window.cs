@@ -1,5 +1,6 @@
 using PuppeteerSharp;
 using Tovanta.App.Platform;
+using Tovanta.Engine.Graphics;
 using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
@@ -44,21 +45,32 @@ public sealed partial class ChromiumWebView
     /// <summary>Whether the page has put up a document of its own since it was asked to load.</summary>
     public bool Painted => _painted;
 
-    public void Place(int x, int y, int width, int height, bool shown)
+    public void Place(int x, int y, int width, int height, bool shown, IReadOnlyList<RectF>? holes = null)
     {
         _wanted = new PageRect(x, y, Math.Max(1, width), Math.Max(1, height));
         _wantShown = shown;
+        _wantHoles.Clear();
+        if (holes is not null)
+            foreach (var h in holes)
+            {
+                int hx = (int)MathF.Floor(h.X), hy = (int)MathF.Floor(h.Y);
+                _wantHoles.Add(new PageRect(hx, hy, (int)MathF.Ceiling(h.Right) - hx, (int)MathF.Ceiling(h.Bottom) - hy));
+            }
         ApplyPlace();
     }
+
+    private readonly List<PageRect> _wantHoles = new();
+    private PageRect[] _placedHoles = Array.Empty<PageRect>();
 
     private void ApplyPlace()
     {
         if (!_ownWindow || _disposed || _options.Windows is not { } windows) return;
         // Not before the game's own document is up: the window would show the empty start page.
         var want = (_wanted, _wantShown && _painted);
-        if (_placed == want) return;
+        if (_placed == want && _placedHoles.AsSpan().SequenceEqual(global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wantHoles))) return;
         _placed = want;
-        windows.Place(_window, want.Item1, want.Item2);
+        _placedHoles = _wantHoles.ToArray();
+        windows.Place(_window, want.Item1, want.Item2, _placedHoles);
     }
 
     /// <summary>A browser with a window of its own and its one page, or null (and the reason logged) when that cannot be.</summary>

@@ -120,6 +120,19 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Lib)] public static partial int XDestroyImage(XImage* image);
 
+    public const int ShapeBounding = 0, ShapeSet = 0, Unsorted = 0;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XRectangle
+    {
+        public short X, Y;
+        public ushort Width, Height;
+    }
+
+    [LibraryImport("libXext.so.6")]
+    public static partial void XShapeCombineRectangles(IntPtr display, nuint w, int destKind, int xOff, int yOff,
+        XRectangle* rectangles, int count, int op, int ordering);
+
     [LibraryImport(Lib)] public static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport("libc", SetLastError = true)]
