@@ -192,7 +192,7 @@ public sealed unsafe class PageWindows : IDisposable
     }
 
     /// <summary>The rectangles less one rectangle: each split into at most four pieces around it.</summary>
-    internal static List<PageRect> Subtract(List<PageRect> from, PageRect hole)
+    public static List<PageRect> Subtract(List<PageRect> from, PageRect hole)
     {
         var result = new List<PageRect>();
         int hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
