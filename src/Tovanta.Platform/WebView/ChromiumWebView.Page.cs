@@ -114,7 +114,7 @@ public sealed partial class ChromiumWebView
         if (_disposed)
         {
             Unwatch();
-            if (Interlocked.Exchange(ref _page, null) is { } p) ClosePage(p);
+            LetGoOfPage();
             return false;
         }
         _state = WebViewState.Ready;

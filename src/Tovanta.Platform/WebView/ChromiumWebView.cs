@@ -144,6 +144,12 @@ public sealed partial class ChromiumWebView : IWebView
         _link.View = null;
         _onDisposed(this);
         Unwatch();
+        LetGoOfPage();
+    }
+
+    /// <summary>The page goes: its browser's own window with its browser, or the shared browser's page.</summary>
+    private void LetGoOfPage()
+    {
         if (_ownWindow) { _page = null; CloseOwnWindow(); }
         else if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
     }

@@ -122,4 +122,17 @@ public sealed class PageWindowTests
         var shot = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
         Assert.True(shot.Variety(page.X, page.Y, page.W, page.H) > 3, "the streamed game is not drawn");
     }
+
+    [Fact]
+    public async Task A_screenshot_on_quit_holds_the_page_its_own_window_shows()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N") + ".png");
+        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112", "--exit-after", "12", "--screenshot", shot);
+        Assert.True(await app.WaitForLine(InOwnWindow, 60), string.Join("\n", app.Lines));
+        var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
+        Assert.True(await Task.Run(() => app.Process.WaitForExit(40000)), "the app did not quit by itself");
+        var img = Tovanta.Engine.Graphics.ImageDecoder.TryDecode(File.ReadAllBytes(shot)) ?? throw new Xunit.Sdk.XunitException("no picture");
+        // The game's title screen, drawn by the browser: words and a ship, not the app's plain backdrop.
+        Assert.True(img.Variety(page.X, page.Y, page.W, page.H) > 6, "the screenshot shows no page");
+    }
 }
