@@ -200,8 +200,8 @@ public static class DesktopBenchmarks
         let n = 0;
         function frame() { n++; g.fillStyle = 'hsl(' + (n * 3 % 360) + ',50%,30%)'; g.fillRect(0, 0, c.width, c.height); requestAnimationFrame(frame); }
         requestAnimationFrame(frame);
-        addEventListener('keydown', e => say('key=' + now()));
-        addEventListener('pointerdown', e => say('down=' + now()));
+        addEventListener('keydown', e => say('key=' + now() + ' wall=' + Date.now()));
+        addEventListener('pointerdown', e => say('down=' + now() + ' wall=' + Date.now()));
         say('input-ready');
         </script></body></html>
         """;
@@ -310,6 +310,7 @@ public static class DesktopBenchmarks
         var data = Rig.TempDir("input");
         var keys = new List<double>();
         var clicks = new List<double>();
+        var offsets = new List<double>();
         try
         {
             using var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV113");
@@ -329,7 +330,7 @@ public static class DesktopBenchmarks
                 double sent = input.Key("space", true);
                 var line = app.WaitFor("Game page says: key=", 5, seen);
                 input.Key("space", false);
-                if (line is not null) keys.Add(double.Parse(Regex.Match(line, @"key=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture) - sent);
+                if (line is not null) keys.Add(PageTime(line, "key", offsets) - sent);
                 Thread.Sleep(120);
 
                 seen = app.Count("Game page says: down=");
@@ -337,17 +338,34 @@ public static class DesktopBenchmarks
                 line = app.WaitFor("Game page says: down=", 5, seen);
                 Thread.Sleep(30);
                 input.Button(false);
-                if (line is not null) clicks.Add(double.Parse(Regex.Match(line, @"down=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture) - sent);
+                if (line is not null) clicks.Add(PageTime(line, "down", offsets) - sent);
                 Thread.Sleep(120);
             }
         }
         finally { Rig.Remove(data); Rig.Remove(content); }
         if (keys.Count < 20 || clicks.Count < 20) throw new InvalidOperationException($"only {keys.Count} keys and {clicks.Count} presses reached the page");
+        // The page's fine clock (its time origin plus a monotonic count) runs apart from the system's
+        // by a few milliseconds; its coarse one (Date.now, whole milliseconds, the system clock)
+        // does not. The mean gap between them, less the half millisecond the coarse one drops on
+        // average, is taken off every time the page gave.
+        double offset = offsets.Average() - 0.5;
+        keys = keys.Select(k => k - offset).ToList();
+        clicks = clicks.Select(c => c - offset).ToList();
         double P95(List<double> xs) => Results.Percentile(xs.OrderBy(x => x).ToList(), 0.95);
         double worst = Math.Max(P95(keys), P95(clicks));
+        Console.WriteLine($"input-latency: the page's clock ran {Rig.F(offset)} ms from the system's, taken off");
         Console.WriteLine($"input-latency: key p95 {Rig.F(P95(keys))} ms, median {Rig.F(Rig.Median(keys))} ms; press p95 {Rig.F(P95(clicks))} ms, median {Rig.F(Rig.Median(clicks))} ms");
         Rig.Figure(results, "input-latency", keys.Concat(clicks).ToList(), worst, "5", "ms",
-            $"p95 of X delivery to the page's handler, the worse of keys ({Rig.F(P95(keys))} ms) and presses ({Rig.F(P95(clicks))} ms), {keys.Count}+{clicks.Count} events while the page animates");
+            $"p95 of X delivery to the page's handler, the worse of keys ({Rig.F(P95(keys))} ms) and presses ({Rig.F(P95(clicks))} ms), {keys.Count}+{clicks.Count} events while the page animates; the page's clock's offset from the system's ({Rig.F(offset)} ms) taken off");
+    }
+
+    /// <summary>The page's fine time in a line "NAME=T wall=W", keeping the gap to its coarse wall clock.</summary>
+    private static double PageTime(string line, string name, List<double> offsets)
+    {
+        var m = Regex.Match(line, name + @"=([\d.]+) wall=(\d+)");
+        double fine = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        offsets.Add(fine - double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        return fine;
     }
 
     // ---- memory-cycles ----
