@@ -135,4 +135,39 @@ public sealed class PageWindowTests
         // The game's title screen, drawn by the browser: words and a ship, not the app's plain backdrop.
         Assert.True(img.Variety(page.X, page.Y, page.W, page.H) > 6, "the screenshot shows no page");
     }
+
+    [Fact]
+    public async Task The_page_window_gives_way_to_the_failure_card_and_comes_back_with_the_game()
+    {
+        // The demo content with Star Barrage's page missing, until the test puts it back.
+        var content = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(DesktopApp.RepoRoot(), "src", "Tovanta.Server", "content");
+        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var index = Path.Combine(content, "games", "star-barrage", "game.json");
+        File.Move(index, index + ".away");
+        await using var server = await Tovanta.Server.ReferenceServer.StartAsync(new Tovanta.Server.ReferenceServerOptions
+        {
+            Port = 0, Quiet = true, ContentDir = content, AdFill = Tovanta.Server.AdFill.None,
+        });
+        await using var app = await DesktopApp.StartAsync(null, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
+        Assert.True(await app.WaitForLine("Game failed to load", 60), string.Join("\n", app.Lines));
+        Assert.Contains(app.Lines, l => l.Contains(InOwnWindow, StringComparison.Ordinal));
+        var card = await app.Where("FailureCard") ?? throw new Xunit.Sdk.XunitException("no failure card");
+        Assert.True(await Until(() => Inside(app).Count > 0 && Inside(app).All(c => !Shown(app, c.Id)), 10), "the page's window shows over the card");
+        var shot = app.Screenshot();
+        Assert.True(shot.Variety(card.X, card.Y, card.W, card.H) > 6, "the card is not drawn");
+
+        // The page is back: Retry, where the keyboard is, brings the game's window back over it.
+        File.Move(index + ".away", index);
+        app.Run("xdotool", "key", "Return");
+        var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
+        Assert.True(await Until(() => Inside(app).Any(c => c.Place == page && Shown(app, c.Id)), 20),
+            "the page's window did not come back: " + string.Join("\n", app.Lines.TakeLast(10)));
+        Assert.Null(await app.Where("FailureCard", 0, 1));
+    }
 }
