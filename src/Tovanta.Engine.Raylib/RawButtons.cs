@@ -16,6 +16,10 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     private IntPtr _display;
     private readonly int _opcode;
+    // Buttons seen going down and not yet up. Kept from one look to the next: a press and its
+    // release often arrive on either side of a look, and the window's own events for both may then
+    // land in one pump, where Raylib sees neither.
+    private int _down;
 
     private RawButtons(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
 
@@ -62,7 +66,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
     public Transitions Drain()
     {
         if (_display == IntPtr.Zero) return default;
-        int down = 0, clicked = 0;
+        int clicked = 0;
         byte* ev = stackalloc byte[192]; // sizeof(XEvent)
         while (XPending(_display) > 0)
         {
@@ -76,8 +80,8 @@ internal sealed unsafe partial class RawButtons : IDisposable
                 int button = ((XIRawEventHead*)cookie->Data)->Detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                 if (button < 0) continue;
                 int bit = 1 << button;
-                if (cookie->EvType == XI_RawButtonPress) down |= bit;
-                else if ((down & bit) != 0) clicked |= bit;
+                if (cookie->EvType == XI_RawButtonPress) _down |= bit;
+                else if ((_down & bit) != 0) { _down &= ~bit; clicked |= bit; }
             }
             finally
             {

@@ -31,6 +31,7 @@ public abstract class CategoryScreen : AppBehaviour
     /// <summary>The screen's tiles, in the order they were made; each shows whichever game its row has now.</summary>
     public List<SceneObject> _prefabObj = new();
     public Canvas? canvas;
+    /// <summary>The grid's height when its games were given, in layout units; the layout keeps it in step with the columns.</summary>
     public float transformval;
 
     private VirtualGrid? _grid;
@@ -103,12 +104,16 @@ public abstract class CategoryScreen : AppBehaviour
             grid.CreateTile = () => MakeTile();
             grid.BindTile = (tile, i) => BindTile(tile, i);
             grid.RangeChanged += NextIcon;
+            // The bands of 360 count the rows the window's width really gives (four in the design's
+            // width, more in a wide window), at every layout, so the list ends where its last row does.
+            grid.HeightFor = GridHeight;
+            grid.FitContent = true;
         }
         int count = g.Ids.Count;
         if (_fetched.Length < count) _fetched.Length = count;
         grid.ItemCount = count;
         grid.Refresh();
-        transformval = GridHeight(count);
+        transformval = GridHeight(count, grid.Columns);
         _content!.Transform.SetSize(_content.Transform.Rect.Width, transformval);
     }
 
@@ -127,18 +132,11 @@ public abstract class CategoryScreen : AppBehaviour
         if (tile.GetComponent<Image>() is { } img) img.Sprite = _icons?.Get(i);
     }
 
-    /// <summary>360 layout units a band of four, plus one: 360 for up to three games, 720 for four to seven.</summary>
-    public static float GridHeight(int games)
-    {
-        float h = 360;
-        int c = 1;
-        for (int j = 0; j < games; j++)
-        {
-            c++;
-            if (c > 4) { h += 360; c = 1; }
-        }
-        return h;
-    }
+    /// <summary>
+    /// 360 layout units for each full row, plus one: in four columns 360 for up to three games, 720
+    /// for four to seven.
+    /// </summary>
+    public static float GridHeight(int games, int columns = 4) => 360f * (1 + games / Math.Max(1, columns));
 
     /// <summary>
     /// Starts the fetch of the first icon, in list order, that a tile needs and the cache lacks;

@@ -63,6 +63,20 @@ public sealed partial class ScrollRect : Behaviour, IAxisDragHandler, IAxisScrol
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// After the content or the view took another size: the content is brought back inside its
+    /// range and the bars show where it now is. The content's rectangle must be of this layout pass.
+    /// </summary>
+    public void Refit()
+    {
+        if (Content is null) return;
+        var before = Content.AnchoredPosition;
+        var r = Range;
+        Content.AnchoredPosition = new Vector2(Horizontal ? Math.Clamp(before.X, -r.X, 0) : before.X, Vertical ? Math.Clamp(before.Y, -r.Y, 0) : before.Y);
+        SyncBars();
+        if (Content.AnchoredPosition != before) OnValueChanged.Invoke(NormalizedPosition);
+    }
+
     private void SetContent(Vector2 p)
     {
         if (Content is null) return;

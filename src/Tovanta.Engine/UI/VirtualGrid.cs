@@ -21,6 +21,8 @@ public sealed class VirtualGrid : LayoutGroup
     private Vector2 _cellSize = new(100, 100), _cellSpacing;
     private int _itemCount, _columnCount = 4;
     private bool _fillWidth;
+    private Func<int, int, float>? _heightFor;
+    private (float Height, float View, int Columns) _fitted = (float.NaN, float.NaN, 0);
 
     public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
     public Vector2 CellSpacing { get => _cellSpacing; set => Set(ref _cellSpacing, value); }
@@ -39,6 +41,12 @@ public sealed class VirtualGrid : LayoutGroup
 
     /// <summary>How many items the list has.</summary>
     public int ItemCount { get => _itemCount; set => Set(ref _itemCount, value); }
+
+    /// <summary>
+    /// The height a grid that fits its content takes for a number of items in a number of columns;
+    /// null: what its rows take, with the padding.
+    /// </summary>
+    public Func<int, int, float>? HeightFor { get => _heightFor; set => Set(ref _heightFor, value); }
 
     /// <summary>Makes one more tile under this object; null when it cannot.</summary>
     public Func<SceneObject?>? CreateTile { get; set; }
@@ -79,7 +87,9 @@ public sealed class VirtualGrid : LayoutGroup
     public void Refresh() => _rebind = true;
 
     /// <summary>Top of an item's cell in this object's layout space, from its top edge.</summary>
-    public float CellTop(int index) => PaddingTop + index / Columns * Pitch;
+    public float CellTop(int index) => CellTop(index, Columns);
+
+    private float CellTop(int index, int cols) => PaddingTop + index / cols * Pitch;
 
     /// <summary>Scrolls the view the least distance that shows the whole cell of an item.</summary>
     public void ScrollIntoView(int index)
@@ -99,16 +109,19 @@ public sealed class VirtualGrid : LayoutGroup
 
     internal override bool SizesFollowChildren => false;
 
-    private protected override Vector2 MeasureContent(RectTransform self)
+    private protected override Vector2 MeasureContent(RectTransform self) => new(self.Rect.Width, HeightAt(ColumnsAt(self.Rect.Width)));
+
+    private float HeightAt(int cols)
     {
-        int cols = ColumnsAt(self.Rect.Width);
+        if (HeightFor is { } f) return f(ItemCount, cols);
         int rows = (ItemCount + cols - 1) / cols;
-        return new Vector2(self.Rect.Width, PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y);
+        return PaddingTop + PaddingBottom + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing.Y;
     }
 
     internal override void Arrange(RectTransform self)
     {
         int cols = ColumnsAt(self.Rect.Width);
+        if (FitContent) FitToColumns(self, cols);
         // A new column count puts every item in another cell: all tiles are placed and bound afresh.
         if (cols != Columns) { Columns = cols; _rebind = true; }
         var (start, end) = Reach(self, cols);
@@ -150,6 +163,33 @@ public sealed class VirtualGrid : LayoutGroup
             int c = i % cols, r = i / cols;
             PlaceTopLeft(tile.Transform, new Vector2(x0 + c * (CellSize.X + CellSpacing.X), PaddingTop + r * Pitch), CellSize);
         }
+    }
+
+    // A grid that fits its content takes, before its rows are reached, the height its columns at
+    // this width need, so the scroll range and bar end where the last row does. Scrolled when the
+    // columns change, the first item whose row starts in the view stays where it was drawn (now in
+    // another row), as far as the new range allows; a taller view keeps the content in range too.
+    private void FitToColumns(RectTransform self, int cols)
+    {
+        var parent = Owner.Parent?.Transform;
+        float height = HeightAt(cols), view = parent?.Rect.Height ?? 0;
+        if ((height, view, cols) == _fitted && MathF.Abs(self.Rect.Height - height) < 0.01f) return;
+        _fitted = (height, view, cols);
+        if (MathF.Abs(self.Rect.Height - height) >= 0.01f) self.SetSize(self.Rect.Width, height);
+        var scroll = Owner.Parent?.GetComponent<ScrollRect>();
+        if (scroll?.Content != Transform || parent is null) { if (parent is not null) self.Arrange(parent.Rect); return; }
+        var at = self.AnchoredPosition;
+        float offset = -at.Y;
+        if (cols != Columns && offset > 0 && Pitch > 0)
+        {
+            int first = Math.Clamp((int)MathF.Ceiling((offset - PaddingTop) / Pitch), 0, Math.Max(0, (ItemCount - 1) / Columns)) * Columns;
+            offset += CellTop(first, cols) - CellTop(first, Columns);
+        }
+        self.AnchoredPosition = at with { Y = -offset };
+        self.Arrange(parent.Rect);
+        // The bar follows the new range; a position past it is brought back to the end.
+        scroll.Refit();
+        self.Arrange(parent.Rect);
     }
 
     // The rows that meet the view of the scroll view this object is the content of, widened by the

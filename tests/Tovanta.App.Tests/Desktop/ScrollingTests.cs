@@ -133,12 +133,14 @@ public class ScrollingTests
         app.PressKey(Key.Home);
         Assert.Equal(top, ListY(app));
 
-        // On a category screen the keys scroll its grid, not the home list beneath.
+        // On a category screen the keys scroll its grid, not the home list beneath; the category is
+        // long enough for its grid to scroll.
+        for (int n = 0; n < 40; n++)
+            app.GameData.Groups[1].Append(new Tovanta.App.Catalogue.GameData.Game { category = "ACTION", GameURL = "http://127.0.0.1:9/g" + n, GameId = "G" + n });
         app.GameData.ActionGameList();
         app.Frames(3);
         var grid = app.GameData.AllGamesPanel[0].FindDeep("Grid")!.GetComponent<ScrollRect>()!;
-        grid.Content!.SetSize(grid.Content.Rect.Width, 4000);
-        app.Frames(2);
+        Assert.True(grid.Range.Y > 0);
         app.PressKey(Key.PageDown);
         Assert.True(grid.Content.AnchoredPosition.Y < 0);
         Assert.Equal(top, ListY(app));

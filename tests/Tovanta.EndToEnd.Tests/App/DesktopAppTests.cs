@@ -94,14 +94,11 @@ public sealed class DesktopAppTests
     {
         int before = app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal));
         int adsBefore = app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal));
-        // A tap that lands while the carousel still settles is taken as a stop, not a click: it is
-        // tried again (at most three times) when nothing at all answers it.
-        for (int tries = 0; tries < 3; tries++)
-        {
-            app.Click(tile);
-            if (await Until(() => app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore
-                || app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) > before, 6)) break;
-        }
+        // One tap, never repeated: a second one would hide a tap the app lost.
+        app.Click(tile);
+        Assert.True(await Until(() => app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore
+            || app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) > before, 10),
+            "one tap on the game did not open it:\n" + string.Join("\n", app.Lines.TakeLast(40)));
         var end = DateTime.UtcNow.AddSeconds(30);
         bool closedAd = false;
         while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) == before)
@@ -167,8 +164,8 @@ public sealed class DesktopAppTests
             var back = await ShotWhere(app, b => b.Width == 540 && b.Height == 960 && Pixels.Difference(home, b, 0, 0, 540, 500) < 12);
             Assert.Equal((540, 960), (back.Width, back.Height));
             Assert.True(Pixels.Difference(home, back, 0, 0, 540, 500) < 12, "the home screen did not come back as it was");
-            // The list may still be easing back to the tile that opened the game; a tap on a moving
-            // list stops it rather than clicking, as a user's would, so the next tap waits for stillness.
+            // The list may still be easing back to the tile that opened the game; the next tap is
+            // one on a still carousel.
             await SteadyShot(app);
         }
     }

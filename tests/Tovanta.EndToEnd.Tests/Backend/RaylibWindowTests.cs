@@ -185,6 +185,29 @@ public sealed class RaylibWindowTests(RaylibWindow window)
         Assert.Equal("Hi!", string.Concat(chars.Select(char.ConvertFromUtf32)));
     }
 
+    [Fact]
+    public async Task A_click_whose_press_and_release_fall_in_two_looks_at_the_raw_buttons_is_still_a_click()
+    {
+        using var raw = RawButtons.TryOpen(window.Display) ?? throw new Xunit.Sdk.XunitException("the display offers no raw button events");
+        // The press is taken in one look, the release in a later one: the window's own events for
+        // both can still land in one pump, where Raylib sees neither, so only this pairing finds it.
+        await Xdotool("mousedown 1");
+        await Task.Delay(300);
+        Assert.False(raw.Drain().Clicked(0), "a press alone is no click");
+        await Xdotool("mouseup 1");
+        bool clicked = false;
+        for (int i = 0; i < 50 && !clicked; i++)
+        {
+            await Task.Delay(20);
+            clicked = raw.Drain().Clicked(0);
+        }
+        Assert.True(clicked, "the release after a press seen earlier was not taken as a click");
+        // Once paired, the press is spent: a later release alone makes no second click.
+        await Xdotool("mouseup 1");
+        await Task.Delay(300);
+        Assert.False(raw.Drain().Clicked(0), "a release with no press before it is no click");
+    }
+
     /// <summary>Steps frames until one satisfies <paramref name="until"/>; fails after a few seconds.</summary>
     private Task<InputFrame> Collect(Func<InputFrame, bool> until) => CollectFrames(until);
 
