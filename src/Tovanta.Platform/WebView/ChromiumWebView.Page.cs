@@ -151,7 +151,12 @@ public sealed partial class ChromiumWebView
         }).ConfigureAwait(false);
         await page.ExposeFunctionAsync(ClosedBinding, () => link.View?.OnPageClosed(page)).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
-        if (_ownWindow) await page.EvaluateExpressionOnNewDocumentAsync(OwnWindowScript).ConfigureAwait(false);
+        if (_ownWindow)
+        {
+            await page.EvaluateExpressionOnNewDocumentAsync(OwnWindowScript).ConfigureAwait(false);
+            // A file input's chooser would open on the user's files: the browser reports it instead, and nothing opens.
+            await page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true }).ConfigureAwait(false);
+        }
         if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
         await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
         if (_appliedHeaders.Count > 0) await page.SetExtraHttpHeadersAsync(_appliedHeaders).ConfigureAwait(false);

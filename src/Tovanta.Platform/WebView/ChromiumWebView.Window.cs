@@ -27,8 +27,9 @@ public sealed partial class ChromiumWebView
 
     /// <summary>
     /// In a window of the browser's own, the browser's right-click menu (saving, printing, its
-    /// developer tools) and its full screen (the whole display, over the app) are the browser's,
-    /// not the game's: neither is offered. The app's own full screen (F11) gives the game the screen.
+    /// developer tools), its full screen (the whole display, over the app), its print dialog and its
+    /// file pickers (the user's files) are the browser's, not the game's: none is offered. The app's
+    /// own full screen (F11) gives the game the screen.
     /// </summary>
     internal const string OwnWindowScript = """
         (function () {
@@ -39,6 +40,10 @@ public sealed partial class ChromiumWebView
             if (Element.prototype.webkitRequestFullscreen) Element.prototype.webkitRequestFullscreen = function () { };
             if (Element.prototype.webkitRequestFullScreen) Element.prototype.webkitRequestFullScreen = function () { };
           }
+          window.print = function () { };
+          ['showOpenFilePicker', 'showSaveFilePicker', 'showDirectoryPicker'].forEach(function (n) {
+            if (n in window) window[n] = function () { return Promise.reject(new DOMException('No files here.', 'AbortError')); };
+          });
         })();
         """;
 
