@@ -236,11 +236,12 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     {
         var rect = PageIn(area);
         if (rect != area) ctx.Backend.FillRect(area, Letterbox);
-        // The page's own window shows above this once its document is up; beneath it, or while
-        // it gives way, a still backdrop, which costs nothing once drawn.
+        // The page's own window shows above this once its document is up; beneath it a still
+        // backdrop, which costs nothing once drawn. While it gives way, its last picture.
         if (View is { ShowsItself: true } own && (own.Painted || Covered))
         {
-            ctx.Backend.FillRect(rect, Theme.Background);
+            if (Covered && _hasFrame) ctx.Backend.DrawTexture(_frame, new RectF(0, 0, _frame.Width, _frame.Height), rect, Color.White);
+            else ctx.Backend.FillRect(rect, Theme.Background);
             return;
         }
         if (_hasFrame)

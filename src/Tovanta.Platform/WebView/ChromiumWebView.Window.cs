@@ -97,10 +97,21 @@ public sealed partial class ChromiumWebView
         }
         _window = own.Window;
         _windowed = own;
+        _options.Windows!.LastPicture += OnLastPicture;
         own.Browser.Disconnected += (_, _) => OnWindowBrowserGone(own.Browser);
         _ownWindow = true;
         _options.Log.Info("Web view: the page shows in its browser's own window, inside the app's.");
         return (own.Browser, own.Page);
+    }
+
+    private volatile DecodedImage? _lastPicture;
+
+    // What the page showed as it gave way is drawn in its place, under whatever covers it.
+    private void OnLastPicture(nuint window, DecodedImage picture)
+    {
+        if (window != _window || _disposed) return;
+        _lastPicture = picture;
+        _main.Post(static () => { });
     }
 
     /// <summary>The page put up its own document: the window may show now.</summary>
@@ -115,6 +126,7 @@ public sealed partial class ChromiumWebView
     {
         if (_disposed || _windowed?.Browser != browser) return;
         _log.Info("Web view: the page's browser went away; it is started again.");
+        if (_options.Windows is { } windows) windows.LastPicture -= OnLastPicture;
         _options.Windows?.Forget(_window);
         _ownWindow = false;
         _painted = false;
@@ -130,6 +142,8 @@ public sealed partial class ChromiumWebView
     private void CloseOwnWindow()
     {
         if (Interlocked.Exchange(ref _windowed, null) is not { } own) return;
+        if (_options.Windows is { } windows) windows.LastPicture -= OnLastPicture;
+        _lastPicture = null;
         _options.Windows?.Forget(_window);
         _ownWindow = false;
         _log.Info("Web view: the page's own window was closed.");

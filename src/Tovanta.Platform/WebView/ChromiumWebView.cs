@@ -129,7 +129,7 @@ public sealed partial class ChromiumWebView : IWebView
         Enqueue(page => ResizeAsync(page, width, height));
     }
 
-    public DecodedImage? TakeFrame() => _frames.Take();
+    public DecodedImage? TakeFrame() => _ownWindow ? Interlocked.Exchange(ref _lastPicture, null) : _frames.Take();
 
     public void Dispose()
     {

@@ -128,6 +128,11 @@ public class FailureCardTests
         Tovanta.App.Ads.Advertiser.instance!.ShowAlert("Heading", "Over the game", null);
         app.Frames(2);
         Assert.False(view.Placed!.Value.Shown);
+        // The picture the page's window had as it gave way is drawn in its place, under the dialog.
+        var surface = app.Get("WebViewObject").FindDeep("Surface")!.GetComponent<WebViewSurface>()!;
+        view.PushFrame(new Tovanta.Engine.Graphics.DecodedImage(2, 2, new byte[16]));
+        app.Frames(2);
+        Assert.True(surface.HasFrame);
         app.PressKey(Tovanta.Engine.Input.Key.Escape);
         app.Frames(3);
         Assert.True(view.Placed!.Value.Shown);

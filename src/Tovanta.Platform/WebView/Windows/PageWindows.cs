@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Tovanta.Engine.Diagnostics;
+using Tovanta.Engine.Graphics;
 using Tovanta.Engine.Input;
 using static Tovanta.Platform.WebView.Windows.Xlib;
 
@@ -132,13 +133,22 @@ public sealed unsafe partial class PageWindows : IDisposable
     private readonly object _shownGate = new();
     private (nuint Window, PageRect Rect)? _shown;
 
+    /// <summary>A page's window as it looked when it last gave way: for the app to show in its place. Raised on the X thread.</summary>
+    public event Action<nuint, DecodedImage>? LastPicture;
+
+    private readonly HashSet<nuint> _mapped = new();
+
     private void PlaceNow(nuint window, PageRect r, bool shown, PageRect[] holes)
     {
+        // Read before it moves or goes: what was on the screen a moment ago.
+        if (!shown && _mapped.Remove(window) && LastPicture is { } take && XGetImageOf(_display, window, out int w, out int h) is { } px)
+            take(window, new DecodedImage(w, h, px));
         _meant[window] = r;
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
         Shape(window, r, holes);
         if (shown)
         {
+            _mapped.Add(window);
             XMapWindow(_display, window);
             XRaiseWindow(_display, window);
             Focus(window);
@@ -162,6 +172,7 @@ public sealed unsafe partial class PageWindows : IDisposable
     {
         _meant.Remove(window);
         _shaped.Remove(window);
+        _mapped.Remove(window);
         XUnmapWindow(_display, window);
         if (_focused == window) Focus(0);
         XFlush(_display);
