@@ -35,6 +35,7 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;
 }
+WarmStart.Begin(settings.DataFolder);
 using var log = new Log();
 var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
 // Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.
@@ -156,6 +157,7 @@ void StartTheRest()
 {
     if (restStarted || engine.FramesDrawn == 0) return;
     restStarted = true;
+    WarmStart.FirstFrameShown();
     if (startServer is not null) serverStart = startServer();
     webViews.Start();
     push?.Start();

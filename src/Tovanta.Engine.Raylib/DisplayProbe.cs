@@ -24,6 +24,12 @@ public static partial class DisplayProbe
     /// </summary>
     public static string? Open(string? display, out IntPtr connection)
     {
+        if (TakeEarly(display) is { } early) return early.Wait(out connection);
+        return OpenChecked(display, out connection);
+    }
+
+    private static string? OpenChecked(string? display, out IntPtr connection)
+    {
         connection = IntPtr.Zero;
         if (string.IsNullOrWhiteSpace(display))
             return "No display: DISPLAY is not set. Run Tovanta inside a desktop session, or under a virtual display " +
@@ -65,7 +71,8 @@ public static partial class DisplayProbe
     /// <summary>Closes a connection <see cref="Open"/> left open; nothing for none.</summary>
     public static void Release(IntPtr connection)
     {
-        if (connection != IntPtr.Zero) XCloseDisplay(connection);
+        if (Owner(connection) is { } early) Early.Leave(early);
+        else if (connection != IntPtr.Zero) XCloseDisplay(connection);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

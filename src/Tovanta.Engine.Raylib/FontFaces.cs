@@ -63,6 +63,15 @@ internal sealed class FontFaces : IDisposable
     // A few glyphs (tall capitals, wide symbols) outgrow the nominal size; Raylib warns for each of
     // them, although they render fine. Its warnings are held back while any atlas is rasterised.
     private static int s_rasterising;
+    private static readonly object s_levelLock = new();
+
+    /// <summary>Raylib's own messages from warnings up, or errors only while an atlas is rasterised.</summary>
+    public static void QuietRaylib()
+    {
+        lock (s_levelLock) SetLogLevel();
+    }
+
+    private static void SetLogLevel() => SetTraceLogLevel(s_rasterising > 0 ? TraceLogLevel.Error : TraceLogLevel.Warning);
 
     /// <summary>Starts rasterising a face's atlases in the background; harmless to call again.</summary>
     public static void Prepare(string path)
@@ -75,7 +84,11 @@ internal sealed class FontFaces : IDisposable
             if (s_prepared.ContainsKey(full)) return;
             s_prepared[full] = p = new Prepared();
         }
-        if (Interlocked.Add(ref s_rasterising, BaseSizes.Length) == BaseSizes.Length) SetTraceLogLevel(TraceLogLevel.Error);
+        lock (s_levelLock)
+        {
+            s_rasterising += BaseSizes.Length;
+            SetLogLevel();
+        }
         // Even reading the file is left to a worker: the caller is on its way to opening the window.
         ThreadPool.UnsafeQueueUserWorkItem(_ => Rasterise(full, p), null);
     }
@@ -146,14 +159,22 @@ internal sealed class FontFaces : IDisposable
             p.Atlases[i] = GenImageFontAtlas(glyphs, &recs, n, BaseSizes[i], Padding, 0);
             // The mipmaps are made here, beside the rasterising: made by the GL on the main thread,
             // a software renderer spends longer on them than the whole first frame takes otherwise.
-            if (p.Atlases[i].Data is not null) ImageMipmaps(ref p.Atlases[i]);
+            if (p.Atlases[i].Data is not null)
+            {
+                ImageMipmaps(ref p.Atlases[i]);
+                AlphaAtlas.KeepAlpha(ref p.Atlases[i]);
+            }
             p.Glyphs[i] = glyphs;
             p.Recs[i] = recs;
         }
         finally
         {
             p.Done[i].Set();
-            if (Interlocked.Decrement(ref s_rasterising) == 0) SetTraceLogLevel(TraceLogLevel.Warning);
+            lock (s_levelLock)
+            {
+                s_rasterising--;
+                SetLogLevel();
+            }
         }
     }
 
@@ -212,7 +233,8 @@ internal sealed class FontFaces : IDisposable
         _prepared.Done[i].Wait();
         var p = _prepared;
         bool usable = p.Glyphs[i] is not null && p.Atlases[i].Data is not null;
-        var tex = usable ? LoadTextureFromImage(p.Atlases[i]) : default;
+        var atlas = p.Atlases[i];
+        var tex = !usable ? default : atlas.Format == PixelFormat.UncompressedGrayscale ? AlphaAtlas.Upload(atlas) : LoadTextureFromImage(atlas);
         if (p.Atlases[i].Data is not null) UnloadImage(p.Atlases[i]);
         p.Atlases[i] = default;
         if (!usable || tex.Id == 0)

@@ -48,6 +48,12 @@ public sealed partial class RaylibBackend : IBackend
         OpenWaker();
     }
 
+    private static void PrepareFaces()
+    {
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
+        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
+    }
+
     /// <summary>
     /// Opens the window, or explains why it cannot instead of letting Raylib end the process.
     /// </summary>
@@ -60,13 +66,15 @@ public sealed partial class RaylibBackend : IBackend
             error = "A window is already open: Raylib drives one window per process.";
             return false;
         }
-        error = DisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The GL driver loads on a thread of its own while this one goes on with the window.
+        DisplayProbe.OpenEarly(display);
+        error = DisplayProbe.Open(display, out var probe);
         if (error is not null) return false;
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        FontFaces.QuietRaylib();
         // The bundled faces are rasterised on other cores while the window opens.
-        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", RegularFontFile));
-        FontFaces.Prepare(Path.Combine(AppContext.BaseDirectory, "fonts", BoldFontFile));
+        PrepareFaces();
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
         SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
@@ -82,52 +90,9 @@ public sealed partial class RaylibBackend : IBackend
         // No frame cap of Raylib's: it would sleep inside EndDrawing, deaf to input. The engine paces
         // what moves and sleeps on events in between.
         SetTargetFPS(0);
-        var seeing = System.Diagnostics.Stopwatch.StartNew();
-        bool keeps = KeepsBackBuffer();
-        log?.Info($"The window {(keeps ? "keeps" : "does not keep")} its last frame between swaps ({seeing.Elapsed.TotalMilliseconds:0.0} ms to see): " +
-            (keeps ? "a frame that changes one picture redraws only its area." : "every frame is drawn whole."));
-        backend = new RaylibBackend(log) { _askedSize = (width, height), _keepsLastFrame = keeps };
-        Center(width, height);
+        // Raylib opens the window centred on the screen already.
+        backend = new RaylibBackend(log) { _askedSize = (width, height) };
         return true;
-    }
-
-    /// <summary>
-    /// Whether a swap leaves the frame just shown in the buffer the next frame draws into: true of
-    /// a renderer that copies its back buffer to the window (Mesa's software one under X), not of
-    /// one that swaps between buffers. Seen, not assumed: a frame of an odd, nearly black shade,
-    /// looked for at the start of the frame after it.
-    /// </summary>
-    private static bool KeepsBackBuffer()
-    {
-        var shade = new RlColor(3, 1, 2, 255);
-        BeginDrawing();
-        ClearBackground(shade);
-        EndDrawing();
-        BeginDrawing();
-        bool kept = Holds(shade);
-        ClearBackground(RlColor.Black);
-        EndDrawing();
-        return kept;
-    }
-
-    // A corner of the window is enough to tell a buffer that is kept from one that is not.
-    private const int ProbeSize = 16;
-
-    private static unsafe bool Holds(RlColor c)
-    {
-        byte* data = Rlgl.ReadScreenPixels(ProbeSize, ProbeSize);
-        if (data == null) return false;
-        try
-        {
-            var px = new ReadOnlySpan<byte>(data, ProbeSize * ProbeSize * 4);
-            for (int i = 0; i < px.Length; i += 4)
-                if (px[i] != c.R || px[i + 1] != c.G || px[i + 2] != c.B) return false;
-            return true;
-        }
-        finally
-        {
-            MemFree(data);
-        }
     }
 
     public int Width => GetRenderWidth();
@@ -238,15 +203,16 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (_pendingSize is { } s) ApplySize(s.W, s.H);
         BeginDrawing();
+        LookForDrawnCorner();
         _inFrame = true;
+        _wholeFrame = true;
         ClearBackground(Rl(clear));
     }
 
-    private bool _keepsLastFrame;
     private RectF? _frameArea;
 
     // Not while a new size is on its way: a resized buffer holds nothing of the last frame.
-    public bool KeepsLastFrame => _keepsLastFrame && _pendingSize is null && !IsWindowResized();
+    public bool KeepsLastFrame => KeepsBackBuffer() && _pendingSize is null && !IsWindowResized();
 
     public void BeginFrame(Color clear, RectF area)
     {
@@ -261,6 +227,7 @@ public sealed partial class RaylibBackend : IBackend
     public void EndFrame()
     {
         if (_clips.Count > 0 || _frameArea is not null) { _clips.Clear(); _frameArea = null; EndScissorMode(); }
+        KeepCornerToCompare();
         EndDrawing();
         AfterPump();
         _inFrame = false;

@@ -73,7 +73,8 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     /// </summary>
     private RectF? ChangedArea()
     {
-        if (!Target.KeepsLastFrame || !_shownValid || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
+        // The backend is asked only once a frame is on screen: the first one may be what tells it.
+        if (!_shownValid || !Target.KeepsLastFrame || _recording.Count != _shown.Count || _shownSize != (Target.Width, Target.Height))
             return null;
         RectF? area = null;
         for (int i = 0; i < _recording.Count; i++)
@@ -102,15 +103,22 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
         return Bounds(c) is not { } b || b.Overlaps(area);
     }
 
-    /// <summary>What a draw can touch; null for clips, and for text, whose extent is not kept.</summary>
+    /// <summary>
+    /// What a draw can touch; null for clips. A text's width is not kept: it may reach as far right
+    /// as the clip it is drawn in (see <see cref="Reaches"/>), so it is hidden only when all of that is.
+    /// </summary>
     private static RectF? Bounds(in Command c) => c.Op switch
     {
+        Op.Text => new RectF(c.P.X - c.F, c.P.Y - c.F, TextReach, 3 * c.F),
         Op.Fill => c.A,
         Op.Texture => c.B,
         Op.Stroke => new RectF(c.A.X - c.G, c.A.Y - c.G, c.A.Width + 2 * c.G, c.A.Height + 2 * c.G),
         Op.Circle => new RectF(c.P.X - c.F, c.P.Y - c.F, 2 * c.F, 2 * c.F),
         _ => null,
     };
+
+    // Farther than any window is wide.
+    private const float TextReach = 1 << 20;
 
     // The smallest share of the window an opaque draw must cover to be worth looking under, and the
     // most such draws looked at: beyond them the search would cost more than the fill it saves.

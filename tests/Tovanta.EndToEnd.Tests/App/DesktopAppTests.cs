@@ -238,6 +238,24 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public async Task The_window_learns_from_its_first_frame_whether_it_keeps_the_last_one()
+    {
+        var app = await DesktopApp.StartAsync();
+        try
+        {
+            Assert.True(await app.WaitForLine("its last frame between swaps", 30), string.Join("\n", app.Lines));
+            var lines = app.Lines.ToList();
+            int frame = lines.FindIndex(l => l.Contains("First frame drawn", StringComparison.Ordinal));
+            int seen = lines.FindIndex(l => l.Contains("its last frame between swaps", StringComparison.Ordinal));
+            // Nothing drawn to find out comes before the splash: the splash's own frame tells.
+            Assert.True(frame >= 0 && seen > frame, string.Join("\n", lines));
+            // Mesa's software renderer under X copies its back buffer to the window.
+            Assert.Contains("The window keeps its last frame", lines[seen]);
+        }
+        finally { await app.DisposeAsync(); }
+    }
+
+    [Fact]
     public async Task Killing_the_app_leaves_no_browser_behind()
     {
         var app = await DesktopApp.StartAsync();

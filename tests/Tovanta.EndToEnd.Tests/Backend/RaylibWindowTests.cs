@@ -24,6 +24,19 @@ public sealed class RaylibWindowTests(RaylibWindow window)
     public void Display_check_passes_on_a_real_display() => Assert.Null(DisplayProbe.Check(window.Display));
 
     [Fact]
+    public void A_display_check_started_early_answers_as_one_made_then()
+    {
+        // The early check also starts the GL driver on a thread of its own, beside the open window.
+        DisplayProbe.OpenEarly(window.Display);
+        Assert.Null(DisplayProbe.Open(window.Display, out var connection));
+        Assert.NotEqual(IntPtr.Zero, connection);
+        DisplayProbe.Release(connection);
+        // Taken once: a later check makes its own.
+        Assert.Null(DisplayProbe.Check(window.Display));
+        Assert.Contains("cannot open the X display \":93\"", DisplayProbe.Check(":93"));
+    }
+
+    [Fact]
     public async Task Set_size_turns_the_window_and_keeps_it_centred()
     {
         foreach (var (w, h) in new[] { (960, 540), (540, 960) })

@@ -1,3 +1,4 @@
+using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.Tests.Harness;
 using Tovanta.Engine.UI;
@@ -59,5 +60,25 @@ public class CoveredDrawTests
         t.Frames(2);
 
         Assert.Equal(!hides, t.Backend.TexturesDrawn.Any(d => d.Texture == picture.Texture));
+    }
+
+    // A text's width is not known to the frame, so it counts as reaching the right edge of its clip.
+    [Theory]
+    [InlineData(0f, 540f, true)]     // a cover across the whole window
+    [InlineData(0f, 400f, false)]    // the text might run on past its right edge
+    [InlineData(130f, 410f, false)]  // the text starts left of it
+    public void A_text_is_not_drawn_under_an_opaque_cover_that_reaches_as_far_as_it_could(float coverX, float coverWidth, bool hides)
+    {
+        using var t = new TestEngine();
+        var below = t.Canvas("Below", UiLayer.Screens);
+        var label = new SceneObject("Label", below);
+        label.Transform.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(140, 200), new System.Numerics.Vector2(200, 40));
+        label.AddComponent(new Text { Content = "under the splash", FontSize = 24 });
+        var above = t.Canvas("Above", UiLayer.Dialogs);
+        var cover = TestEngine.Box(above, "Cover", coverX, 0, coverWidth, 700);
+        cover.GetComponent<Image>()!.Sprite = Sprite.Whole(new Texture2D(4, 4) { Opaque = true });
+        t.Frames(2);
+
+        Assert.Equal(!hides, t.Backend.TextsDrawn.Any(d => d.Text == "under the splash"));
     }
 }

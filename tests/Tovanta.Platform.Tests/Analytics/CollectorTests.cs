@@ -57,7 +57,8 @@ public sealed class CollectorTests : IAsyncLifetime
         Assert.All(Received(), b => Assert.InRange(b.Count, 1, 2));
         Assert.Equal(names, Received().SelectMany(b => b));
         Assert.Equal(names, FileEvents());
-        Assert.Equal(0, analytics.Uploader!.Pending);
+        // A batch leaves the queue only once the collector has answered, a moment after it has the batch.
+        Assert.True(await Eventually.True(() => analytics.Uploader!.Pending == 0));
     }
 
     [Fact]

@@ -69,7 +69,6 @@ internal static unsafe partial class Xlib
         public nuint RedMask, GreenMask, BlueMask;
     }
 
-    [LibraryImport(Lib)] public static partial int XInitThreads();
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial IntPtr XOpenDisplay(string? name);
     [LibraryImport(Lib)] public static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(Lib)] public static partial int XConnectionNumber(IntPtr display);
