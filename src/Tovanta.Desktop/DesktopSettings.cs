@@ -34,6 +34,7 @@ public sealed class DesktopSettings
         new("--interstitial-ad-unit", "TOVANTA_INTERSTITIAL_AD_UNIT", "ID", "interstitial ad unit"),
         new("--analytics", "TOVANTA_ANALYTICS", "URL", "analytics collector (default: the demo server's; none with --catalogue)"),
         new("--push", "TOVANTA_PUSH", "URL", "push-messaging server (default: the demo server; none with --catalogue)"),
+        new("--webview", "TOVANTA_WEBVIEW", "MODE", "how a game's page shows: window (its browser draws it in a window of its own inside the app's, on X11; the default) or screencast (its pictures are streamed and drawn by the app; always so with --headless)"),
         new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
     };
 
@@ -46,6 +47,11 @@ public sealed class DesktopSettings
     public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
     public string? Chromium => Get("--chromium");
     public string? Screen => Get("--screen");
+
+    public const string WindowMode = "window", ScreencastMode = "screencast";
+
+    /// <summary>How a game's page shows: <see cref="WindowMode"/> or <see cref="ScreencastMode"/>.</summary>
+    public string WebViewMode => Headless ? ScreencastMode : Get("--webview") ?? WindowMode;
     public bool Headless { get; private set; }
     public int Frames { get; private set; }
     public bool NoBrowserLaunch { get; private set; }
@@ -115,6 +121,8 @@ public sealed class DesktopSettings
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
+        if (d.Get("--webview") is { } mode && mode is not (WindowMode or ScreencastMode))
+            throw new ArgumentException("unknown web view mode " + mode + "; one of: " + WindowMode + ", " + ScreencastMode);
         if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
             throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));
         return d;

@@ -12,6 +12,7 @@ using Tovanta.Platform.Push;
 using Tovanta.Platform.Share;
 using Tovanta.Platform.System;
 using Tovanta.Platform.WebView;
+using Tovanta.Platform.WebView.Windows;
 using Tovanta.Server;
 
 NativeHeap.KeepLargeBlocksMapped();
@@ -105,8 +106,11 @@ engine.UrlOpener = opener.Open;
 var linkNotice = new LinkNotice(engine);
 opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
+PageWindows? pageWindows = null;
 using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions
 {
+    // Made with the browser, once the first frame is up: nothing of it is needed before.
+    Windows = pageWindows = PageWindowSetup.Open(settings, backend, log),
     ExecutablePath = settings.Chromium,
     ProfileRoot = Path.Combine(settings.DataFolder, "browser"),
     MainThread = engine.MainThread,
@@ -176,6 +180,7 @@ else
     engine.Run();
 }
 
+pageWindows?.Dispose();
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();
 analytics.Dispose();

@@ -34,6 +34,7 @@ public sealed partial class RaylibBackend
     public void WaitForEvents(double seconds)
     {
         if (_pending is { } p && HasContent(p)) return;
+        if (!_injected.IsEmpty) return;
         if (_waker is null || seconds < ShortestWait) { WaitByPolling(seconds); return; }
         Interlocked.Exchange(ref _waiting, 1);
         try
@@ -82,6 +83,7 @@ public sealed partial class RaylibBackend
     private void AfterPump()
     {
         var f = ReadRaylibInput();
+        TakeInjected(f);
         if (_rawButtons is not null) f = AddShortClicks(f, _rawButtons.Drain());
         if (_waker?.TakeExposed() == true) f.WindowChanged = true;
         _pending = _pending is null ? f : Merge(_pending, f);

@@ -141,7 +141,7 @@ public sealed partial class RaylibBackend : IBackend
     /// <summary>Reads what Raylib's last event pump left in its input state.</summary>
     private InputFrame ReadRaylibInput()
     {
-        var f = new InputFrame { PointerPosition = GetMousePosition() };
+        var f = new InputFrame { PointerPosition = PointerOverUs() };
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
@@ -181,6 +181,20 @@ public sealed partial class RaylibBackend : IBackend
         f.CloseRequested = WindowShouldClose();
         f.WindowChanged = IsWindowResized();
         return f;
+    }
+
+    private static readonly Vector2 Nowhere = new(-100000, -100000);
+    private bool _cursorSeen;
+
+    // A pointer that left the window, or went into a window inside it (a page's own), is over
+    // nothing of ours: what it hovered lets go of it. While a button is held it is a drag, and
+    // keeps its place.
+    private Vector2 PointerOverUs()
+    {
+        var p = GetMousePosition();
+        if (IsCursorOnScreen()) { _cursorSeen = true; return p; }
+        bool held = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonDown(MouseButton.Right) || IsMouseButtonDown(MouseButton.Middle);
+        return _cursorSeen && !held ? Nowhere : p;
     }
 
     // ---- frame ----
@@ -242,13 +256,32 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// Pictures of other windows shown inside ours (a page's own window), laid over a capture where
+    /// they show: the window's pixels read back hold only what this backend drew.
+    /// </summary>
+    public Func<(int X, int Y, int Width, int Height, byte[] Rgba)?>? CaptureOverlay { get; set; }
+
     public void CaptureFrame(string path)
     {
         var px = ReadPixels(out int w, out int h);
+        if (CaptureOverlay?.Invoke() is { } o) Blit(px, w, h, o);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var f = File.Create(path);
         new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
+    }
+
+    private static void Blit(byte[] px, int w, int h, (int X, int Y, int Width, int Height, byte[] Rgba) o)
+    {
+        for (int y = 0; y < o.Height; y++)
+        {
+            int ty = o.Y + y;
+            if (ty < 0 || ty >= h) continue;
+            int x0 = Math.Max(0, o.X), x1 = Math.Min(w, o.X + o.Width);
+            if (x1 <= x0) continue;
+            Buffer.BlockCopy(o.Rgba, (y * o.Width + (x0 - o.X)) * 4, px, (ty * w + x0) * 4, (x1 - x0) * 4);
+        }
     }
 
     // ---- drawing ----

@@ -28,6 +28,9 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         _timer = new Timer(_ => Send());
     }
 
+    /// <summary>The X window it wakes: the app's own.</summary>
+    public nuint Window => _window;
+
     /// <summary>Finds this process's window on the display; null when there is none to reach.</summary>
     public static WindowWaker? TryOpen(string? displayName)
     {

@@ -200,8 +200,8 @@ public static class DesktopBenchmarks
         let n = 0;
         function frame() { n++; g.fillStyle = 'hsl(' + (n * 3 % 360) + ',50%,30%)'; g.fillRect(0, 0, c.width, c.height); requestAnimationFrame(frame); }
         requestAnimationFrame(frame);
-        addEventListener('keydown', e => say('key=' + now()));
-        addEventListener('pointerdown', e => say('down=' + now()));
+        addEventListener('keydown', e => say('key=' + now() + ' wall=' + Date.now()));
+        addEventListener('pointerdown', e => say('down=' + now() + ' wall=' + Date.now()));
         say('input-ready');
         </script></body></html>
         """;
@@ -224,42 +224,80 @@ public static class DesktopBenchmarks
 
     // ---- webview-frames ----
 
+    // As a user runs it, the page shows in its browser's own window inside ours: its frames that
+    // reach the screen are counted at the X server (DAMAGE on that window) against the page's own
+    // count of its animation frames. The streamed pictures the app draws itself (the screencast the
+    // app falls back to) are counted as before, by the app's own tally of images drawn.
     private static async Task WebViewFrames(Results results)
     {
         var content = BenchContent();
         await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true, ContentDir = content, AdFill = AdFill.None });
         using var screen = new PrivateScreen();
         var ratios = new List<double>();
+        var streamed = new List<double>();
         var data = Rig.TempDir("frames");
         try
         {
             for (int i = 0; i < 6; i++)
             {
-                // A data folder of its own each run: a log that an earlier run left behind is not read as this one's.
-                using var app = new AppProcess(screen.Display, Path.Combine(data, "run" + i), "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
-                int drawnBefore = app.Count("page images drawn"), rafBefore = app.Count(@"Game page says: raf=\d+");
-                var raf = app.WaitFor(@"Game page says: raf=\d+", 60, rafBefore);
-                if (raf is null)
-                    throw new InvalidOperationException($"the page did not finish its frames (run {i + 1}, app {(app.HasExited ? "exited" : "running")}; log ends: " +
-                        string.Join(" / ", app.Lines().Where(l => l.Length > 0).TakeLast(4)) + ")");
-                Thread.Sleep(500);
-                // Closing the game closes its web view, which tells what it drew.
-                var win = Rig.Window(screen.Display) ?? throw new InvalidOperationException("no window");
-                using (var input = new FakeInput(screen.Display)) input.Click(win.X + 48, win.Y + 43);
-                var drawnLine = app.WaitFor(@"page images drawn", 10, drawnBefore);
-                app.Quit();
-                if (drawnLine is null) throw new InvalidOperationException("the app did not report its web-view images");
-                double frames = double.Parse(Regex.Match(raf, @"raf=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-                double drawn = double.Parse(Regex.Match(drawnLine, @"(\d+) page images drawn").Groups[1].Value, CultureInfo.InvariantCulture);
-                // Beside its animation frames the page shows one still picture before they start.
-                ratios.Add(drawn / (frames + 1));
-                Console.WriteLine($"  run {i + 1}: {drawn} images drawn for {frames} animation frames");
+                ratios.Add(FramesInOwnWindow(screen.Display, server.BaseUrl, Path.Combine(data, "run" + i), i));
+                if (i % 2 == 0) streamed.Add(FramesStreamed(screen.Display, server.BaseUrl, Path.Combine(data, "stream" + i), i));
             }
         }
         finally { Rig.Remove(data); Rig.Remove(content); }
-        Console.WriteLine($"webview-frames: worst run {Rig.F(ratios.Min())}");
+        Console.WriteLine($"webview-frames: worst run {Rig.F(ratios.Min())}; streamed pictures (--webview screencast), worst of {streamed.Count}: {Rig.F(streamed.Min())}");
+        results.Add("webview-frames (screencast)", "worst of " + streamed.Count + " runs", Rig.F(streamed.Min()) + " of the page's frames",
+            $"min-max {Rig.F(streamed.Min())} - {Rig.F(streamed.Max())}; with --webview screencast: web-view images drawn by the app / the page's animation frames");
         Rig.Figure(results, "webview-frames", ratios, ratios.Min(), "0.95", "of the page's frames",
-            "worst of 6 runs: web-view images drawn / the page's animation frames over 10 s of a picture that changes every frame");
+            "worst of 6 runs: the page's frames put on the screen by its window inside the app's (counted at the X server) / its animation frames over 10 s of a picture that changes every frame");
+    }
+
+    private static string? WaitForRaf(AppProcess app, int run)
+    {
+        var raf = app.WaitFor(@"Game page says: raf=\d+", 60);
+        if (raf is null)
+            throw new InvalidOperationException($"the page did not finish its frames (run {run + 1}, app {(app.HasExited ? "exited" : "running")}; log ends: " +
+                string.Join(" / ", app.Lines().Where(l => l.Length > 0).TakeLast(4)) + ")");
+        return raf;
+    }
+
+    private static double RafOf(string line) => double.Parse(Regex.Match(line, @"raf=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private static double FramesInOwnWindow(string display, string baseUrl, string data, int run)
+    {
+        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--play", "TV112");
+        if (app.WaitFor("Game page says: ua=", 60) is null) throw new InvalidOperationException("the game did not open");
+        if (app.WaitFor("the page shows in its browser's own window", 5) is null) throw new InvalidOperationException("the page is not in a window of its own");
+        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
+        // The page is still until its animation starts 1.5 s after its script ran: counting from here takes all of it.
+        using var frames = PresentedFrames.OfChild(display, nuint.Parse(win.Id, CultureInfo.InvariantCulture))
+            ?? throw new InvalidOperationException("the page's window is not inside the app's");
+        Thread.Sleep(300);
+        frames.Counting = true;
+        var raf = WaitForRaf(app, run)!;
+        Thread.Sleep(300);
+        frames.Counting = false;
+        app.Quit();
+        double shown = frames.Count, drawn = RafOf(raf);
+        Console.WriteLine($"  run {run + 1}: {shown} frames on the screen for {drawn} animation frames");
+        return shown / drawn;
+    }
+
+    private static double FramesStreamed(string display, string baseUrl, string data, int run)
+    {
+        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--play", "TV112", "--webview", "screencast");
+        var raf = WaitForRaf(app, run)!;
+        Thread.Sleep(500);
+        // Closing the game closes its web view, which tells what it drew.
+        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
+        using (var input = new FakeInput(display)) input.Click(win.X + 48, win.Y + 43);
+        var drawnLine = app.WaitFor(@"page images drawn", 10);
+        app.Quit();
+        if (drawnLine is null) throw new InvalidOperationException("the app did not report its web-view images");
+        double drawn = double.Parse(Regex.Match(drawnLine, @"(\d+) page images drawn").Groups[1].Value, CultureInfo.InvariantCulture);
+        // Beside its animation frames the page shows one still picture before they start.
+        Console.WriteLine($"  streamed run {run / 2 + 1}: {drawn} images drawn for {RafOf(raf)} animation frames");
+        return drawn / (RafOf(raf) + 1);
     }
 
     // ---- input-latency ----
@@ -272,6 +310,7 @@ public static class DesktopBenchmarks
         var data = Rig.TempDir("input");
         var keys = new List<double>();
         var clicks = new List<double>();
+        var offsets = new List<double>();
         try
         {
             using var app = new AppProcess(screen.Display, data, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV113");
@@ -291,7 +330,7 @@ public static class DesktopBenchmarks
                 double sent = input.Key("space", true);
                 var line = app.WaitFor("Game page says: key=", 5, seen);
                 input.Key("space", false);
-                if (line is not null) keys.Add(double.Parse(Regex.Match(line, @"key=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture) - sent);
+                if (line is not null) keys.Add(PageTime(line, "key", offsets) - sent);
                 Thread.Sleep(120);
 
                 seen = app.Count("Game page says: down=");
@@ -299,17 +338,34 @@ public static class DesktopBenchmarks
                 line = app.WaitFor("Game page says: down=", 5, seen);
                 Thread.Sleep(30);
                 input.Button(false);
-                if (line is not null) clicks.Add(double.Parse(Regex.Match(line, @"down=([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture) - sent);
+                if (line is not null) clicks.Add(PageTime(line, "down", offsets) - sent);
                 Thread.Sleep(120);
             }
         }
         finally { Rig.Remove(data); Rig.Remove(content); }
         if (keys.Count < 20 || clicks.Count < 20) throw new InvalidOperationException($"only {keys.Count} keys and {clicks.Count} presses reached the page");
+        // The page's fine clock (its time origin plus a monotonic count) runs apart from the system's
+        // by a few milliseconds; its coarse one (Date.now, whole milliseconds, the system clock)
+        // does not. The mean gap between them, less the half millisecond the coarse one drops on
+        // average, is taken off every time the page gave.
+        double offset = offsets.Average() - 0.5;
+        keys = keys.Select(k => k - offset).ToList();
+        clicks = clicks.Select(c => c - offset).ToList();
         double P95(List<double> xs) => Results.Percentile(xs.OrderBy(x => x).ToList(), 0.95);
         double worst = Math.Max(P95(keys), P95(clicks));
+        Console.WriteLine($"input-latency: the page's clock ran {Rig.F(offset)} ms from the system's, taken off");
         Console.WriteLine($"input-latency: key p95 {Rig.F(P95(keys))} ms, median {Rig.F(Rig.Median(keys))} ms; press p95 {Rig.F(P95(clicks))} ms, median {Rig.F(Rig.Median(clicks))} ms");
         Rig.Figure(results, "input-latency", keys.Concat(clicks).ToList(), worst, "5", "ms",
-            $"p95 of X delivery to the page's handler, the worse of keys ({Rig.F(P95(keys))} ms) and presses ({Rig.F(P95(clicks))} ms), {keys.Count}+{clicks.Count} events while the page animates");
+            $"p95 of X delivery to the page's handler, the worse of keys ({Rig.F(P95(keys))} ms) and presses ({Rig.F(P95(clicks))} ms), {keys.Count}+{clicks.Count} events while the page animates; the page's clock's offset from the system's ({Rig.F(offset)} ms) taken off");
+    }
+
+    /// <summary>The page's fine time in a line "NAME=T wall=W", keeping the gap to its coarse wall clock.</summary>
+    private static double PageTime(string line, string name, List<double> offsets)
+    {
+        var m = Regex.Match(line, name + @"=([\d.]+) wall=(\d+)");
+        double fine = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        offsets.Add(fine - double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        return fine;
     }
 
     // ---- memory-cycles ----
@@ -363,9 +419,11 @@ public static class DesktopBenchmarks
         }
         bool opened = app.Count("Game page says: ua=") > games;
         Thread.Sleep(150);
-        int closed = app.Count("page images drawn");
+        // A closed web view says so: what it drew when the app drew its pictures, or that its own window went.
+        const string Closed = "page images drawn|page's own window was closed";
+        int closed = app.Count(Closed);
         input.Click(win.X + 48, win.Y + 43);
-        app.WaitFor("page images drawn", 5, closed);
+        app.WaitFor(Closed, 5, closed);
         Thread.Sleep(250);
         return opened;
     }

@@ -57,6 +57,17 @@ public sealed class HeadlessWebView : IWebView
     public void SendPointer(WebPointerKind kind, float x, float y, PointerButton button, float wheelDelta = 0) => Calls.Add($"Pointer {kind} {x:0},{y:0}");
     public void SendKey(Key key, bool down) => Calls.Add($"Key {key} {(down ? "down" : "up")}");
     public void SendChar(int codepoint) => Calls.Add($"Char {codepoint}");
+    /// <summary>Plays a browser that draws the page in a window of its own: the app only places it.</summary>
+    public bool ShowsItself { get; set; }
+    public bool Painted { get; set; }
+    /// <summary>Where the app last put the page's own window, and whether it showed.</summary>
+    public (int X, int Y, int Width, int Height, bool Shown)? Placed { get; private set; }
+    public void Place(int x, int y, int width, int height, bool shown, IReadOnlyList<RectF>? holes = null)
+    {
+        Placed = (x, y, width, height, shown);
+        Holes = holes?.ToList() ?? new List<RectF>();
+    }
+    public List<RectF> Holes { get; private set; } = new();
     public WebViewState State => WebViewState.Ready;
     public string? UnavailableReason => null;
     public string? CurrentUrl { get; private set; }

@@ -78,6 +78,23 @@ public interface IWebView : IDisposable
     void SendKey(Key key, bool down);
     void SendChar(int codepoint);
 
+    /// <summary>
+    /// True while the page shows itself in a window of its own over its rectangle: the browser draws
+    /// it and takes the pointer and keys there, and no frames come.
+    /// </summary>
+    bool ShowsItself => false;
+
+    /// <summary>Whether a page that shows itself has put up its document since it was last asked to load.</summary>
+    bool Painted => false;
+
+    /// <summary>
+    /// Where a page that shows itself sits, in window pixels, and whether it may show: hidden, the
+    /// app draws that rectangle itself (something of its own is over it). <paramref name="holes"/>
+    /// are the parts where something small of the app's (a tooltip, a notice) is drawn over it: the
+    /// page leaves them to the app. Ignored by a view whose pictures the app draws.
+    /// </summary>
+    void Place(int x, int y, int width, int height, bool shown, IReadOnlyList<RectF>? holes = null) { }
+
     WebViewState State { get; }
     /// <summary>Why the view cannot show pages (no browser installed, say); null while it can.</summary>
     string? UnavailableReason { get; }

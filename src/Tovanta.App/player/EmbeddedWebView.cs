@@ -25,6 +25,7 @@ public sealed class EmbeddedWebView : AppBehaviour
     private Text? _fallbackTitle;
     private SceneObject? _openInBrowser;
     private (int W, int H) _size;
+    private readonly List<RectF> _holes = new();
 
     public IWebView? View => _view;
 
@@ -150,6 +151,12 @@ public sealed class EmbeddedWebView : AppBehaviour
             _view.Resize(size.Item1, size.Item2);
         }
         if (_view.TakeFrame() is { } frame) _surface.ShowFrame(frame);
+        // A page in a window of its own is above everything the app draws there: it gives way
+        // whenever something of the app's is over its rectangle.
+        _surface.Covered = Covered();
+        _holes.Clear();
+        if (_view.ShowsItself) E.Ui.DrawnOver(UiLayer.WebView, rect, _holes);
+        _view.Place((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, _view.Visible && !_surface.Covered, _holes);
 
         bool unavailable = _view.State == WebViewState.Unavailable;
         _fallback?.SetActive(unavailable && _view.Visible);
@@ -164,6 +171,9 @@ public sealed class EmbeddedWebView : AppBehaviour
             _fallbackText.Content = profile || reason.Contains(InstallCommand, StringComparison.Ordinal) ? reason : reason + "\nInstall it with: " + InstallCommand;
         }
     }
+
+    private bool Covered() =>
+        Owner.GetComponent<GameFailureCard>() is { Shown: true } || E.Ui.TopModal() is not null || (_fallback?.ActiveSelf ?? false);
 
     // The launcher that opened the game keeps this component after the close, so what the closed
     // page held (the view, its last picture) is let go here rather than with the component.
@@ -219,10 +229,21 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
         _hasFrame = true;
     }
 
+    /// <summary>Whether something of the app's is over the page, so a page in a window of its own does not show.</summary>
+    public bool Covered { get; internal set; }
+
     public override void Draw(DrawContext ctx, RectF area, float scale)
     {
         var rect = PageIn(area);
         if (rect != area) ctx.Backend.FillRect(area, Letterbox);
+        // The page's own window shows above this once its document is up; beneath it a still
+        // backdrop, which costs nothing once drawn. While it gives way, its last picture.
+        if (View is { ShowsItself: true } own && (own.Painted || Covered))
+        {
+            if (Covered && _hasFrame) ctx.Backend.DrawTexture(_frame, new RectF(0, 0, _frame.Width, _frame.Height), rect, Color.White);
+            else ctx.Backend.FillRect(rect, Theme.Background);
+            return;
+        }
         if (_hasFrame)
         {
             ctx.Backend.DrawTexture(_frame, new RectF(0, 0, _frame.Width, _frame.Height), rect, Color.White);

@@ -47,6 +47,39 @@ public sealed partial class UiSystem
         return false;
     }
 
+    /// <summary>
+    /// Adds, for each shown canvas of a layer above <paramref name="layer"/>, the bounds of what it
+    /// draws inside <paramref name="area"/>, and the tooltip's box: what covers part of that area.
+    /// </summary>
+    public void DrawnOver(UiLayer layer, RectF area, List<RectF> into)
+    {
+        var scene = _engine.Scene;
+        foreach (var o in scene.RootObjects)
+        {
+            if (o.GetComponent<Canvas>() is not { } c || c.Layer <= layer || !o.ActiveInHierarchy || scene.IsPendingDestroy(o)) continue;
+            RectF? bounds = null;
+            AddDrawn(o, area, ref bounds);
+            if (bounds is { } b) into.Add(b);
+        }
+        if (TooltipBox is { } t && t.Overlaps(area)) into.Add(t.Intersect(area));
+    }
+
+    private static void AddDrawn(SceneObject o, RectF area, ref RectF? bounds)
+    {
+        if (!o.ActiveSelf) return;
+        foreach (var c in o.Components)
+        {
+            if (c is not Graphic g || g.Color.A == 0) continue;
+            var r = o.Transform.WorldRect;
+            if (!r.Overlaps(area)) continue;
+            r = r.Intersect(area);
+            bounds = bounds is { } b
+                ? RectF.FromMinMax(Vector2.Min(b.Position, r.Position), Vector2.Max(new Vector2(b.Right, b.Bottom), new Vector2(r.Right, r.Bottom)))
+                : r;
+        }
+        foreach (var child in o.Children) AddDrawn(child, area, ref bounds);
+    }
+
     /// <summary>The topmost open layer that takes every key and pointer, or null.</summary>
     public Canvas? TopModal()
     {
@@ -459,8 +492,12 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>Where the tooltip was drawn in the last frame; null when none was.</summary>
+    public RectF? TooltipBox { get; private set; }
+
     private void DrawTooltip(DrawContext ctx, RectF screen)
     {
+        TooltipBox = null;
         if (_tooltip is not { Showing: true } tip || !tip.IsAttached || !tip.Owner.ActiveInHierarchy || tip.Text.Length == 0) return;
         var anchor = tip.Owner.Transform.WorldRect;
         float size = MathF.Round(Math.Clamp(anchor.Height * 0.3f, 12, 20));
@@ -472,6 +509,7 @@ public sealed partial class UiSystem
         float y = anchor.Bottom + 6;
         if (y + h > screen.Bottom - 4) y = anchor.Y - h - 6;
         var box = new RectF(x, y, w, h);
+        TooltipBox = box;
         ctx.Backend.FillRect(box, new Color(8, 10, 24, 235), h / 2);
         ctx.Backend.DrawText(font, tip.Text, new Vector2(x + padX, y + padY), size, Color.White);
     }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using PuppeteerSharp;
+using Tovanta.Engine.Diagnostics;
+using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
 
@@ -18,13 +20,14 @@ internal sealed class BrowserHost : IAsyncDisposable
 
     private readonly ChromiumOptions _options;
     private readonly object _gate = new();
-    private Task<BrowserLaunch> _launch;
+    private Task<BrowserLaunch>? _launch;
     private bool _disposed;
 
-    public BrowserHost(ChromiumOptions options)
+    /// <param name="launchNow">false: the browser starts only when a view first asks for it.</param>
+    public BrowserHost(ChromiumOptions options, bool launchNow = true)
     {
         _options = options;
-        _launch = Task.Run(LaunchAsync);
+        if (launchNow) _launch = Task.Run(LaunchAsync);
     }
 
     /// <summary>Raised on a worker thread when a browser this host launched went away without being asked to.</summary>
@@ -36,6 +39,7 @@ internal sealed class BrowserHost : IAsyncDisposable
         lock (_gate)
         {
             if (_disposed) return Task.FromResult(BrowserLaunch.Failed("The browser has been shut down."));
+            if (_launch is null) return _launch = Task.Run(LaunchAsync);
             if (_launch.IsCompleted)
             {
 #pragma warning disable RS0030 // the launch is known to have completed: reading it does not wait
@@ -55,11 +59,22 @@ internal sealed class BrowserHost : IAsyncDisposable
 
     private async Task<BrowserLaunch> LaunchAsync()
     {
-        var log = _options.Log;
-        string? exe = FindExecutable(_options.ExecutablePath);
+        var launch = await LaunchAsync(_options, null).ConfigureAwait(false);
+        if (launch.Browser is { } browser) browser.Disconnected += (_, _) => OnDisconnected(browser, launch.ProfileDir!);
+        return launch;
+    }
+
+    /// <summary>
+    /// Starts a browser: headless, or (with <paramref name="window"/>) with one app-style window of
+    /// its own, off-screen until it is put where the page shows. Never throws.
+    /// </summary>
+    internal static async Task<BrowserLaunch> LaunchAsync(ChromiumOptions options, AppWindow? window)
+    {
+        var log = options.Log;
+        string? exe = FindExecutable(options.ExecutablePath);
         if (exe is null)
         {
-            string where = _options.ExecutablePath is { Length: > 0 } p
+            string where = options.ExecutablePath is { Length: > 0 } p
                 ? $"Chromium was not found at {p}."
                 : "Chromium is not installed (no chromium, chromium-browser or google-chrome on PATH).";
             string reason = $"{where} Games need it to run inside the app; install it with: {InstallCommand}";
@@ -70,15 +85,15 @@ internal sealed class BrowserHost : IAsyncDisposable
         string profile, home;
         try
         {
-            BrowserConfinement.CreatePrivateFolder(_options.ProfileRoot);
-            RemoveStaleProfiles(_options.ProfileRoot);
-            home = BrowserConfinement.PrepareHome(_options.ProfileRoot);
-            profile = Path.Combine(_options.ProfileRoot, $"{ProfilePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+            BrowserConfinement.CreatePrivateFolder(options.ProfileRoot);
+            RemoveStaleProfiles(options.ProfileRoot, log);
+            home = BrowserConfinement.PrepareHome(options.ProfileRoot);
+            profile = Path.Combine(options.ProfileRoot, $"{ProfilePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
             BrowserConfinement.CreatePrivateFolder(profile);
         }
         catch (Exception e)
         {
-            string reason = $"The browser profile folder under {_options.ProfileRoot} could not be made ({e.Message}), so games cannot run inside the app.";
+            string reason = $"The browser profile folder under {options.ProfileRoot} could not be made ({e.Message}), so games cannot run inside the app.";
             log.Info("Web view: " + reason);
             return BrowserLaunch.Failed(reason);
         }
@@ -88,20 +103,23 @@ internal sealed class BrowserHost : IAsyncDisposable
             "--disable-background-networking", "--disable-component-update", "--disable-sync",
             "--no-first-run", "--disable-gpu", "--autoplay-policy=no-user-gesture-required",
         };
-        args.AddRange(BrowserConfinement.Args(profile, _options.JsHeapMegabytes));
+        args.AddRange(BrowserConfinement.Args(profile, options.JsHeapMegabytes));
         // Chromium refuses to start its sandbox as root; as any other user the sandbox stays on.
         if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        if (window is not null) args.AddRange(window.Args());
 
         var launchOptions = new LaunchOptions
         {
             ExecutablePath = exe,
-            Headless = true,
+            Headless = window is null,
             // Over a pipe the browser's lifeline is our process: when we die, so does it.
             Pipe = true,
             UserDataDir = profile,
             Args = args.ToArray(),
             // Games have sound.
-            IgnoredDefaultArgs = ["--mute-audio", .. BrowserConfinement.RefusedDefaultArgs],
+            IgnoredDefaultArgs = window is null
+                ? ["--mute-audio", .. BrowserConfinement.RefusedDefaultArgs]
+                : ["--mute-audio", .. BrowserConfinement.RefusedDefaultArgs, .. AppWindow.RefusedDefaultArgs],
             // Each page sizes itself to its view.
             DefaultViewport = null,
             Timeout = (int)LaunchTimeout.TotalMilliseconds,
@@ -130,16 +148,15 @@ internal sealed class BrowserHost : IAsyncDisposable
                 }
             }
             var browser = await launching.ConfigureAwait(false);
-            log.Info($"Web view: browser started in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
-            browser.Disconnected += (_, _) => OnDisconnected(browser, profile);
-            await BrowserGuard.StartAsync(browser, _options).ConfigureAwait(false);
+            log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
+            await BrowserGuard.StartAsync(browser, options).ConfigureAwait(false);
             return BrowserLaunch.Started(browser, profile);
         }
         catch (Exception e)
         {
             string reason = $"The browser ({exe}) could not be started: {e.Message}";
             log.Info("Web view: " + reason);
-            TryDeleteFolder(profile);
+            TryDeleteFolder(profile, log);
             return BrowserLaunch.Failed(reason);
         }
     }
@@ -152,7 +169,7 @@ internal sealed class BrowserHost : IAsyncDisposable
         _options.Log.Info("Web view: the browser went away; it is started again for the next page.");
         Task.Run(() =>
         {
-            TryDeleteFolder(profile);
+            TryDeleteFolder(profile, _options.Log);
             BrowserLost?.Invoke(browser);
         });
     }
@@ -171,7 +188,7 @@ internal sealed class BrowserHost : IAsyncDisposable
     }
 
     /// <summary>Profiles of earlier runs whose process is gone (a killed app cannot clean up after itself).</summary>
-    private void RemoveStaleProfiles(string root)
+    private static void RemoveStaleProfiles(string root, Log log)
     {
         foreach (var dir in Directory.EnumerateDirectories(root, ProfilePrefix + "*"))
         {
@@ -179,7 +196,7 @@ internal sealed class BrowserHost : IAsyncDisposable
             int dash = rest.IndexOf('-');
             if (dash <= 0 || !int.TryParse(rest[..dash], out int pid) || pid == Environment.ProcessId) continue;
             if (IsAlive(pid)) continue;
-            TryDeleteFolder(dir);
+            TryDeleteFolder(dir, log);
         }
     }
 
@@ -190,21 +207,22 @@ internal sealed class BrowserHost : IAsyncDisposable
         catch (InvalidOperationException) { return false; }
     }
 
-    private void TryDeleteFolder(string dir)
+    internal static void TryDeleteFolder(string dir, Log log)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-        catch (Exception e) { _options.Log.Info($"Web view: old profile {dir} could not be removed: {e.Message}"); }
+        catch (Exception e) { log.Info($"Web view: old profile {dir} could not be removed: {e.Message}"); }
     }
 
     public async ValueTask DisposeAsync()
     {
-        Task<BrowserLaunch> launch;
+        Task<BrowserLaunch>? launch;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
             launch = _launch;
         }
+        if (launch is null) return;
         var result = await launch.ConfigureAwait(false);
         if (result.Browser is not { } browser) return;
         try
@@ -215,7 +233,7 @@ internal sealed class BrowserHost : IAsyncDisposable
         {
             _options.Log.Info("Web view: closing the browser failed: " + e.Message);
         }
-        TryDeleteFolder(result.ProfileDir!);
+        TryDeleteFolder(result.ProfileDir!, _options.Log);
     }
 }
 

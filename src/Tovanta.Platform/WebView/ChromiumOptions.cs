@@ -26,6 +26,12 @@ public sealed class ChromiumOptions
     /// <summary>The most a page's scripts may keep alive; 0 leaves the engine's own.</summary>
     public int JsHeapMegabytes { get; set; } = 1024;
 
+    /// <summary>
+    /// Where pages show in windows of their browser's own, inside the app's window; null: every page
+    /// is streamed as pictures the app draws.
+    /// </summary>
+    public Windows.PageWindows? Windows { get; set; }
+
     /// <summary>Called, on the thread that closed it, each time a view has closed: what the program does once a game's page is gone.</summary>
     public Action? ViewClosed { get; set; }
 }

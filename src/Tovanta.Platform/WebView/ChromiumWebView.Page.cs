@@ -72,24 +72,40 @@ public sealed partial class ChromiumWebView
     /// <summary>Opens a page on the browser (launching it if it died) and sets it up; false when the view cannot show pages.</summary>
     private async Task<bool> AttachAsync(bool replay)
     {
-        var launch = await _host.GetAsync().ConfigureAwait(false);
-        if (launch.Browser is not { } browser)
-        {
-            MarkUnavailable(launch.FailureReason ?? "The browser could not be started.");
-            return false;
-        }
-        if (_disposed) return false;
-
+        IBrowser browser;
         IPage page;
-        try
+        if (await AttachWindowAsync().ConfigureAwait(false) is { } own)
         {
-            page = await browser.NewPageAsync().ConfigureAwait(false);
-            await SetUpAsync(page).ConfigureAwait(false);
+            (browser, page) = own;
+            if (_disposed) { CloseOwnWindow(); return false; }
+            try { await SetUpAsync(page).ConfigureAwait(false); }
+            catch (Exception e)
+            {
+                CloseOwnWindow();
+                MarkUnavailable("The browser could not set up its page: " + Describe(e));
+                return false;
+            }
         }
-        catch (Exception e)
+        else
         {
-            MarkUnavailable("The browser could not open a page: " + Describe(e));
-            return false;
+            var launch = await _host.GetAsync().ConfigureAwait(false);
+            if (launch.Browser is not { } shared)
+            {
+                MarkUnavailable(launch.FailureReason ?? "The browser could not be started.");
+                return false;
+            }
+            if (_disposed) return false;
+            browser = shared;
+            try
+            {
+                page = await browser.NewPageAsync().ConfigureAwait(false);
+                await SetUpAsync(page).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                MarkUnavailable("The browser could not open a page: " + Describe(e));
+                return false;
+            }
         }
 
         _browser = browser;
@@ -98,7 +114,7 @@ public sealed partial class ChromiumWebView
         if (_disposed)
         {
             Unwatch();
-            if (Interlocked.Exchange(ref _page, null) is { } p) ClosePage(p);
+            LetGoOfPage();
             return false;
         }
         _state = WebViewState.Ready;
@@ -123,6 +139,7 @@ public sealed partial class ChromiumWebView
         page.RequestFailed += (_, e) => link.View?.OnRequestFailed(page, e.Request);
         page.Response += (_, e) => link.View?.OnResponse(page, e.Response);
         page.Load += (_, _) => link.View?.OnLoad(page);
+        page.DOMContentLoaded += (_, _) => link.View?.OnDocument(page);
         page.Error += (_, e) => link.View?.OnCrash(page, e.Error);
         page.Dialog += (_, e) => link.View?.OnDialog(page, e.Dialog);
         page.Close += (_, _) => link.View?.OnPageClosed(page);
@@ -134,6 +151,12 @@ public sealed partial class ChromiumWebView
         }).ConfigureAwait(false);
         await page.ExposeFunctionAsync(ClosedBinding, () => link.View?.OnPageClosed(page)).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        if (_ownWindow)
+        {
+            await page.EvaluateExpressionOnNewDocumentAsync(OwnWindowScript).ConfigureAwait(false);
+            // A file input's chooser would open on the user's files: the browser reports it instead, and nothing opens.
+            await page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true }).ConfigureAwait(false);
+        }
         if (_options.DisableCache) await page.SetCacheEnabledAsync(false).ConfigureAwait(false);
         await ApplyOptionsAsync(page, _appliedOptions).ConfigureAwait(false);
         if (_appliedHeaders.Count > 0) await page.SetExtraHttpHeadersAsync(_appliedHeaders).ConfigureAwait(false);
@@ -163,6 +186,8 @@ public sealed partial class ChromiumWebView
     {
         _width = width;
         _height = height;
+        // A window of its own has the page's size already: the browser lays the page out in it.
+        if (_ownWindow) return;
         await EmulateScreenAsync(page, width, height).ConfigureAwait(false);
         await RestartScreencastAsync(page).ConfigureAwait(false);
     }
@@ -170,6 +195,7 @@ public sealed partial class ChromiumWebView
     private void Navigate(IPage page, string url)
     {
         int id = Interlocked.Increment(ref _navigation);
+        _painted = false;
         _lastUrl = url;
         _navigatingTo = url;
         // Through the link as well: a navigation the page never finishes (a game closed while it
@@ -309,7 +335,7 @@ public sealed partial class ChromiumWebView
         Interlocked.Increment(ref _navigation); // the crashed navigation must not report itself
         if (url is null) return;
         _log.Info("Web view: reopening " + url);
-        Enqueue(p => { Navigate(p, url); return RestartScreencastAsync(p); });
+        Enqueue(p => { Navigate(p, url); return _ownWindow ? Task.CompletedTask : RestartScreencastAsync(p); });
     }
 
     internal void OnBrowserLost(IBrowser browser)

@@ -4,6 +4,7 @@ using Tovanta.App.Platform;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
+using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
 
@@ -44,8 +45,10 @@ public sealed partial class ChromiumWebView : IWebView
     private volatile string? _unavailableReason;
     private volatile bool _disposed;
 
-    internal ChromiumWebView(BrowserHost host, ChromiumOptions options, Action<ChromiumWebView> onDisposed)
+    internal ChromiumWebView(BrowserHost host, ChromiumOptions options, Action<ChromiumWebView> onDisposed,
+        Func<Task<(WindowedBrowser?, string?)>>? nextWindowed = null)
     {
+        _nextWindowed = nextWindowed;
         _host = host;
         _options = options;
         _log = options.Log;
@@ -126,7 +129,7 @@ public sealed partial class ChromiumWebView : IWebView
         Enqueue(page => ResizeAsync(page, width, height));
     }
 
-    public DecodedImage? TakeFrame() => _frames.Take();
+    public DecodedImage? TakeFrame() => _ownWindow ? Interlocked.Exchange(ref _lastPicture, null) : _frames.Take();
 
     public void Dispose()
     {
@@ -141,7 +144,14 @@ public sealed partial class ChromiumWebView : IWebView
         _link.View = null;
         _onDisposed(this);
         Unwatch();
-        if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
+        LetGoOfPage();
+    }
+
+    /// <summary>The page goes: its browser's own window with its browser, or the shared browser's page.</summary>
+    private void LetGoOfPage()
+    {
+        if (_ownWindow) { _page = null; CloseOwnWindow(); }
+        else if (Interlocked.Exchange(ref _page, null) is { } page) ClosePage(page);
     }
 
     private void Enqueue(Func<IPage, Task> work)

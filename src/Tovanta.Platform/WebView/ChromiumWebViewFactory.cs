@@ -1,5 +1,6 @@
 using PuppeteerSharp;
 using Tovanta.App.Platform;
+using Tovanta.Platform.WebView.Windows;
 
 namespace Tovanta.Platform.WebView;
 
@@ -14,25 +15,76 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     private readonly object _gate = new();
     private readonly List<ChromiumWebView> _views = new();
     private bool _disposed;
+    private Task<(WindowedBrowser?, string?)>? _spare;
 
     public ChromiumWebViewFactory(ChromiumOptions options)
     {
         _options = options;
-        _host = new BrowserHost(options);
+        // The next game's browser, window and all, is started ahead, as the shared one is.
+        _spare = StartSpare();
+        // Pages that show in windows of their own start browsers of their own: the shared headless
+        // one is started only for a page that cannot.
+        _host = new BrowserHost(options, launchNow: options.Windows is null);
         _host.BrowserLost += OnBrowserLost;
     }
 
     public IWebView Create()
     {
-        _host.EnsureRunning();
-        var view = new ChromiumWebView(_host, _options, Forget);
+        if (_options.Windows is null) _host.EnsureRunning();
+        var view = new ChromiumWebView(_host, _options, Forget, _options.Windows is null ? null : NextWindowed);
         lock (_gate) { if (!_disposed) _views.Add(view); }
         return view;
     }
 
+    private Task<(WindowedBrowser?, string?)>? StartSpare() =>
+        _options.Windows is { } windows && _windowFailure is null
+            ? Remember(Task.Run(() => WindowedBrowser.StartAsync(_options, windows, SpareWidth, SpareHeight)))
+            : null;
+
+    // The size a portrait game's page has in the window at its first size; the window is placed anew anyway.
+    private const int SpareWidth = 540, SpareHeight = 874;
+
+    // A browser that could not show a page in its own window once will not the next time either:
+    // from then on every page is streamed, without another try.
+    private string? _windowFailure;
+
+    private async Task<(WindowedBrowser?, string?)> Remember(Task<(WindowedBrowser?, string?)> start)
+    {
+        var result = await start.ConfigureAwait(false);
+        if (result.Item1 is null) lock (_gate) _windowFailure ??= result.Item2;
+        return result;
+    }
+
+    /// <summary>The browser for the next page in a window of its own: the one started ahead, else a new one.</summary>
+    private Task<(WindowedBrowser?, string?)> NextWindowed()
+    {
+        lock (_gate)
+        {
+            if (_windowFailure is { } failure) return Task.FromResult<(WindowedBrowser?, string?)>((null, failure));
+            var s = _spare ?? StartSpare();
+            _spare = null;
+            return s ?? Task.FromResult<(WindowedBrowser?, string?)>((null, "no window to show it in"));
+        }
+    }
+
+    private Task<(WindowedBrowser?, string?)>? TakeSpare()
+    {
+        lock (_gate)
+        {
+            var s = _spare;
+            _spare = null;
+            return s;
+        }
+    }
+
     private void Forget(ChromiumWebView view)
     {
-        lock (_gate) _views.Remove(view);
+        lock (_gate)
+        {
+            _views.Remove(view);
+            // One game at a time: the next one's browser starts once this one's has gone.
+            if (!_disposed && _spare is null) _spare = StartSpare();
+        }
         try { _options.ViewClosed?.Invoke(); }
         catch (Exception e) { _options.Log.Info("Web view: the closing callback failed: " + e.Message); }
     }
@@ -60,6 +112,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
             _disposed = true;
             _views.Clear();
         }
+        if (TakeSpare() is { } spare && await spare.ConfigureAwait(false) is ({ } unused, _)) await unused.CloseAsync(_options).ConfigureAwait(false);
         await _host.DisposeAsync().ConfigureAwait(false);
     }
 }

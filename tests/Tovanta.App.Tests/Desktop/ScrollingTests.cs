@@ -142,7 +142,7 @@ public class ScrollingTests
         var grid = app.GameData.AllGamesPanel[0].FindDeep("Grid")!.GetComponent<ScrollRect>()!;
         Assert.True(grid.Range.Y > 0);
         app.PressKey(Key.PageDown);
-        Assert.True(grid.Content.AnchoredPosition.Y < 0);
+        Assert.True(grid.Content!.AnchoredPosition.Y < 0);
         Assert.Equal(top, ListY(app));
     }
 }

@@ -94,4 +94,48 @@ public class FailureCardTests
         app.Click(app.Get("FailureCard").FindDeep("Openinbrowser")!);
         Assert.Contains(view.LoadedUrls[0], app.Opened);
     }
+
+    [Fact]
+    public async Task A_page_in_its_own_window_sits_on_the_page_rectangle_gives_way_to_the_card_and_to_a_dialog_and_costs_no_frames()
+    {
+        var (app, view, card) = await OpenNeonDash();
+        await using var _ = app;
+        view.ShowsItself = true;
+        app.Frames(3);
+        // Until its document is up the app shows the loading circle, which moves.
+        long drawn = app.Engine.FramesDrawn;
+        app.Frames(10);
+        Assert.True(app.Engine.FramesDrawn > drawn, "the loading circle did not move");
+
+        view.Painted = true;
+        app.Frames(3);
+        var page = app.Get("WebViewObject").GetComponent<EmbeddedWebView>()!.ViewRect;
+        Assert.Equal(((int)page.X, (int)page.Y, (int)page.Width, (int)page.Height, true), view.Placed);
+        // The browser draws the page: while nothing of the app's changes, the app draws nothing.
+        drawn = app.Engine.FramesDrawn;
+        app.Frames(30);
+        Assert.Equal(drawn, app.Engine.FramesDrawn);
+
+        view.RaiseHttpError("503");
+        app.Frames(2);
+        Assert.True(card.Shown);
+        Assert.False(view.Placed!.Value.Shown);
+        app.PressKey(Tovanta.Engine.Input.Key.Enter);
+        app.Frames(2);
+        Assert.False(card.Shown);
+        Assert.True(view.Placed!.Value.Shown);
+
+        Tovanta.App.Ads.Advertiser.instance!.ShowAlert("Heading", "Over the game", null);
+        app.Frames(2);
+        Assert.False(view.Placed!.Value.Shown);
+        // The picture the page's window had as it gave way is drawn in its place, under the dialog.
+        var surface = app.Get("WebViewObject").FindDeep("Surface")!.GetComponent<WebViewSurface>()!;
+        view.PushFrame(new Tovanta.Engine.Graphics.DecodedImage(2, 2, new byte[16]));
+        app.Frames(2);
+        Assert.True(surface.HasFrame);
+        app.PressKey(Tovanta.Engine.Input.Key.Escape);
+        app.Frames(3);
+        Assert.True(view.Placed!.Value.Shown);
+        Assert.Empty(app.Engine.Exceptions);
+    }
 }

@@ -35,6 +35,7 @@ public class DesktopSettingsTests
     [InlineData("--exit-after", "0")]
     [InlineData("--exit-after", "-3")]
     [InlineData("--play", "")]
+    [InlineData("--webview", "pictures")]
     public void A_bad_command_line_is_refused_with_a_reason(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -57,7 +58,20 @@ public class DesktopSettingsTests
     [Fact]
     public void The_help_names_every_option()
     {
-        foreach (var option in new[] { "--catalogue", "--ad-server", "--data", "--screen", "--policy-url", "--headless", "--play", "--exit-after", "--screenshot", "--help" })
+        foreach (var option in new[] { "--catalogue", "--ad-server", "--data", "--screen", "--policy-url", "--headless", "--play", "--exit-after", "--screenshot", "--webview", "--help" })
             Assert.Contains(option, DesktopSettings.Usage);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, "window")]
+    [InlineData(new[] { "--webview", "screencast" }, null, "screencast")]
+    [InlineData(new string[0], "screencast", "screencast")]
+    [InlineData(new[] { "--webview", "window" }, "screencast", "window")]
+    // Without a window there is nothing to put a page's window in.
+    [InlineData(new[] { "--headless", "--webview", "window" }, null, "screencast")]
+    public void A_game_shows_in_a_window_of_its_own_unless_the_screencast_is_asked_for_or_there_is_no_window(string[] args, string? env, string mode)
+    {
+        var s = DesktopSettings.Parse(args, k => k == "TOVANTA_WEBVIEW" ? env : null);
+        Assert.Equal(mode, s.WebViewMode);
     }
 }
