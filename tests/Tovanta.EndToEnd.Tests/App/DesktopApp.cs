@@ -85,8 +85,21 @@ public sealed class DesktopApp : IAsyncDisposable
         return output;
     }
 
-    private string WindowId() => Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
-        ?? throw new InvalidOperationException("no Tovanta window");
+    /// <summary>
+    /// The app's X window. A search by name walks every window, and one that goes while it walks
+    /// (a game's browser window, as a game opens or closes) can make it come back empty: it is asked again.
+    /// </summary>
+    public string WindowId()
+    {
+        var end = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            var id = Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id is not null) return id;
+            if (DateTime.UtcNow > end) throw new InvalidOperationException("no Tovanta window");
+            Thread.Sleep(100);
+        }
+    }
 
     public (int X, int Y, int W, int H) Geometry()
     {

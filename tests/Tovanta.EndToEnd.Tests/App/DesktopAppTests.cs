@@ -182,7 +182,7 @@ public sealed class DesktopAppTests
         var first = await Control(app, "ActionGame0");
         var second = await Control(app, "ActionGame1");
         var gap = ((first.Right + second.X) / 2, first.Centre.Y);
-        var id = app.Run("xdotool", "search", "--name", "^Tovanta$").Trim().Split('\n')[0];
+        var id = app.WindowId();
         var header = await Control(app, "Header");
         int headerBottom = header.Y + header.H;
         var before = await SteadyShot(app);

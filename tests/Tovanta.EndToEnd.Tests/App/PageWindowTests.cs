@@ -16,8 +16,7 @@ public sealed class PageWindowTests
         return condition();
     }
 
-    private static string AppWindow(DesktopApp app) =>
-        app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    private static string AppWindow(DesktopApp app) => app.WindowId();
 
     /// <summary>The windows inside the app's: their ids and places in it.</summary>
     private static List<(string Id, Box Place)> Inside(DesktopApp app)
