@@ -47,7 +47,6 @@ public sealed partial class GameData
             _s = _version[0].Version;
             if (_version.Length < 2) { Log.Info("Catalogue not readable: fewer than two elements"); NoCatalogue("The game list is empty."); yield break; }
             appVersion = _version[1].Appversion;
-            RaiseCatalogueArrived(fetch.Request.Bytes, games);
         }
 
         // A second start-time download in one run (a retry while the icon cache is incomplete)
@@ -56,31 +55,40 @@ public sealed partial class GameData
         SortCatalogue();
         var db = DB.Instance!;
         db.VersionNumber = _s;
-        if (!string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal))
+        bool newVersion = !string.Equals(db.UpdateVersion, db.VersionNumber, StringComparison.Ordinal);
+        // The pass's first icon request leaves before the work here that the server cannot see; no
+        // icon is stored before the state file says the cache is incomplete.
+        if (newVersion || !db.isLoaded) BeginPass();
+        try
         {
-            db.UpdateVersion = db.VersionNumber;
-            // The cached icons are another version's until this version's pass has stored them all.
-            db.isLoaded = false;
+            if (newVersion)
+            {
+                db.UpdateVersion = db.VersionNumber;
+                // The cached icons are another version's until this version's pass has stored them all.
+                db.isLoaded = false;
+                db.SaveData();
+                SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
+                LoadGamesOnebyOne();
+            }
+            else if (db.isLoaded)
+            {
+                LoadAllLoadedData();
+                Advertiser.instance?.RequestBanner();
+                loadingPanel?.SetActive(false);
+                // Every home tile holds its icon now, or once the missing ones have been fetched again.
+                if (!RepairMissingIcons()) Log.Info("Home icons cached");
+            }
+            else
+            {
+                SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
+                LoadGamesOnebyOne();
+            }
+            jsonLoad = true;
+            db.appUpdateVersion = "1.0";
             db.SaveData();
-            SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
-            LoadGamesOnebyOne();
         }
-        else if (db.isLoaded)
-        {
-            LoadAllLoadedData();
-            Advertiser.instance?.RequestBanner();
-            loadingPanel?.SetActive(false);
-            // Every home tile holds its icon now, or once the missing ones have been fetched again.
-            if (!RepairMissingIcons()) Log.Info("Home icons cached");
-        }
-        else
-        {
-            SplashScreen.GetInstance()?.LoadingText?.SetActive(true);
-            LoadGamesOnebyOne();
-        }
-        jsonLoad = true;
-        db.appUpdateVersion = "1.0";
-        db.SaveData();
+        finally { ReleasePass(); }
+        if (!fetch.Request.IsNetworkError) RaiseCatalogueArrived(fetch.Request.Bytes, gameInstance);
         // A catalogue that names no app version announces no update.
         UpdateAlert?.SetActive(!string.IsNullOrEmpty(appVersion) && !string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
     }
@@ -130,14 +138,18 @@ public sealed partial class GameData
     }
 
     /// <summary>
-    /// Downloads the catalogue and, when it came, reads it on a worker; the routine ends with the
-    /// results in <paramref name="into"/>. A request that failed is not read.
+    /// Downloads the catalogue and reads it as it arrives, on the transport's thread, so a long one does
+    /// not hold the frame and the routine goes on once, with the results in <paramref name="into"/>.
+    /// A request that failed is not read.
     /// </summary>
     private IEnumerator FetchCatalogue(CatalogueFetch into, bool readVersions, bool asJson = false)
     {
-        var req = new WebRequest(Services.Settings.CatalogueUrl);
+        var req = new WebRequest(Services.Settings.CatalogueUrl)
+        {
+            ReadBody = (status, body) => ReadCatalogue(status, body, readVersions),
+        };
         if (asJson) req.SetRequestHeader("Content-Type", "application/json");
-        into.Request = E.Http.Send(req);
+        into.Request = E.Http.SendHere(req);
         yield return req;
         if (req.IsNetworkError)
         {
@@ -145,40 +157,23 @@ public sealed partial class GameData
             if (into.FailedLine is not null) Log.Info(into.FailedLine + req.Error);
             yield break;
         }
-        var read = new WaitForTask<(VersionData[]?, Game[]?, string)>(ReadCatalogueAsync(req, readVersions));
-        yield return read;
-        (into.Versions, into.Games, into.Why) = read.Result;
+        (into.Versions, into.Games, into.Why) = ((VersionData[]?, Game[]?, string))req.BodyRead!;
     }
 
     /// <summary>
-    /// Reads the catalogue on a worker, so a long one does not hold the frame; the routine waits for it
-    /// and then sorts within one resumption on the main thread.
+    /// Reads the body as version records and as game records in one pass over its bytes. No records,
+    /// and why, when the body is not a catalogue array (an error page, an empty text, a lone object).
     /// </summary>
-    private async Task<(VersionData[]? Versions, Game[]? Games, string Why)> ReadCatalogueAsync(WebRequest req, bool readVersions)
+    private static (VersionData[]? Versions, Game[]? Games, string Why) ReadCatalogue(int status, byte[] body, bool readVersions)
     {
-        var mainThread = E.MainThread;
-        var read = await Task.Run(() => TryReadCatalogue(req, readVersions, out var v, out var g, out var why) ? (v, g, "") : ((VersionData[]?)null, (Game[]?)null, why)).ConfigureAwait(false);
-        // Posted work wakes the main loop, so the waiting routine goes on at once rather than a frame later.
-        mainThread.Post(static () => { });
-        return read;
-    }
-
-    /// <summary>
-    /// Reads the body as version records and as game records in one pass over its bytes. False when
-    /// the body is not a catalogue array (an error page, an empty text, a lone object).
-    /// </summary>
-    private static bool TryReadCatalogue(WebRequest req, bool readVersions, out VersionData[]? versions, out Game[]? games, out string why)
-    {
-        versions = null; games = null; why = "";
         try
         {
-            (versions, games) = CatalogueReader.Read(req.Bytes, readVersions);
-            return true;
+            var (versions, games) = CatalogueReader.Read(body, readVersions);
+            return (versions, games, "");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            why = $"HTTP {req.ResponseCode}, {req.Bytes.Length} bytes: {e.Message}";
-            return false;
+            return (null, null, $"HTTP {status}, {body.Length} bytes: {e.Message}");
         }
     }
 

@@ -2,6 +2,7 @@ using Tovanta.App.App;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Net;
 using Tovanta.Engine.UI;
 
 namespace Tovanta.App.Catalogue;
@@ -14,18 +15,42 @@ public sealed partial class GameData
     /// <summary>Builds the top row with its dots and starts the icon pass at the first top game.</summary>
     public void LoadGamesOnebyOne()
     {
+        // A caller may have begun the pass already, to save what must be saved before any icon is.
+        if (_heldPass is null) BeginPass();
+        // Nothing below need be saved before an icon is stored: the state file already says the cache
+        // is incomplete, which is all a start after an interrupted pass looks at.
+        ReleasePass();
         _topImageCount = 0;
         var db = DB.Instance!;
         db.topGameCount = topGameId.Count;
         db.SaveData();
         StalledAt = null;
-        // One pass at a time: a pass started again (a retry) replaces one still under way.
-        StopPass();
         EnsureTopObjects(topGameURL.Count);
         for (int a = 0; a < topGameURL.Count && a < _prefabObj.Count; a++) SetLauncher(_prefabObj[a], TopRow.Group, a);
-        _plan = PassPlan();
         if (topGameURL.Count == 0) LoadActionGamesInit();
-        StartPass(0);
+    }
+
+    // The pass begun and not yet allowed to store anything.
+    private RequestChain? _heldPass;
+
+    /// <summary>
+    /// Plans the pass from the sorted lists and sends its first icon request, but stores nothing until
+    /// <see cref="ReleasePass"/>: what the state file must say before the first icon is stored is
+    /// saved meanwhile, while the request is on the wire. One pass at a time: a pass begun again (a
+    /// retry) replaces one still under way.
+    /// </summary>
+    private void BeginPass()
+    {
+        StopPass();
+        _plan = PassPlan();
+        StartPass(0, held: true);
+        _heldPass = _chain;
+    }
+
+    private void ReleasePass()
+    {
+        _heldPass?.Release();
+        _heldPass = null;
     }
 
     public void LoadActionGamesInit() => RowInit(RowOf(IconRowKind.Action));

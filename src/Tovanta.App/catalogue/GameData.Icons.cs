@@ -103,11 +103,11 @@ public sealed partial class GameData
         _chain = null;
     }
 
-    private void StartPass(int from)
+    private void StartPass(int from, bool held = false)
     {
         StopPass();
         if (from >= _plan.Count) return;
-        _pass = StartRoutine(ApplyChain(_plan.GetRange(from, _plan.Count - from), repair: false));
+        _pass = StartRoutine(ApplyChain(_plan.GetRange(from, _plan.Count - from), repair: false, held));
     }
 
     private IEnumerator PassFrom(HomeRow row, string url, int i)
@@ -133,13 +133,13 @@ public sealed partial class GameData
     /// requests follow one another on the transport's side, each as soon as the one before it has
     /// arrived, and storing and decoding overlap the next request. One request is on the wire at a time.
     /// </summary>
-    private IEnumerator ApplyChain(List<IconStep> steps, bool repair)
+    private IEnumerator ApplyChain(List<IconStep> steps, bool repair, bool held = false)
     {
         var stored = new Stored[steps.Count];
         // Each icon is stored while the next request is on the wire; a file that cannot be stored
         // ends the chain there, and the request already under way is let go unread.
         var chain = RequestChain.Start(E.Http, steps.Select(s => s.Url).ToList(), decodeImages: true,
-            whileNextLeaves: (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()));
+            whileNextLeaves: (i, _, body) => StoreArrived(steps[i], body, stored[i] = new Stored()), held: held);
         _chain = chain;
         while (true)
         {

@@ -95,12 +95,17 @@ public static partial class ImageDecoder
     /// Decodes to RGBA with the longest side at most <paramref name="maxSide"/> pixels, keeping the
     /// image's proportions; null when the bytes are not a supported image or are past the size limit.
     /// </summary>
-    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes, int maxSide)
+    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes, int maxSide) =>
+        bytes.Length < 8 ? null : TryDecode(bytes.ToArray(), maxSide);
+
+    /// <inheritdoc cref="TryDecode(ReadOnlySpan{byte}, int)"/>
+    public static DecodedImage? TryDecode(byte[] bytes, int maxSide)
     {
         if (bytes.Length < 8) return null;
+        if (TryDecodeNative(bytes, maxSide, out var native)) return native;
         try
         {
-            var array = bytes.ToArray();
+            var array = bytes;
             var info = ImageInfo.FromStream(new MemoryStream(array, writable: false));
             if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
                 info.Value.Width > MaxEdge || info.Value.Height > MaxEdge) return null;

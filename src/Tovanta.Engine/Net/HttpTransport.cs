@@ -52,14 +52,19 @@ public sealed class HttpTransport : IDisposable
         return req;
     }
 
-    /// <summary>Sends from the calling thread, without a hop to a worker: the links of a chain.</summary>
-    internal void SendHere(WebRequest req)
+    /// <summary>
+    /// Sends from the calling thread, without a hop to a worker: on a pooled connection sending is a few
+    /// calls that do not wait (a new connection is made in the background), and on a busy machine the
+    /// hop can cost more than the whole request. Returns the request, ready to be yielded.
+    /// </summary>
+    public WebRequest SendHere(WebRequest req)
     {
-        if (req.IsSent) return;
+        if (req.IsSent) return req;
         req.IsSent = true;
         Requested?.Invoke(req.Url);
         Interlocked.Increment(ref _inFlight);
         _ = RunAsync(req);
+        return req;
     }
 
     /// <summary>Makes a GET request for the address and sends it.</summary>
@@ -91,8 +96,9 @@ public sealed class HttpTransport : IDisposable
             resp.Dispose();
             req.Arrived?.Invoke(status, body);
             DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body, req.MaxImageSide) : null;
+            object? read = req.ReadBody?.Invoke(status, body);
             Leave();
-            _mainThread.Post(() => req.Complete(status, body, image));
+            _mainThread.Post(() => req.Complete(status, body, image, read));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)
         {

@@ -21,13 +21,15 @@ public sealed class RequestChain : IWait
     private readonly bool _decode;
     private readonly Func<int, int, byte[], bool>? _arrived;
     private readonly Func<int, int, byte[], bool>? _whileNextLeaves;
-    // The work on arrived bodies that runs while the next request is on the wire: one link at a time,
-    // in order, on one worker. A link's body is looked at only once the work of every link before it
-    // has finished and said the chain goes on.
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, int Status, byte[] Body)> _toFinish = new();
+    // The chain's own steps on arrived bodies, run by one thread at a time in link order, whichever
+    // thread gets there: an arrival goes on (its hook, the next request) only once the link before it
+    // has been stored, and a link is stored once the request after it has left. A thread never waits
+    // for another: work that cannot go on yet is left here, and the thread that finishes what it waits
+    // for takes it up. All of it changes under the gate.
+    private readonly object _gate = new();
+    private bool _stepping, _held;
+    private (int Index, int Status, byte[] Body)? _toStore, _parked;
     private readonly int[] _finished;
-    private readonly object _finishGate = new();
-    private int _finishing, _finishQueued, _finishDone;
     private volatile int _endsAt = int.MaxValue;
     [ThreadStatic] private static bool t_onCaller;
     private readonly Func<int, byte[], DecodedImage?> _decoder;
@@ -35,14 +37,16 @@ public sealed class RequestChain : IWait
     private readonly int[] _state;
     private readonly DecodedImage?[] _images;
     private readonly int[] _decoded;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(int Index, byte[] Body)> _toDecode = new();
-    private int _decoding;
+    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
+    // next request without crowding the threads that carry the chain, and holds no thread when idle.
+    private readonly SerialQueue<(int Index, byte[] Body)> _toDecode;
     private volatile bool _cancelled;
     private int _next;
 
     private RequestChain(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages, Func<int, int, byte[], bool>? arrived,
-        Func<int, byte[], DecodedImage?>? decoder, Func<int, int, byte[], bool>? whileNextLeaves)
+        Func<int, byte[], DecodedImage?>? decoder, Func<int, int, byte[], bool>? whileNextLeaves, bool held)
     {
+        _held = held;
         _http = http;
         _urls = urls.ToArray();
         _decode = decodeImages;
@@ -54,6 +58,7 @@ public sealed class RequestChain : IWait
         _images = new DecodedImage?[_urls.Length];
         _decoded = new int[_urls.Length];
         _finished = new int[_urls.Length];
+        _toDecode = new(w => Decode(w.Index, w.Body), "chain decode", ThreadPriority.BelowNormal);
     }
 
     /// <summary>
@@ -64,17 +69,31 @@ public sealed class RequestChain : IWait
     /// <paramref name="whileNextLeaves"/> (link index, status, body) runs off the main thread once the
     /// next request has left, and before the link is offered to the main thread; false ends the chain
     /// after that link: the request already on the wire is let go, its body is not looked at, and no
-    /// request follows it.
+    /// request follows it. With <paramref name="held"/> it runs for no link until <see cref="Release"/>:
+    /// the first request is on its way while the caller does what must come before any of it.
     /// </summary>
     public static RequestChain Start(HttpTransport http, IReadOnlyList<string> urls, bool decodeImages = true,
         Func<int, int, byte[], bool>? arrived = null, Func<int, byte[], DecodedImage?>? decoder = null,
-        Func<int, int, byte[], bool>? whileNextLeaves = null)
+        Func<int, int, byte[], bool>? whileNextLeaves = null, bool held = false)
     {
-        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder, whileNextLeaves);
+        var chain = new RequestChain(http, urls, decodeImages, arrived, decoder, whileNextLeaves, held);
         t_onCaller = true;
         try { chain.Launch(0); }
         finally { t_onCaller = false; }
         return chain;
+    }
+
+    /// <summary>Lets a chain started held run its work on arrived bodies; any thread, once.</summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            _held = false;
+            if (_stepping || _toStore is null) return;
+            _stepping = true;
+        }
+        // The caller (the main thread) does not store bodies itself.
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.Step(), this, preferLocal: false);
     }
 
     public int Count => _urls.Length;
@@ -150,88 +169,76 @@ public sealed class RequestChain : IWait
         }
     }
 
-    // On the transport's thread, before the completion is posted. The next request is sent from here
-    // directly, and its answer may be handled on this very thread before this returns: this link's
-    // further work is queued before the next request leaves, so the next link can wait for it.
+    // On the transport's thread, before the completion is posted.
     private void OnArrived(int i, int status, byte[] body)
     {
         if (_cancelled) return;
         // An answer handled before the first request's send has even returned to the caller (the main
-        // thread) goes on on a worker: the caller never waits here for a link's work.
+        // thread) goes on on a worker: the caller never does a link's work.
         if (t_onCaller)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static a => a.Chain.OnArrived(a.I, a.Status, a.Body), (Chain: this, I: i, Status: status, Body: body), preferLocal: false);
             return;
         }
-        if (_whileNextLeaves is not null)
+        lock (_gate)
         {
-            lock (_finishGate)
-                while (_finishDone < _finishQueued && !_cancelled) Monitor.Wait(_finishGate, 100);
+            _parked = (i, status, body);
+            // The thread stepping the chain takes this arrival up once the link before it is stored;
+            // this thread goes on to post the request's completion.
+            if (_stepping) return;
+            _stepping = true;
         }
-        if (i >= _endsAt || _cancelled) return;
+        Step();
+    }
+
+    // The chain's steps while there are any it may take now: a link's storing first, then the arrival
+    // after it. Only the thread that set the stepping flag runs here.
+    private void Step()
+    {
+        while (true)
+        {
+            (int Index, int Status, byte[] Body) work;
+            bool store;
+            lock (_gate)
+            {
+                if (_cancelled) { _stepping = false; return; }
+                if (_toStore is { } s && !_held) { _toStore = null; work = s; store = true; }
+                else if (_toStore is null && _parked is { } a) { _parked = null; work = a; store = false; }
+                else { _stepping = false; return; }
+            }
+            if (store) Store(work.Index, work.Status, work.Body);
+            else GoOn(work.Index, work.Status, work.Body);
+        }
+    }
+
+    // An arrival whose earlier links are all stored: its hook, then the next request; its storing is
+    // left for the step after, so it runs while that request is on the wire.
+    private void GoOn(int i, int status, byte[] body)
+    {
+        if (i >= _endsAt) return;
         bool go;
         try { go = _arrived?.Invoke(i, status, body) ?? true; }
         catch (Exception) { go = false; }
-        if (_whileNextLeaves is not null) QueueFinish(i, status, body);
+        if (_whileNextLeaves is not null) lock (_gate) _toStore = (i, status, body);
         if (go) Launch(i + 1);
         // After the next request has left: starting the decoder can take a while on a busy machine.
         if (_decode) QueueDecode(i, body);
     }
 
-    private void QueueFinish(int i, int status, byte[] body)
+    private void Store(int i, int status, byte[] body)
     {
-        lock (_finishGate) _finishQueued++;
-        _toFinish.Enqueue((i, status, body));
-        if (Interlocked.CompareExchange(ref _finishing, 1, 0) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c.FinishQueued(), this, preferLocal: false);
+        bool goOn;
+        try { goOn = _whileNextLeaves!(i, status, body); }
+        catch (Exception) { goOn = false; }
+        if (!goOn && i + 1 < _endsAt) _endsAt = i + 1;
+        Volatile.Write(ref _finished[i], 1);
+        // The main loop is woken once a link has all it waits for: the later of its decode and its
+        // storing wakes it (each looks at the other after marking itself done).
+        Interlocked.MemoryBarrier();
+        if (!_decode || Volatile.Read(ref _decoded[i]) == 1) _http.MainThread.Post(static () => { });
     }
 
-    // The one worker doing the links' further work while there is some; it ends when the queue is empty.
-    private void FinishQueued()
-    {
-        while (true)
-        {
-            while (_toFinish.TryDequeue(out var work))
-            {
-                bool goOn;
-                try { goOn = !_cancelled && _whileNextLeaves!(work.Index, work.Status, work.Body); }
-                catch (Exception) { goOn = false; }
-                lock (_finishGate)
-                {
-                    if (!goOn && work.Index + 1 < _endsAt) _endsAt = work.Index + 1;
-                    Volatile.Write(ref _finished[work.Index], 1);
-                    _finishDone++;
-                    Monitor.PulseAll(_finishGate);
-                }
-                // The main loop is woken once a link has all it waits for: the later of its decode
-                // and its further work wakes it (each looks at the other after marking itself done).
-                Interlocked.MemoryBarrier();
-                if (!_decode || Volatile.Read(ref _decoded[work.Index]) == 1) _http.MainThread.Post(static () => { });
-            }
-            Volatile.Write(ref _finishing, 0);
-            if (_toFinish.IsEmpty || Interlocked.CompareExchange(ref _finishing, 1, 0) != 0) return;
-        }
-    }
-
-    // One decode at a time, in link order, on a thread of its own below the others: it overlaps the
-    // next request without crowding the threads that carry the chain, and holds no thread when idle.
-    private void QueueDecode(int i, byte[] body)
-    {
-        _toDecode.Enqueue((i, body));
-        if (Interlocked.CompareExchange(ref _decoding, 1, 0) == 0)
-            new Thread(DecodeQueued) { IsBackground = true, Name = "chain decode", Priority = ThreadPriority.BelowNormal }.Start();
-    }
-
-    // The one decoder of the chain while there is work; it ends when the queue is empty.
-    private void DecodeQueued()
-    {
-        while (true)
-        {
-            while (_toDecode.TryDequeue(out var work)) Decode(work.Index, work.Body);
-            Volatile.Write(ref _decoding, 0);
-            if (_toDecode.IsEmpty || Interlocked.CompareExchange(ref _decoding, 1, 0) != 0) return;
-        }
-    }
+    private void QueueDecode(int i, byte[] body) => _toDecode.Post((i, body));
 
     private void Decode(int i, byte[] body)
     {

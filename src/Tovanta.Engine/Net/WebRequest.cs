@@ -5,8 +5,8 @@ using Tovanta.Engine.Graphics;
 namespace Tovanta.Engine.Net;
 
 /// <summary>
-/// A non-blocking HTTP GET. Only <see cref="HttpTransport"/> sends one (its <c>Get</c>, or <c>Send</c>
-/// for a request given headers first); yield it from a routine to wait until it is done. Yielding one
+/// A non-blocking HTTP GET. Only <see cref="HttpTransport"/> sends one (its <c>Get</c>, or <c>Send</c> or
+/// <c>SendHere</c> for a request given headers first); yield it from a routine to wait until it is done. Yielding one
 /// that was never sent is a fault of the routine, which ends there with a line in the log. Its state
 /// changes only on the main thread, when the completion is drained from the main-thread queue.
 /// </summary>
@@ -53,6 +53,17 @@ public sealed class WebRequest : IWait, IWakesWhenDone
         }
     }
 
+    /// <summary>
+    /// Reads the body (status, body) on the transport's thread as it arrives, before the completion is
+    /// posted: a large body is read off the main thread without a hop to another worker first. Not run
+    /// for a request that failed. It must not throw: what it returns, its verdict included, is
+    /// <see cref="BodyRead"/>.
+    /// </summary>
+    public Func<int, byte[], object?>? ReadBody { get; set; }
+
+    /// <summary>What <see cref="ReadBody"/> returned, once the request is done; null without one.</summary>
+    public object? BodyRead { get; private set; }
+
     /// <summary>The decoded body when <see cref="WantTexture"/> is set and the body is an image; else null.</summary>
     public Texture2D? Texture { get; private set; }
 
@@ -67,10 +78,11 @@ public sealed class WebRequest : IWait, IWakesWhenDone
     /// </summary>
     internal Action<int, byte[]>? Arrived { get; set; }
 
-    internal void Complete(long status, byte[] body, DecodedImage? image)
+    internal void Complete(long status, byte[] body, DecodedImage? image, object? read = null)
     {
         ResponseCode = status;
         Bytes = body;
+        BodyRead = read;
         if (image is not null) Texture = new Texture2D(image.Width, image.Height, image.Pixels);
         IsDone = true;
     }

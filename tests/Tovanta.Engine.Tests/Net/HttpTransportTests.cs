@@ -272,6 +272,30 @@ public class ImageDecoderTests
         Assert.All(new[] { (mid[0], 40), (mid[1], 90), (mid[2], 160), (mid[3], 255) }, p => Assert.InRange(p.Item1, p.Item2 - 4, p.Item2 + 4));
     }
 
+    // Every layout a PNG may have, with see-through and half-seen pixels: the result is straight
+    // (not premultiplied) RGBA, byte for byte what the managed decoder makes of the same file.
+    [Theory]
+    [InlineData(StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha)]
+    [InlineData(StbImageWriteSharp.ColorComponents.RedGreenBlue)]
+    [InlineData(StbImageWriteSharp.ColorComponents.GreyAlpha)]
+    [InlineData(StbImageWriteSharp.ColorComponents.Grey)]
+    public void A_png_decodes_to_the_same_straight_rgba_whichever_decoder_reads_it(StbImageWriteSharp.ColorComponents layout)
+    {
+        const int w = 61, h = 37;
+        int n = layout switch { StbImageWriteSharp.ColorComponents.Grey => 1, StbImageWriteSharp.ColorComponents.GreyAlpha => 2, StbImageWriteSharp.ColorComponents.RedGreenBlue => 3, _ => 4 };
+        var src = new byte[w * h * n];
+        for (int i = 0; i < src.Length; i++) src[i] = (byte)(i * 29 % 256);
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(src, w, h, layout, ms);
+        var png = ms.ToArray();
+
+        var img = ImageDecoder.TryDecode(png, ImageDecoder.DefaultMaxSide);
+        var managed = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.NotNull(img);
+        Assert.Equal((w, h), (img!.Width, img.Height));
+        Assert.Equal(managed.Data, img.Pixels);
+    }
+
     [Fact]
     public void A_real_png_decodes_to_rgba_top_row_first()
     {

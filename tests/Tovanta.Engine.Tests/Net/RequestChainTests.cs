@@ -118,6 +118,69 @@ public sealed class RequestChainTests : IAsyncDisposable
         Assert.Equal(1, _mostOpen);
     }
 
+    [Fact]
+    public void An_answer_that_comes_while_the_link_before_is_still_being_stored_goes_on_only_once_it_is_stored()
+    {
+        var urls = new[] { _server.Url("/a.png"), _server.Url("/b.png"), _server.Url("/c.png") };
+        using var storing = new ManualResetEventSlim();
+        var stored = new List<int>();
+        var chain = RequestChain.Start(_http, urls, whileNextLeaves: (i, _, _) =>
+        {
+            if (i == 0) storing.Wait(TimeSpan.FromSeconds(10));
+            lock (stored) stored.Add(i);
+            return true;
+        });
+
+        // The second answer is in while the first link is still being stored (on the thread its own
+        // answer came on, which is all that stays in flight); the third request waits for that storing.
+        Assert.True(Within(() => Seen().Length == 2 && _http.InFlight == 1), $"{string.Join(", ", Seen())}; {_http.InFlight} in flight");
+        Thread.Sleep(50);
+        Assert.Equal(1, _http.InFlight);
+        Thread.Sleep(50);
+        Assert.Equal(new[] { "/a.png", "/b.png" }, Seen());
+        Assert.True(chain.KeepWaiting);
+
+        storing.Set();
+        var taken = new List<int>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (chain.TryTake(out int i, out _, out _)) taken.Add(i);
+            return taken.Count == 3;
+        }), string.Join(", ", Seen()));
+        Assert.Equal(new[] { 0, 1, 2 }, taken);
+        Assert.Equal(new[] { 0, 1, 2 }, stored);
+        Assert.Equal(new[] { "/a.png", "/b.png", "/c.png" }, Seen());
+    }
+
+    [Fact]
+    public void A_chain_started_held_sends_its_first_request_but_stores_nothing_until_released()
+    {
+        var urls = new[] { _server.Url("/a.png"), _server.Url("/b.png"), _server.Url("/c.png") };
+        var stored = new List<int>();
+        var chain = RequestChain.Start(_http, urls, held: true, whileNextLeaves: (i, _, _) => { lock (stored) stored.Add(i); return true; });
+
+        // The first answer has been in long enough for the second to be too; nothing is stored, and the
+        // third request, which needs the first link stored, has not left.
+        Assert.True(Within(() => Seen().Length == 2 && _http.InFlight == 0), string.Join(", ", Seen()));
+        Thread.Sleep(50);
+        lock (stored) Assert.Empty(stored);
+        Assert.Equal(2, Seen().Length);
+        Assert.True(chain.KeepWaiting);
+
+        chain.Release();
+        var taken = new List<int>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (chain.TryTake(out int i, out _, out _)) taken.Add(i);
+            return taken.Count == 3;
+        }), string.Join(", ", Seen()));
+        Assert.Equal(new[] { 0, 1, 2 }, stored);
+        Assert.Equal(new[] { "/a.png", "/b.png", "/c.png" }, Seen());
+        Assert.Equal(1, _mostOpen);
+    }
+
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();
