@@ -35,6 +35,16 @@ public sealed partial class EngineHost
         Backend.Wake();
     }
 
+    /// <summary>
+    /// Keeps frames coming at the frame rate after this one, without forcing it to be drawn: for a
+    /// behaviour that moves something over time, whose motion may leave a few frames in a row
+    /// looking alike (the slow top of a curve), where the loop would otherwise fall asleep half way.
+    /// Main thread only.
+    /// </summary>
+    internal void KeepMoving() => _moving = true;
+
+    private bool _moving;
+
     /// <summary>Ends the loop's sleep from any thread, so the next frame runs now.</summary>
     internal void WakeLoop() => Backend.Wake();
 
@@ -88,6 +98,8 @@ public sealed partial class EngineHost
         Scene.RunUpdates();
         busy |= Scene.Routines.ResumeAll() > 0;
         busy |= Tweens.Advance();
+        busy |= _moving;
+        _moving = false;
         busy |= Scene.ApplyDestroys();
         busy |= Scene.RunStarts() > 0;
         Guard("layout", () => Ui.Layout(Scene));

@@ -133,5 +133,7 @@ public sealed class TextAnimation : Behaviour
         if (t >= 1) { Transform.LocalScale = Vector3.One; _startedAt = -1; return; }
         float s = 1 + 0.18f * MathF.Sin((float)t * MathF.PI);
         Transform.LocalScale = new Vector3(s, s, 1);
+        // Its slow start and top draw alike for a few frames: the loop must not sleep on them.
+        Engine.KeepMoving();
     }
 }

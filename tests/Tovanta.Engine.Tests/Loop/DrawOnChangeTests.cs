@@ -144,6 +144,28 @@ public class DrawOnChangeTests
         Assert.True(double.IsPositiveInfinity(t.Engine.SecondsUntilDue()));
     }
 
+    [Fact]
+    public void A_text_pop_runs_to_its_end_though_its_middle_frames_look_alike()
+    {
+        using var t = Looping();
+        var canvas = t.Canvas();
+        var label = new SceneObject("Label", canvas);
+        label.Transform.Place(Vector2.Zero, new Vector2(20, 100), new Vector2(400, 30));
+        label.AddComponent(new Text { Content = "a message", FontSize = 18 });
+        var pop = label.AddComponent(new TextAnimation());
+        Settle(t);
+        long before = t.Engine.FramesDrawn;
+
+        t.Engine.MainThread.Post(pop.Play);
+        Settle(t, untilClock: t.Clock.Now + 5);
+
+        // Left half grown, the label would stay so on a still screen until some input came.
+        Assert.Equal(Vector3.One, label.Transform.LocalScale);
+        Assert.False(pop.IsPlaying);
+        Assert.True(t.Engine.FramesDrawn - before >= 2);
+        Assert.True(double.IsPositiveInfinity(t.Engine.SecondsUntilDue()));
+    }
+
     private sealed class Mover : Behaviour
     {
         private double _start = -1;
