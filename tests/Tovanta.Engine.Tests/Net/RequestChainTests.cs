@@ -29,6 +29,19 @@ public sealed class RequestChainTests : IAsyncDisposable
 
     private string[] Seen() { lock (_seen) return _seen.ToArray(); }
 
+    /// <summary>Drains the main-thread queue and takes the chain's links in order until it has <paramref name="count"/>.</summary>
+    private List<int> TakeAll(RequestChain chain, int count)
+    {
+        var taken = new List<int>();
+        Assert.True(Within(() =>
+        {
+            _queue.Drain();
+            while (chain.TryTake(out int i, out _, out _)) taken.Add(i);
+            return taken.Count == count;
+        }), string.Join(", ", Seen()));
+        return taken;
+    }
+
     private static bool Within(Func<bool> done, double seconds = 10)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
@@ -141,13 +154,7 @@ public sealed class RequestChainTests : IAsyncDisposable
         Assert.True(chain.KeepWaiting);
 
         storing.Set();
-        var taken = new List<int>();
-        Assert.True(Within(() =>
-        {
-            _queue.Drain();
-            while (chain.TryTake(out int i, out _, out _)) taken.Add(i);
-            return taken.Count == 3;
-        }), string.Join(", ", Seen()));
+        var taken = TakeAll(chain, 3);
         Assert.Equal(new[] { 0, 1, 2 }, taken);
         Assert.Equal(new[] { 0, 1, 2 }, stored);
         Assert.Equal(new[] { "/a.png", "/b.png", "/c.png" }, Seen());
@@ -169,13 +176,7 @@ public sealed class RequestChainTests : IAsyncDisposable
         Assert.True(chain.KeepWaiting);
 
         chain.Release();
-        var taken = new List<int>();
-        Assert.True(Within(() =>
-        {
-            _queue.Drain();
-            while (chain.TryTake(out int i, out _, out _)) taken.Add(i);
-            return taken.Count == 3;
-        }), string.Join(", ", Seen()));
+        Assert.Equal(new[] { 0, 1, 2 }, TakeAll(chain, 3));
         Assert.Equal(new[] { 0, 1, 2 }, stored);
         Assert.Equal(new[] { "/a.png", "/b.png", "/c.png" }, Seen());
         Assert.Equal(1, _mostOpen);
