@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+using static Tovanta.Engine.Raylib.Xlib;
+
 namespace Tovanta.Engine.Raylib;
 
 // Most of the time a window takes to open is the GL driver's: its libraries (the software
@@ -109,20 +111,11 @@ public static partial class DisplayProbe
         }
         finally
         {
-            XFree(configs);
+            XFree((void*)configs);
         }
     }
 
     private const int GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1, GLX_RGBA_TYPE = 0x8014;
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XInitThreads();
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
 
     [LibraryImport("libGL.so.1")]
     private static unsafe partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, out int count);

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+using static Tovanta.Engine.Raylib.Xlib;
+
 namespace Tovanta.Engine.Raylib;
 
 /// <summary>
@@ -74,12 +76,6 @@ public static partial class DisplayProbe
         if (Owner(connection) is { } early) Early.Leave(early);
         else if (connection != IntPtr.Zero) XCloseDisplay(connection);
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport("libGL.so.1")]
     [return: MarshalAs(UnmanagedType.Bool)]

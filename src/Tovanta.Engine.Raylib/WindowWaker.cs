@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+using static Tovanta.Engine.Raylib.Xlib;
+
 namespace Tovanta.Engine.Raylib;
 
 /// <summary>
@@ -137,42 +139,4 @@ internal sealed unsafe partial class WindowWaker : IDisposable
             _display = IntPtr.Zero;
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, nuint w, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, nuint w, nuint property, nint offset, nint length,
-        [MarshalAs(UnmanagedType.Bool)] bool delete, nuint reqType, out nuint actualType, out int actualFormat,
-        out nuint items, out nuint bytesAfter, out byte* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(void* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSelectInput(IntPtr display, nuint w, nint mask);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(IntPtr display, nuint w, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint mask, byte* ev);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(IntPtr display, byte* ev);
 }

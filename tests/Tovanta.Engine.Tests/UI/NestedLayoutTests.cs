@@ -7,15 +7,13 @@ namespace Tovanta.Engine.Tests.UI;
 
 public class NestedLayoutTests
 {
-    [Fact]
-    public void A_stack_of_fitted_sections_is_right_on_the_first_frame()
+    /// <summary>A page that fits a stack of two fitted grids of 100-unit cells, four to a row: 5 and 9 cells.</summary>
+    private static (SceneObject Page, VerticalLayoutGroup Stack, List<SceneObject> Sections) Stack(SceneObject canvas)
     {
-        using var t = new TestEngine(400, 2000);
-        var canvas = t.Canvas();
         var page = new SceneObject("Page", canvas);
         page.Transform.AnchorMin = Vector2.Zero; page.Transform.AnchorMax = new(1, 0); page.Transform.Pivot = Vector2.Zero;
         page.Transform.SizeDelta = Vector2.Zero;
-        page.AddComponent(new VerticalLayoutGroup { Spacing = 10, FitContent = true });
+        var stack = page.AddComponent(new VerticalLayoutGroup { Spacing = 10, FitContent = true });
         var sections = new List<SceneObject>();
         foreach (int count in new[] { 5, 9 })
         {
@@ -24,6 +22,13 @@ public class NestedLayoutTests
             for (int i = 0; i < count; i++) new SceneObject("Cell", s);
             sections.Add(s);
         }
+        return (page, stack, sections);
+    }
+    [Fact]
+    public void A_stack_of_fitted_sections_is_right_on_the_first_frame()
+    {
+        using var t = new TestEngine(400, 2000);
+        var (page, _, sections) = Stack(t.Canvas());
         t.Frame();
 
         Assert.Equal(200, sections[0].Transform.WorldRect.Height, 2);
@@ -51,19 +56,7 @@ public class NestedLayoutTests
     public void A_fitted_stack_follows_a_change_on_the_next_frame(string change, float pageHeight)
     {
         using var t = new TestEngine(400, 2000);
-        var canvas = t.Canvas();
-        var page = new SceneObject("Page", canvas);
-        page.Transform.AnchorMin = Vector2.Zero; page.Transform.AnchorMax = new(1, 0); page.Transform.Pivot = Vector2.Zero;
-        page.Transform.SizeDelta = Vector2.Zero;
-        var stack = page.AddComponent(new VerticalLayoutGroup { Spacing = 10, FitContent = true });
-        var sections = new List<SceneObject>();
-        foreach (int count in new[] { 5, 9 })
-        {
-            var s = new SceneObject("Section" + count, page);
-            s.AddComponent(new GridLayoutGroup { CellSize = new(100, 100), ColumnCount = 4, CenterColumns = false, FitContent = true });
-            for (int i = 0; i < count; i++) new SceneObject("Cell", s);
-            sections.Add(s);
-        }
+        var (page, stack, sections) = Stack(t.Canvas());
         t.Frames(2);
         Assert.Equal(210 + 300, page.Transform.WorldRect.Height, 2);
 
