@@ -47,39 +47,6 @@ public sealed partial class UiSystem
         return false;
     }
 
-    /// <summary>
-    /// Adds, for each shown canvas of a layer above <paramref name="layer"/>, the bounds of what it
-    /// draws inside <paramref name="area"/>, and the tooltip's box: what covers part of that area.
-    /// </summary>
-    public void DrawnOver(UiLayer layer, RectF area, List<RectF> into)
-    {
-        var scene = _engine.Scene;
-        foreach (var o in scene.RootObjects)
-        {
-            if (o.GetComponent<Canvas>() is not { } c || c.Layer <= layer || !o.ActiveInHierarchy || scene.IsPendingDestroy(o)) continue;
-            RectF? bounds = null;
-            AddDrawn(o, area, ref bounds);
-            if (bounds is { } b) into.Add(b);
-        }
-        if (TooltipBox is { } t && t.Overlaps(area)) into.Add(t.Intersect(area));
-    }
-
-    private static void AddDrawn(SceneObject o, RectF area, ref RectF? bounds)
-    {
-        if (!o.ActiveSelf) return;
-        foreach (var c in o.Components)
-        {
-            if (c is not Graphic g || g.Color.A == 0) continue;
-            var r = o.Transform.WorldRect;
-            if (!r.Overlaps(area)) continue;
-            r = r.Intersect(area);
-            bounds = bounds is { } b
-                ? RectF.FromMinMax(Vector2.Min(b.Position, r.Position), Vector2.Max(new Vector2(b.Right, b.Bottom), new Vector2(r.Right, r.Bottom)))
-                : r;
-        }
-        foreach (var child in o.Children) AddDrawn(child, area, ref bounds);
-    }
-
     /// <summary>The topmost open layer that takes every key and pointer, or null.</summary>
     public Canvas? TopModal()
     {
