@@ -39,6 +39,8 @@ public sealed class SplashScreen : AppBehaviour
         if (TovantaLogo is not null) E.Tweens.ScaleTo(TovantaLogo, new Vector3(1.2f, 1.2f, 1.2f), duration);
         yield return new WaitForSeconds(duration);
         if (QuorvelLogo is not null) E.Tweens.ScaleTo(QuorvelLogo, new Vector3(1f, 1f, 1f), duration);
+        // Begun in this pause, where the collection it may start with costs nothing anyone waits for.
+        GameData.QuietStartup();
         yield return new WaitForSeconds(2);
 
         bool online = Advertiser.instance?.CheckForInternet() ?? false;
@@ -48,6 +50,7 @@ public sealed class SplashScreen : AppBehaviour
             yield break;
         }
         Decided = true;
+        QuietHeap.End();
         bool loaded = DB.Instance?.isLoaded ?? false;
         LoadingText?.SetActive(false);
         if (loaded)

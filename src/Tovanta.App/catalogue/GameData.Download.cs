@@ -76,7 +76,11 @@ public sealed partial class GameData
                 Advertiser.instance?.RequestBanner();
                 loadingPanel?.SetActive(false);
                 // Every home tile holds its icon now, or once the missing ones have been fetched again.
-                if (!RepairMissingIcons()) Log.Info("Home icons cached");
+                if (!RepairMissingIcons())
+                {
+                    Log.Info("Home icons cached");
+                    QuietHeap.End();
+                }
             }
             else
             {
@@ -103,6 +107,7 @@ public sealed partial class GameData
     /// </summary>
     private void NoCatalogue(string message)
     {
+        QuietHeap.End();
         CatalogueUnavailable?.Invoke(message);
         // After "Not now" the splash offers "Try again", as it does when the start found no connection.
         SplashScreen.GetInstance()?.HandOver();

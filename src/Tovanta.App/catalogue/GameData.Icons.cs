@@ -43,6 +43,17 @@ public sealed partial class GameData
     public IEnumerator LoadFromWebPuzzle(string url, int i) => PassFrom(RowOf(IconRowKind.Puzzle), url, i);
     public IEnumerator LoadFromWebSports(string url, int i) => PassFrom(RowOf(IconRowKind.Sports), url, i);
 
+    // Start-up, from the splash's pause until the home screen holds its icons, allocates about 20 MB,
+    // most of which the home screen keeps (decoded icons, and their bodies until stored): a collection
+    // there would free little and pause every thread, the icon requests' and the in-process demo
+    // server's too. A budget well above that, so the pass never runs into it; past the deadline the
+    // collector runs as usual whatever became of the start.
+    private const long StartupBytes = 64L << 20, StartupLargeObjectBytes = 48L << 20;
+    private static readonly TimeSpan StartupQuietFor = TimeSpan.FromSeconds(30);
+
+    /// <summary>Keeps the collector out of start-up until the home icons are in (or the start stops short).</summary>
+    public static void QuietStartup() => QuietHeap.Begin(StartupBytes, StartupLargeObjectBytes, StartupQuietFor);
+
     public string CachePath(HomeRow row, int index) => E.PersistentDataPath + row.CachePrefix + index + ".png";
 
     private static readonly Regex HasScheme = new("^[A-Za-z][A-Za-z0-9+.-]*:", RegexOptions.CultureInvariant);
@@ -155,6 +166,8 @@ public sealed partial class GameData
                 {
                     if (_chain == chain) _chain = null;
                     if (repair && goOn && steps.All(s => File.Exists(s.Path))) Log.Info("Home icons cached");
+                    // The icons the start-up allocates for are all in, or the pass stops here.
+                    QuietHeap.End();
                     yield break;
                 }
             }

@@ -126,7 +126,8 @@ public sealed class PageWindowTests
     public async Task A_screenshot_on_quit_holds_the_page_its_own_window_shows()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N") + ".png");
-        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112", "--exit-after", "12", "--screenshot", shot);
+        // Time enough for the page to have painted its title even when the whole suite loads the machine.
+        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112", "--exit-after", "20", "--screenshot", shot);
         Assert.True(await app.WaitForLine(InOwnWindow, 60), string.Join("\n", app.Lines));
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         Assert.True(await Task.Run(() => app.Process.WaitForExit(40000)), "the app did not quit by itself");
