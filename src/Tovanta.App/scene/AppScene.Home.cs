@@ -48,7 +48,7 @@ public sealed partial class AppScene
         BuildTopSection(content);
         BuildShelfRows(content);
         foreach (var row in gd.CategoryRows) BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row));
-        Ui.Band("BannerSpace", content, 150);
+        Ui.Band("BannerSpace", content, BannerSpace);
 
         // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
         _carousel!.AddComponent(new FocusStart());

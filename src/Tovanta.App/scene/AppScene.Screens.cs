@@ -24,7 +24,7 @@ public sealed partial class AppScene
             var screen = Ui.Stretched(title + "Screen", canvas);
             screen.AddComponent(new Image { Sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = true });
 
-            var view = Ui.Stretched("Grid", screen, 0, HeaderHeight, 0, 0);
+            var view = Ui.Stretched("Grid", screen, 0, HeaderHeight, 0, BannerSpace);
             view.AddComponent(new RectMask());
             view.AddComponent(new HitArea());
             var scroll = view.AddComponent(new ScrollRect { Vertical = true, WheelStep = 200 });

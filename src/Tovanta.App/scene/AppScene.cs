@@ -19,6 +19,9 @@ public sealed partial class AppScene
 {
     public const float HeaderHeight = 172;
 
+    /// <summary>The strip at the bottom the banner ad takes: scrolled lists end above it, so nothing is left under the ad.</summary>
+    public const float BannerSpace = 150;
+
     private readonly EngineHost _engine;
     private readonly AppServices _services;
 

@@ -45,6 +45,10 @@ public class WideGridTests
         // Below the last row there is at most the one band of 360 the height formula adds.
         float below = (view.Bottom - r.Bottom) / g.Content.WorldScale;
         Assert.True(g.Scroll.Range.Y == 0 || below <= 360 + 60 + 0.5f, $"{where}: {below} layout units of blank below the last row at the end");
+        // The list ends above the strip the banner ad takes: no game is left under the ad.
+        var screen = g.Scroll.Owner.Parent!.Transform.WorldRect;
+        float clear = (screen.Bottom - r.Bottom) / g.Content.WorldScale;
+        Assert.True(clear >= Tovanta.App.Scenes.AppScene.BannerSpace - 0.5f, $"{where}: the last row ends {clear} layout units above the window's bottom, under the banner's strip");
         var hit = g.App.Engine.Ui.HitTest(r.Center)?.Owner.GetComponent<GameURLSpo>();
         Assert.Equal("G" + (games - 1), hit?._gameID);
         Assert.Equal(g.Scroll.NormalizedPosition.Y, g.Bar.Value, 3);
