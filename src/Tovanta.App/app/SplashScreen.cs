@@ -50,7 +50,7 @@ public sealed class SplashScreen : AppBehaviour
             yield break;
         }
         Decided = true;
-        QuietHeap.End();
+        GameData.StartupSettled();
         bool loaded = DB.Instance?.isLoaded ?? false;
         LoadingText?.SetActive(false);
         if (loaded)

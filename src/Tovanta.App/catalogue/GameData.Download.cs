@@ -79,7 +79,7 @@ public sealed partial class GameData
                 if (!RepairMissingIcons())
                 {
                     Log.Info("Home icons cached");
-                    QuietHeap.End();
+                    StartupSettled();
                 }
             }
             else
@@ -107,7 +107,7 @@ public sealed partial class GameData
     /// </summary>
     private void NoCatalogue(string message)
     {
-        QuietHeap.End();
+        StartupSettled();
         CatalogueUnavailable?.Invoke(message);
         // After "Not now" the splash offers "Try again", as it does when the start found no connection.
         SplashScreen.GetInstance()?.HandOver();

@@ -54,6 +54,9 @@ public sealed partial class GameData
     /// <summary>Keeps the collector out of start-up until the home icons are in (or the start stops short).</summary>
     public static void QuietStartup() => QuietHeap.Begin(StartupBytes, StartupLargeObjectBytes, StartupQuietFor);
 
+    /// <summary>Start-up's icons are in, or it stopped short: the collector runs as usual again.</summary>
+    public static void StartupSettled() => QuietHeap.End();
+
     public string CachePath(HomeRow row, int index) => E.PersistentDataPath + row.CachePrefix + index + ".png";
 
     private static readonly Regex HasScheme = new("^[A-Za-z][A-Za-z0-9+.-]*:", RegexOptions.CultureInvariant);
@@ -167,7 +170,7 @@ public sealed partial class GameData
                     if (_chain == chain) _chain = null;
                     if (repair && goOn && steps.All(s => File.Exists(s.Path))) Log.Info("Home icons cached");
                     // The icons the start-up allocates for are all in, or the pass stops here.
-                    QuietHeap.End();
+                    StartupSettled();
                     yield break;
                 }
             }
