@@ -6,7 +6,18 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
+        // The bytes go into a file made new, not one emptied: ext4 starts writing a file truncated
+        // and rewritten out to disk as it is closed, which doubles the cost of each small write (the
+        // icon pass makes one per icon, while the next icon is on the wire). A temporary file left
+        // by an earlier write that did not finish is removed first.
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
+        try { handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (File.Exists(tmp))
+        {
+            File.Delete(tmp);
+            handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        using (handle) RandomAccess.Write(handle, bytes, 0);
         File.Move(tmp, path, overwrite: true);
     }
 }
