@@ -88,6 +88,9 @@ public static class HomeIcons
         }
     }
 
+    /// <summary>The addresses a first run of the app asks for from the catalogue on, in order, learnt from one run in a folder under <paramref name="root"/>.</summary>
+    internal static List<string> FirstRunAddresses(ReferenceServer server, string root) => RunApp(server, Path.Combine(root, "learn"), untilEveryIcon: false).Urls;
+
     /// <summary>The measured span, the span until the app logged the home icons cached, and what it fetched and stored.</summary>
     private sealed record Run(double Ms, double CachedMs, List<string> Urls, List<string> Files);
 

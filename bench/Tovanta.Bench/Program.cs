@@ -16,6 +16,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     (CategoryWindow.Name, CategoryWindow.RunAsync),
     ("first-run-home", HomeIcons.FirstRun),
     ("cached-home", HomeIcons.Cached),
+    (DecodeAlongside.Name, DecodeAlongside.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
 }.Concat(DesktopBenchmarks.All).ToArray();

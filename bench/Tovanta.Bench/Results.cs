@@ -32,7 +32,9 @@ public sealed class Results
             var cells = line.Trim().Trim('|').Split(" | ");
             if (cells.Length < 3) continue;
             var scenario = cells[0].Trim();
-            if (ran.Any(r => scenario.StartsWith(r, StringComparison.Ordinal))) continue;
+            // A scenario's rows are this run's now; a comparison row kept by hand under a qualified
+            // name ("NAME (before)") stays unless this run wrote a row of that very name.
+            if (ran.Any(r => scenario.StartsWith(r, StringComparison.Ordinal)) && (!scenario.Contains(" (", StringComparison.Ordinal) || Rows.Any(x => x.Scenario == scenario))) continue;
             kept.Add(new Result(scenario, cells[1].Trim(), cells[2].Trim(), cells.Length > 3 ? cells[3].Trim() : ""));
         }
         Rows.InsertRange(0, kept);
