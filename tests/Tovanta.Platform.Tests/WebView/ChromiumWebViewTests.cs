@@ -119,6 +119,29 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         }, "the closed view, its page's handlers and its pictures to be let go");
     }
 
+    [Fact]
+    public async Task A_view_closed_while_its_page_is_still_on_its_way_is_kept_by_nothing()
+    {
+        var closed = await CloseWhileLoading();
+        await Until(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return !closed.IsAlive;
+        }, "the view closed during its navigation to be let go");
+    }
+
+    // The page's server answers only after 3 s: the view is closed with its navigation under way.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private async Task<WeakReference> CloseWhileLoading()
+    {
+        var (view, seen) = Open("/slow");
+        await Until(() => seen.Started.Count > 0, "the navigation to start");
+        view.Dispose();
+        return new WeakReference(view);
+    }
+
     // Apart, so no local of the test's own keeps the view alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private async Task<WeakReference> ShowAnimationThenClose()
