@@ -49,8 +49,8 @@ public sealed partial class ChromiumWebView
             // The stream stops after a few frames that were not acknowledged, so acknowledge before anything else.
             Send(page, "Page.screencastFrameAck", new { sessionId = session.GetInt32() });
         }
-        if (data.TryGetProperty("data", out var jpeg) && jpeg.GetString() is { } base64)
-            _frames.Submit(base64);
+        if (data.TryGetProperty("data", out var jpeg) && jpeg.ValueKind == JsonValueKind.String)
+            _frames.Submit(jpeg);
     }
 
     /// <summary>Sends a protocol command without waiting for it; a failure is logged, never thrown.</summary>

@@ -1,3 +1,8 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
@@ -17,7 +22,8 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
     private const int MaxDecoded = 2;   // frames decoded, not yet taken
 
     private readonly object _gate = new();
-    private readonly Queue<string> _waiting = new();    // base64 JPEG, oldest first
+    private readonly Queue<(byte[] Text, int Length)> _waiting = new();    // base64 JPEG as UTF-8, oldest first
+    private readonly Stack<byte[]> _spareText = new();  // buffers of frames' text already decoded
     private readonly Queue<DecodedImage> _decoded = new();
     private readonly Stack<byte[]> _spare = new();      // pixel buffers of frames already shown
     private DecodedImage? _lastTaken;
@@ -30,14 +36,53 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
     /// <summary>Frames that made way, undecoded, for newer ones while the main thread was behind.</summary>
     public long Skipped { get; private set; }
 
-    public void Submit(string base64Jpeg)
+    /// <summary>
+    /// Takes a frame's base64 text from the protocol message it came in, while that message is
+    /// handled: its bytes are copied as they came into a buffer of an earlier frame. A string of it
+    /// would be two bytes a character, a large object for the collector, sixty times a second.
+    /// </summary>
+    public void Submit(JsonElement base64Jpeg)
+    {
+        // The raw value is the text with its quotes; the browser writes base64 without escapes, and
+        // one that had any is read the slow way.
+        var raw = JsonMarshal.GetRawUtf8Value(base64Jpeg);
+        byte[] text;
+        int length;
+        if (raw.Length >= 2 && raw.IndexOf((byte)'\\') < 0)
+        {
+            var inner = raw[1..^1];
+            text = RentText(inner.Length);
+            inner.CopyTo(text);
+            length = inner.Length;
+        }
+        else
+        {
+            var chars = base64Jpeg.GetString() ?? "";
+            text = RentText(Encoding.UTF8.GetMaxByteCount(chars.Length));
+            length = Encoding.UTF8.GetBytes(chars, text);
+        }
+        lock (_gate)
+        {
+            if (_waiting.Count == MaxWaiting) { GiveBack(_waiting.Dequeue().Text); Skipped++; }
+            _waiting.Enqueue((text, length));
+            StartIfIdle();
+        }
+    }
+
+    private byte[] RentText(int size)
     {
         lock (_gate)
         {
-            if (_waiting.Count == MaxWaiting) { _waiting.Dequeue(); Skipped++; }
-            _waiting.Enqueue(base64Jpeg);
-            StartIfIdle();
+            while (_spareText.TryPop(out var b))
+                if (b.Length >= size) return b;
         }
+        return new byte[size + size / 4];
+    }
+
+    // Under the gate.
+    private void GiveBack(byte[] text)
+    {
+        if (_spareText.Count < MaxWaiting + 1) _spareText.Push(text);
     }
 
     /// <summary>
@@ -66,6 +111,7 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
             _waiting.Clear();
             _decoded.Clear();
             _spare.Clear();
+            _spareText.Clear();
             _lastTaken = null;
         }
     }
@@ -81,15 +127,19 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
     {
         while (true)
         {
-            string data;
+            (byte[] Text, int Length) data;
             lock (_gate)
             {
                 if (_waiting.Count == 0 || _decoded.Count >= MaxDecoded) { _working = false; return; }
                 data = _waiting.Dequeue();
             }
-            var image = Decode(data);
-            if (image is null) continue;
-            lock (_gate) _decoded.Enqueue(image);
+            var image = Decode(data.Text.AsSpan(0, data.Length));
+            lock (_gate)
+            {
+                GiveBack(data.Text);
+                if (image is null) continue;
+                _decoded.Enqueue(image);
+            }
             main.Wake();
         }
     }
@@ -104,15 +154,22 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         return new byte[size];
     }
 
-    private DecodedImage? Decode(string base64)
+    private DecodedImage? Decode(ReadOnlySpan<byte> base64)
     {
         DecodedImage? image = null;
         int most = base64.Length / 4 * 3;
         if (_jpeg.Length < most) _jpeg = new byte[most + most / 4];
-        if (Convert.TryFromBase64String(base64, _jpeg, out int length))
+        if (TryFromBase64(base64, out int length))
             image = BudgetDecoder.TryDecodeInto(_jpeg.AsSpan(0, length), Rent);
         if (image is null && Interlocked.Increment(ref _badFrames) <= 3)
             log.Info("Web view: a frame from the browser could not be decoded; it is skipped.");
         return image;
+    }
+
+    // Into the worker's buffer. Text the strict reader refuses (white space, say) gets the lenient one.
+    private bool TryFromBase64(ReadOnlySpan<byte> base64, out int length)
+    {
+        if (Base64.DecodeFromUtf8(base64, _jpeg, out _, out length) == OperationStatus.Done) return true;
+        return Convert.TryFromBase64String(Encoding.UTF8.GetString(base64), _jpeg, out length);
     }
 }
