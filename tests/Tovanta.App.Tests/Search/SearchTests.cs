@@ -141,14 +141,17 @@ public class SearchTests
             .Select(b => b.Owner).Concat(gd._prefabObj)
             .Select(o => o.GetComponent<Tovanta.App.Player.GameURL2>()!._gameID).ToHashSet();
         int from = app.Requests.Count;
+        // Counted as each icon request leaves: a frame's look at the count misses a request that a
+        // fast loopback answers within the frame.
+        int most = 0;
+        app.Engine.Http.Requested += u => { if (u.EndsWith("/icon-256.png", StringComparison.Ordinal)) most = Math.Max(most, app.Engine.Http.InFlight + 1); };
         app.Scene.Search.Open();
         Type(app, "a");
         var tiles = app.Scene.Search.ShownTiles.ToList();
         Assert.True(tiles.Count > 8);
         // Home games show at once; the others arrive one request after another.
         Assert.All(tiles.Where(t => homeIds.Contains(t.Launcher._gameID)), t => Assert.NotNull(t.Icon.Sprite));
-        int most = 0;
-        Assert.True(app.RunUntil(() => { most = Math.Max(most, app.Engine.Http.InFlight); return tiles.All(t => t.Icon.Sprite is not null); }, 20));
+        Assert.True(app.RunUntil(() => tiles.All(t => t.Icon.Sprite is not null), 20));
         Assert.Equal(1, most);
         string[] icons;
         lock (app.Requests) icons = app.Requests.Skip(from).Where(r => r.EndsWith("/icon-256.png", StringComparison.Ordinal)).ToArray();
