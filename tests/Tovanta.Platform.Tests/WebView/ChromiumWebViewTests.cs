@@ -109,28 +109,23 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
     [Fact]
     public async Task A_view_closed_after_its_page_loaded_is_kept_by_nothing()
     {
-        var closed = await ShowAnimationThenClose();
-        await Until(() =>
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            return !closed.IsAlive;
-        }, "the closed view, its page's handlers and its pictures to be let go");
+        await LetGo(await ShowAnimationThenClose(), "the closed view, its page's handlers and its pictures to be let go");
     }
 
     [Fact]
     public async Task A_view_closed_while_its_page_is_still_on_its_way_is_kept_by_nothing()
     {
-        var closed = await CloseWhileLoading();
-        await Until(() =>
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            return !closed.IsAlive;
-        }, "the view closed during its navigation to be let go");
+        await LetGo(await CloseWhileLoading(), "the view closed during its navigation to be let go");
     }
+
+    // Collects until nothing keeps the closed view.
+    private Task LetGo(WeakReference closed, string what) => Until(() =>
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return !closed.IsAlive;
+    }, what);
 
     // The page's server answers only after 3 s: the view is closed with its navigation under way.
     [MethodImpl(MethodImplOptions.NoInlining)]
