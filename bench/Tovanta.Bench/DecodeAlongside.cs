@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Server;
@@ -56,24 +55,20 @@ public static class DecodeAlongside
     /// <summary>The loop's time until the last body is in; with decoding, it then waits (untimed) for the decodes to end.</summary>
     private static async Task<double> Fetch(HttpClient http, List<string> urls, bool decode)
     {
+        if (!decode) return await HomeIcons.PlainFetch(http, urls);
         using var left = new CountdownEvent(1);
         var decoder = new SerialQueue<byte[]>(body =>
         {
             try { ImageDecoder.TryDecode(body, ImageDecoder.DefaultMaxSide); }
             finally { left.Signal(); }
         }, "alongside decode", ThreadPriority.BelowNormal);
-        var sw = Stopwatch.StartNew();
         // The first address is the catalogue, which is read, not decoded.
-        for (int i = 0; i < urls.Count; i++)
+        double ms = await HomeIcons.PlainFetch(http, urls, (i, body) =>
         {
-            var body = await http.GetByteArrayAsync(urls[i]);
-            if (decode && i > 0)
-            {
-                left.AddCount();
-                decoder.Post(body);
-            }
-        }
-        double ms = sw.Elapsed.TotalMilliseconds;
+            if (i == 0) return;
+            left.AddCount();
+            decoder.Post(body);
+        });
         left.Signal();
         left.Wait();
         return ms;

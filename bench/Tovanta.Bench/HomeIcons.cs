@@ -160,10 +160,15 @@ public static class HomeIcons
         return gd._prefabObj.All(o => o.GetComponent<Image>()?.Sprite is not null);
     }
 
-    private static async Task<double> PlainFetch(HttpClient http, List<string> urls)
+    /// <summary>The plain loop: each address in turn, timed until the last body is in; <paramref name="arrived"/> (index, body) sees each body as it comes.</summary>
+    internal static async Task<double> PlainFetch(HttpClient http, List<string> urls, Action<int, byte[]>? arrived = null)
     {
         var sw = Stopwatch.StartNew();
-        foreach (var u in urls) await http.GetByteArrayAsync(u);
+        for (int i = 0; i < urls.Count; i++)
+        {
+            var body = await http.GetByteArrayAsync(urls[i]);
+            arrived?.Invoke(i, body);
+        }
         return sw.Elapsed.TotalMilliseconds;
     }
 

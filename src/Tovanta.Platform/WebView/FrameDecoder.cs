@@ -69,15 +69,8 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         }
     }
 
-    private byte[] RentText(int size)
-    {
-        lock (_gate)
-        {
-            while (_spareText.TryPop(out var b))
-                if (b.Length >= size) return b;
-        }
-        return new byte[size + size / 4];
-    }
+    // A little over the size asked for: the next frame's text is seldom exactly as long.
+    private byte[] RentText(int size) => RentFrom(_spareText, size) ?? new byte[size + size / 4];
 
     // Under the gate.
     private void GiveBack(byte[] text)
@@ -144,14 +137,17 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         }
     }
 
-    private byte[] Rent(int size)
+    private byte[] Rent(int size) => RentFrom(_spare, size) ?? new byte[size];
+
+    // A kept buffer of at least that size, or null; the smaller ones met on the way are let go.
+    private byte[]? RentFrom(Stack<byte[]> spare, int size)
     {
         lock (_gate)
         {
-            while (_spare.TryPop(out var b))
+            while (spare.TryPop(out var b))
                 if (b.Length >= size) return b;
         }
-        return new byte[size];
+        return null;
     }
 
     private DecodedImage? Decode(ReadOnlySpan<byte> base64)
