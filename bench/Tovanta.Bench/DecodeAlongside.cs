@@ -1,3 +1,4 @@
+using Tovanta.App.Catalogue;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Server;
@@ -8,7 +9,8 @@ namespace Tovanta.Bench;
 /// What decoding the icons while the next ones are fetched costs the fetching itself, with no app in
 /// the way: the plain sequential HttpClient loop of first-run-home over the same addresses, alone and
 /// with each body decoded on a thread of its own as it arrives (as the icon pass decodes, overlapped
-/// with the next request). The ratio is a floor under first-run-home's on the same machine.
+/// with the next request), the collector held on both sides as in the app's start-up. The ratio is a
+/// floor under first-run-home's on the same machine.
 /// </summary>
 public static class DecodeAlongside
 {
@@ -26,6 +28,7 @@ public static class DecodeAlongside
             using var http = new HttpClient();
             for (int i = 0; i < 3; i++) { await Fetch(http, urls, decode: false); await Fetch(http, urls, decode: true); }
 
+            s_collections = 0;
             var alone = new List<double>();
             var decoding = new List<double>();
             for (int round = 0; round < Rounds; round++)
@@ -40,9 +43,9 @@ public static class DecodeAlongside
             double median = Results.Percentile(ratios, 0.5);
             results.Add(Name, "plain loop with the bodies decoded alongside / alone, median",
                 $"{Results.Percentile(decoding, 0.5):0.0} / {Results.Percentile(alone, 0.5):0.0} ms",
-                $"{Rounds} rounds, sides alternated; the {urls.Count} addresses of a first run, decoded one at a time in order on a thread below normal");
+                $"{Rounds} rounds, sides alternated; the {urls.Count} addresses of a first run, decoded one at a time in order on a thread below normal; the collector held as in the app's start-up");
             results.Add(Name, "ratio, median (min-max)", $"{median:0.00} x ({ratios[0]:0.00}-{ratios[^1]:0.00})",
-                "no goal: the share of first-run-home's ratio that decoding overlapped with the fetches costs on this machine");
+                $"no goal: the share of first-run-home's ratio that decoding overlapped with the fetches costs on this machine; {s_collections} collections in the timed spans");
             results.Figure($"{Name} ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00} over {Rounds} rounds");
             results.Figure($"{Name}: {median:0.00} (no goal; a floor under first-run-home)");
         }
@@ -52,8 +55,30 @@ public static class DecodeAlongside
         }
     }
 
-    /// <summary>The loop's time until the last body is in; with decoding, it then waits (untimed) for the decodes to end.</summary>
+    /// <summary>
+    /// The loop's time until the last body is in; with decoding, it then waits (untimed) for the decodes
+    /// to end. Both sides run with the collector held as the app holds it through start-up: otherwise
+    /// the decoded icons' large arrays bring on whole-heap collections that pause the loop, which the
+    /// app does not see.
+    /// </summary>
     private static async Task<double> Fetch(HttpClient http, List<string> urls, bool decode)
+    {
+        GameData.QuietStartup();
+        try { return await FetchHeld(http, urls, decode); }
+        finally { GameData.StartupSettled(); }
+    }
+
+    // Collections inside the timed spans, over the measured rounds: zero when the hold did its job.
+    private static int s_collections;
+
+    private static async Task<double> FetchHeld(HttpClient http, List<string> urls, bool decode)
+    {
+        int before = GC.CollectionCount(0);
+        try { return await FetchTimed(http, urls, decode); }
+        finally { s_collections += GC.CollectionCount(0) - before; }
+    }
+
+    private static async Task<double> FetchTimed(HttpClient http, List<string> urls, bool decode)
     {
         if (!decode) return await HomeIcons.PlainFetch(http, urls);
         using var left = new CountdownEvent(1);
