@@ -42,7 +42,7 @@ var outPath = Path.Combine(FindBenchFolder(), "results.md");
 // A run of some scenarios keeps the other scenarios' rows from the last full run.
 if (chosen.Length < all.Length && File.Exists(outPath))
     results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name).ToArray());
-var md = results.ToMarkdown(total.Elapsed);
+var md = results.ToMarkdown(total.Elapsed, chosen.Select(c => c.Name).ToList(), all.Select(s => s.Name).ToList());
 Console.WriteLine();
 Console.WriteLine(md);
 File.WriteAllText(outPath, md);
