@@ -63,20 +63,19 @@ public static class DecodeAlongside
     /// </summary>
     private static async Task<double> Fetch(HttpClient http, List<string> urls, bool decode)
     {
+        // Beginning the hold collects once, before the count is taken.
         GameData.QuietStartup();
-        try { return await FetchHeld(http, urls, decode); }
-        finally { GameData.StartupSettled(); }
+        int before = GC.CollectionCount(0);
+        try { return await FetchTimed(http, urls, decode); }
+        finally
+        {
+            s_collections += GC.CollectionCount(0) - before;
+            GameData.StartupSettled();
+        }
     }
 
     // Collections inside the timed spans, over the measured rounds: zero when the hold did its job.
     private static int s_collections;
-
-    private static async Task<double> FetchHeld(HttpClient http, List<string> urls, bool decode)
-    {
-        int before = GC.CollectionCount(0);
-        try { return await FetchTimed(http, urls, decode); }
-        finally { s_collections += GC.CollectionCount(0) - before; }
-    }
 
     private static async Task<double> FetchTimed(HttpClient http, List<string> urls, bool decode)
     {

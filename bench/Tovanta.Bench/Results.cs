@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Tovanta.Bench;
 
@@ -24,7 +23,6 @@ public sealed class Results
     public void Figure(string line) => Figures.Add(line);
 
     private const string LastRunsLead = "Each scenario's last run (UTC): ";
-    private static readonly Regex RunTime = new(@"^Run (\d{4}-\d\d-\d\d \d\d:\d\d) UTC", RegexOptions.CultureInvariant);
 
     // When each scenario was last run, carried over from the earlier table for those this run leaves alone.
     private readonly Dictionary<string, string> _lastRuns = new(StringComparer.Ordinal);
@@ -33,10 +31,8 @@ public sealed class Results
     public void KeepOthers(string[] markdown, string[] ran)
     {
         var kept = new List<Result>();
-        string? earlierRun = null;
         foreach (var line in markdown)
         {
-            if (RunTime.Match(line) is { Success: true } m) earlierRun ??= m.Groups[1].Value;
             if (line.StartsWith(LastRunsLead, StringComparison.Ordinal))
                 foreach (var entry in line[LastRunsLead.Length..].TrimEnd('.').Split("; ", StringSplitOptions.RemoveEmptyEntries))
                     if (entry.IndexOf(' ') is > 0 and var at) _lastRuns[entry[..at]] = entry[(at + 1)..];
@@ -51,11 +47,7 @@ public sealed class Results
             kept.Add(new Result(scenario, cells[1].Trim(), cells[2].Trim(), cells.Length > 3 ? cells[3].Trim() : ""));
         }
         Rows.InsertRange(0, kept);
-        _earlierRun = earlierRun;
     }
-
-    // When the earlier table was written: a table from before the times were kept says only that.
-    private string? _earlierRun;
 
     /// <param name="ran">The scenarios this run measured.</param>
     /// <param name="order">Every scenario, in the order the header lists their last runs.</param>
@@ -63,9 +55,6 @@ public sealed class Results
     {
         string now = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         foreach (var name in ran) _lastRuns[name] = now;
-        if (_earlierRun is not null)
-            foreach (var name in order)
-                if (!_lastRuns.ContainsKey(name) && Rows.Any(r => r.Scenario.StartsWith(name, StringComparison.Ordinal))) _lastRuns[name] = "by " + _earlierRun;
         var sb = new StringBuilder();
         sb.AppendLine("# Benchmark results");
         sb.AppendLine();
