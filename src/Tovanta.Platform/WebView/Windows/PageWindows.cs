@@ -111,13 +111,34 @@ public sealed unsafe partial class PageWindows : IDisposable
     /// <summary>Makes <paramref name="window"/> a child of the app's window, hidden, at <paramref name="r"/>.</summary>
     public void Adopt(nuint window, PageRect r) => Post(() =>
     {
+        // A browser's window takes the keyboard when it first shows, off screen, as a window of its
+        // own; hidden in ours it would leave the keyboard to no window at all (the root), so that the
+        // app's keys are dead until a click. It goes back to where the app keeps it.
+        bool tookKeyboard = HasKeyboard(window);
         XUnmapWindow(_display, window);
         XReparentWindow(_display, window, _host, r.X, r.Y);
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
         XSelectInput(_display, window, (nint)StructureNotifyMask);
         _meant[window] = r;
+        if (tookKeyboard) XSetInputFocus(_display, _focused != 0 ? _focused : _host, RevertToParent, 0);
         XFlush(_display);
     });
+
+    // Whether the keyboard's focus is on the window or on one inside it.
+    private bool HasKeyboard(nuint window)
+    {
+        XGetInputFocus(_display, out nuint w, out _);
+        // 0 and 1 are no window and "whichever window is under the pointer".
+        for (int depth = 0; w > 1 && depth < 64; depth++)
+        {
+            if (w == window) return true;
+            if (XQueryTree(_display, w, out nuint root, out nuint parent, out nuint* children, out _) == 0) return false;
+            if (children is not null) XFree(children);
+            if (w == root) return false;
+            w = parent;
+        }
+        return false;
+    }
 
     /// <summary>Places a page's window over <paramref name="r"/>; shown, it has the keyboard; hidden, the app has it back.</summary>
     public void Place(nuint window, PageRect r, bool shown, PageRect[]? holes = null)

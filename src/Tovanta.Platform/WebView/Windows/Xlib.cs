@@ -105,6 +105,7 @@ internal static unsafe partial class Xlib
     [LibraryImport(Lib)] public static partial int XRaiseWindow(IntPtr display, nuint w);
     [LibraryImport(Lib)] public static partial int XSelectInput(IntPtr display, nuint w, nint mask);
     [LibraryImport(Lib)] public static partial int XSetInputFocus(IntPtr display, nuint focus, int revertTo, nuint time);
+    [LibraryImport(Lib)] public static partial int XGetInputFocus(IntPtr display, out nuint focus, out int revertTo);
 
     [LibraryImport(Lib)]
     public static partial int XGrabKey(IntPtr display, int keycode, uint modifiers, nuint grabWindow,
