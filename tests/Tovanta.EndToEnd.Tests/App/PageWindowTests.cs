@@ -101,8 +101,8 @@ public sealed class PageWindowTests
         Assert.True(await Until(() => Inside(app).All(c => c.Id != game), 15), "the game's window is left inside the app's");
         Assert.True(await Until(() => Inside(app).All(c => !Shown(app, c.Id)), 10), "a window shows inside the app's on the home screen");
         Assert.True(await Until(() => BrowsersUsing(profile) == 0, 15), "the game's browser is still running");
-        // That browser's window takes the keyboard as it first shows; once it is hidden inside ours,
-        // the keyboard is the app's again, not left to no window.
+        // The next game's browser window takes the keyboard as it first shows; once it is hidden
+        // inside ours, the keyboard is the app's again, not left to no window.
         Assert.True(await Until(() => Inside(app).Count > 0, 20), "the next game's browser window did not come inside ours");
         Assert.True(await Until(() => app.Run("xdotool", "getwindowfocus").Trim() == AppWindow(app), 5),
             "the keyboard is on " + app.Run("xdotool", "getwindowfocus").Trim() + ", not on the app's window " + AppWindow(app));
