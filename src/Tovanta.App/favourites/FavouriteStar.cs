@@ -35,7 +35,10 @@ public sealed class FavouriteStar : Graphic
         var o = new SceneObject("Star", tile);
         o.Transform.Place(new Vector2(1, 0), new Vector2(-size * 0.3f, size * 0.3f), new Vector2(size, size));
         var star = o.AddComponent(new FavouriteStar { Launcher = launcher, Tile = tile.GetComponent<Button>(), RaycastTarget = false });
-        var button = o.AddComponent(new Button { TargetGraphic = star, PressScale = true });
+        // The keyboard's way to a favourite is F on the focused tile. As a focus stop of its own the
+        // star would show only while its tile has the focus: Tab would land on it, hide it, and the
+        // focus would fall back to the tile, so that Tab never got past the first tile.
+        var button = o.AddComponent(new Button { TargetGraphic = star, PressScale = true, Focusable = false });
         button.OnClick.AddListener(star.Toggle);
         star.StarButton = button;
         return star;

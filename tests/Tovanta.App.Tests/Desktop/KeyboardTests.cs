@@ -128,6 +128,9 @@ public class KeyboardTests
         }
         Assert.Single(seen.Distinct(), o => o.Parent == app.GameData.topCategoryContent);
         Assert.Contains(app.GameData.MainPanelMenu, seen);
+        // Every press moves on: nothing that shows only beside the focus (a tile's star) is a stop
+        // that gives the focus straight back.
+        for (int i = 1; i < seen.Count; i++) Assert.NotSame(seen[i - 1], seen[i]);
         app.PressKey(Key.Tab, KeyModifiers.Shift);
         Assert.Same(seen[^2], Focused(app));
     }
