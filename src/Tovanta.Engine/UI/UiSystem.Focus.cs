@@ -27,6 +27,8 @@ public sealed partial class UiSystem
     private readonly List<SceneObject> _suspended = new();
     private bool _keyboardMode;
     private Key? _pendingMove;
+    // A Tab that scrolled its list on, to be taken again once what came into view is drawn: true forward.
+    private bool? _pendingTab;
     private Tooltip? _tooltip;
     private CursorShape _cursor;
 
@@ -94,6 +96,11 @@ public sealed partial class UiSystem
         {
             _pendingMove = null;
             Move(k, retry: true);
+        }
+        if (_pendingTab is bool forward)
+        {
+            _pendingTab = null;
+            TabMove(forward, firstPress: false, retry: true);
         }
     }
 
@@ -337,8 +344,16 @@ public sealed partial class UiSystem
         return best;
     }
 
+    // True when the list moved.
+    private static bool ScrollToEnd(ScrollRect list, bool start)
+    {
+        var before = list.NormalizedPosition;
+        list.ScrollByKey(start ? Key.Home : Key.End);
+        return list.NormalizedPosition != before;
+    }
+
     /// <summary>Tab and Shift+Tab: the next stop in drawing order, a sideways list counting as one stop.</summary>
-    private void TabMove(bool forward, bool firstPress)
+    private void TabMove(bool forward, bool firstPress, bool retry = false)
     {
         var cands = Reachable();
         var cur = Focus.Current;
@@ -362,7 +377,20 @@ public sealed partial class UiSystem
         SceneObject next;
         if (at < 0) next = StartIn(cands) ?? stops[0];
         else if (firstPress) next = stops[at];
-        else next = stops[((at + (forward ? 1 : -1)) % stops.Count + stops.Count) % stops.Count];
+        else
+        {
+            next = stops[((at + (forward ? 1 : -1)) % stops.Count + stops.Count) % stops.Count];
+            // Only what is drawn can take the focus, yet Tab walks a list from end to end: leaving one
+            // that has more that way, it scrolls on first; entering one, it starts at the end the step
+            // comes in by. Either way the step is taken again over what came into view.
+            if (!retry && (ScrollViewOf(stops[at], vertical: true) is { } from && !IsInside(next, from.Owner) && from.ScrollStep(forward ? Key.Down : Key.Up) ||
+                ScrollViewOf(next, vertical: true) is { } into && !IsInside(stops[at], into.Owner) && ScrollToEnd(into, start: forward)))
+            {
+                _pendingTab = forward;
+                _engine.RequestRedraw();
+                return;
+            }
+        }
         SetFocus(next, reveal: true);
     }
 

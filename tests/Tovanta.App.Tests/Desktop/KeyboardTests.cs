@@ -131,8 +131,17 @@ public class KeyboardTests
         // Every press moves on: nothing that shows only beside the focus (a tile's star) is a stop
         // that gives the focus straight back.
         for (int i = 1; i < seen.Count; i++) Assert.NotSame(seen[i - 1], seen[i]);
+        // The rows below the fold are stops too: the list scrolls on to them.
+        Assert.Contains(app.GameData.sportsButtons[^1].Owner, seen);
         app.PressKey(Key.Tab, KeyModifiers.Shift);
         Assert.Same(seen[^2], Focused(app));
+
+        // Back out of the list at its top and through the header: Shift+Tab then enters the list at
+        // its far end, as it would have left it.
+        for (int i = 0; i < 12 && Focused(app) != app.GameData.MainPanelMenu; i++) app.PressKey(Key.Tab, KeyModifiers.Shift);
+        Assert.Same(app.GameData.MainPanelMenu, Focused(app));
+        app.PressKey(Key.Tab, KeyModifiers.Shift);
+        Assert.Contains(Focused(app)!, app.GameData.sportsButtons.Select(b => b.Owner));
     }
 
     [Fact]
