@@ -49,10 +49,11 @@ public sealed partial class ScrollRect
         return Content.AnchoredPosition != before;
     }
 
-    /// <summary>PageUp and PageDown move most of a view; Home and End go to the ends.</summary>
-    public void ScrollByKey(Key key)
+    /// <summary>PageUp and PageDown move most of a view; Home and End go to the ends. True when the content moved.</summary>
+    public bool ScrollByKey(Key key)
     {
-        if (Content is null) return;
+        if (Content is null) return false;
+        var before = Content.AnchoredPosition;
         StopMovement();
         float page = Transform.Rect.Height * 0.9f;
         switch (key)
@@ -62,5 +63,6 @@ public sealed partial class ScrollRect
             case Key.Home: NormalizedPosition = NormalizedPosition with { Y = 0 }; break;
             case Key.End: NormalizedPosition = NormalizedPosition with { Y = 1 }; break;
         }
+        return Content.AnchoredPosition != before;
     }
 }

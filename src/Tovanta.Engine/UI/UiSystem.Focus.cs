@@ -344,13 +344,9 @@ public sealed partial class UiSystem
         return best;
     }
 
-    // True when the list moved.
-    private static bool ScrollToEnd(ScrollRect list, bool start)
-    {
-        var before = list.NormalizedPosition;
-        list.ScrollByKey(start ? Key.Home : Key.End);
-        return list.NormalizedPosition != before;
-    }
+    // The list that scrolls up and down around a but not around b.
+    private static ScrollRect? ListOnlyOf(SceneObject a, SceneObject b) =>
+        ScrollViewOf(a, vertical: true) is { } list && !IsInside(b, list.Owner) ? list : null;
 
     /// <summary>Tab and Shift+Tab: the next stop in drawing order, a sideways list counting as one stop.</summary>
     private void TabMove(bool forward, bool firstPress, bool retry = false)
@@ -383,8 +379,8 @@ public sealed partial class UiSystem
             // Only what is drawn can take the focus, yet Tab walks a list from end to end: leaving one
             // that has more that way, it scrolls on first; entering one, it starts at the end the step
             // comes in by. Either way the step is taken again over what came into view.
-            if (!retry && (ScrollViewOf(stops[at], vertical: true) is { } from && !IsInside(next, from.Owner) && from.ScrollStep(forward ? Key.Down : Key.Up) ||
-                ScrollViewOf(next, vertical: true) is { } into && !IsInside(stops[at], into.Owner) && ScrollToEnd(into, start: forward)))
+            if (!retry && (ListOnlyOf(stops[at], next)?.ScrollStep(forward ? Key.Down : Key.Up) == true ||
+                ListOnlyOf(next, stops[at])?.ScrollByKey(forward ? Key.Home : Key.End) == true))
             {
                 _pendingTab = forward;
                 _engine.RequestRedraw();
