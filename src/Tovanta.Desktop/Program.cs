@@ -81,7 +81,9 @@ if (settings.Catalogue is null)
         {
             var s = await ReferenceServer.StartAsync(new ReferenceServerOptions { ListenSocket = socket, Quiet = true });
             log.Info("Demo catalogue served at " + s.BaseUrl);
-            log.Info("Push messages to the demo server are sent with: Authorization: Bearer " + s.PushSendToken);
+            // The token lets anyone on this machine push messages to the app; logs get pasted into bug
+            // reports, so it is kept in a file of its own that only the user can read.
+            log.Info(DemoPushToken.Keep(settings.DataFolder, s.PushSendToken));
             return (ReferenceServer?)s;
         }
         catch (Exception e)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Tovanta.Engine.Graphics;
@@ -233,6 +234,24 @@ public sealed class DesktopAppTests
             Assert.True(frame >= 0 && frame < served && frame < browser, string.Join("\n", lines));
             // The server started late still answers: the home screen fills from it.
             Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+
+            // Its push token is the user's alone: in a private file the server takes it from, never in the log.
+            var tokenFile = Path.Combine(app.DataDir, "demo-push-token");
+            var token = File.ReadAllText(tokenFile).Trim();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+            Assert.DoesNotContain(app.Lines, l => l.Contains(token, StringComparison.Ordinal));
+            Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(app.DataDir, "tovanta.log")));
+            var baseUrl = lines[served]["Demo catalogue served at ".Length..].Trim();
+            using var http = new HttpClient();
+            async Task<HttpStatusCode> Send(string bearer)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/push/send") { Content = new StringContent("{\"data\":{}}") };
+                req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+                using var res = await http.SendAsync(req);
+                return res.StatusCode;
+            }
+            Assert.Equal(HttpStatusCode.OK, await Send(token));
+            Assert.Equal(HttpStatusCode.Unauthorized, await Send(new string('0', token.Length)));
         }
         finally { await app.DisposeAsync(); }
     }
