@@ -82,9 +82,8 @@ public sealed class Library : AppBehaviour
         if (games.Length < 2) return;
         SetGames(games);
         Fresh = true;
-        // Games that left the catalogue leave both rows with it.
-        Favourites.RetainWhere(_byId.ContainsKey);
-        Recent.RetainWhere(_byId.ContainsKey);
+        // Games that left the catalogue leave both rows with it, but stay in the files: a catalogue
+        // that comes back short (a server half-deployed) must not cost the user their favourites.
         Version++;
         Changed?.Invoke();
     }

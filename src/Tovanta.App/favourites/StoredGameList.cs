@@ -51,14 +51,6 @@ public sealed class StoredGameList
         if (_ids.Remove(id)) Save();
     }
 
-    /// <summary>Drops every game the predicate refuses; saves only when something went.</summary>
-    public bool RetainWhere(Func<string, bool> keep)
-    {
-        int n = _ids.RemoveAll(id => !keep(id));
-        if (n > 0) Save();
-        return n > 0;
-    }
-
     private void Read()
     {
         if (!File.Exists(_path)) return;
@@ -72,8 +64,25 @@ public sealed class StoredGameList
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             _ids.Clear();
-            _log.Info($"{_what} file not readable, starting with none: {e.Message}");
+            _log.Info($"{_what} file not readable, starting with none: {e.Message}{KeepAside(e)}");
         }
+    }
+
+    /// <summary>Suffix of the copy an unreadable list is kept as, before the next change writes a new one.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    // A file that could be read but not understood may still hold what the user marked (a hand edit
+    // gone wrong): it is moved aside for them, not overwritten by the next change.
+    private string KeepAside(Exception e)
+    {
+        if (e is not JsonException) return "";
+        try
+        {
+            if (new FileInfo(_path).Length == 0) return "";
+            File.Move(_path, _path + UnreadableSuffix, overwrite: true);
+            return $" (kept as {_path}{UnreadableSuffix})";
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return $" (it could not be kept aside: {m.Message})"; }
     }
 
     private void Save()

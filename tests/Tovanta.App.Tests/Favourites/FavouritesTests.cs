@@ -117,13 +117,16 @@ public class FavouritesTests
         Assert.Single(app.Lines, l => l.Contains("Recently played file not readable"));
         Assert.Empty(app.Engine.Exceptions);
 
-        // The next change writes a whole, readable file in its place.
+        // The next change writes a whole, readable file in its place; what was there is kept aside.
         app.Scene.Library.ToggleFavourite("TV111");
         Assert.Equal("[\"TV111\"]", File.ReadAllText(FavFile(app)));
+        var aside = FavFile(app) + StoredGameList.UnreadableSuffix;
+        if (content.Length > 0) Assert.Equal(content, File.ReadAllText(aside));
+        else Assert.False(File.Exists(aside));
     }
 
     [Fact]
-    public async Task A_game_that_left_the_catalogue_drops_out_of_both_rows_on_the_next_download()
+    public async Task A_game_that_left_the_catalogue_drops_out_of_both_rows_but_stays_in_their_files()
     {
         var data = AppHarness.NewDataDir();
         Directory.CreateDirectory(data);
@@ -135,8 +138,14 @@ public class FavouritesTests
         app.Frames(2);
         Assert.Equal(new[] { "TV111" }, app.Scene.FavouritesRow.ShownIds);
         Assert.Equal(new[] { "TV112" }, app.Scene.RecentRow.ShownIds);
-        Assert.Equal("[\"TV111\"]", File.ReadAllText(FavFile(app)));
-        Assert.Equal("[\"TV112\"]", File.ReadAllText(RecentFile(app)));
+        // Should the game come back in a later catalogue, so does the user's mark on it.
+        Assert.Equal("[\"TV999\",\"TV111\"]", File.ReadAllText(FavFile(app)));
+        Assert.Equal("[\"TV112\",\"TV998\"]", File.ReadAllText(RecentFile(app)));
+
+        // Changes to a list keep the games it holds that the catalogue does not know.
+        app.Scene.Library.ToggleFavourite("TV112");
+        Assert.Equal("[\"TV999\",\"TV111\",\"TV112\"]", File.ReadAllText(FavFile(app)));
+        Assert.Equal(new[] { "TV111", "TV112" }, app.Scene.FavouritesRow.ShownIds);
     }
 
     [Fact]
