@@ -25,11 +25,20 @@ public sealed partial class Advertiser
                 reader.Read(buffer, 0, ProbeReadLength);
                 html = new string(buffer);
             }
+            else
+            {
+                Log.Info($"Connection check: the probe page answered HTTP {resp.StatusCode}");
+                return false;
+            }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            html = "";
+            Log.Info("Connection check failed: " + (e is OperationCanceledException ? $"no answer within {Services.Settings.ProbeTimeout.TotalSeconds:0.#} s" : e.Message));
+            return false;
         }
-        return html.Length != 0 && html.Contains(ProbeMarker, StringComparison.Ordinal);
+        bool online = html.Contains(ProbeMarker, StringComparison.Ordinal);
+        // A sign-in page of a hotel or train network answers in place of the probe page.
+        if (!online) Log.Info("Connection check: the probe page's answer is not the page expected");
+        return online;
     }
 }

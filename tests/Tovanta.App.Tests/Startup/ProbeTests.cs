@@ -31,6 +31,8 @@ public class ProbeTests
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = server.BaseUrl });
         app.Frame();
         Assert.Equal(online, Advertiser.instance!.CheckForInternet());
+        // An offline answer says why in the log, once; an online one says nothing.
+        Assert.Equal(online ? 0 : 1, app.Lines.Count(l => l.Contains("Connection check", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -53,10 +55,19 @@ public class ProbeTests
         server.On("/redirect", ScriptedServer.Respond(302, "text/html", Array.Empty<byte>(), new Dictionary<string, string> { ["Location"] = "/portal" }));
         await using var app = await AppHarness.StartAsync(new HarnessOptions { ServerBase = server.BaseUrl, ProbeTimeout = TimeSpan.FromSeconds(1) });
         app.Frame();
-        foreach (var url in new[] { server.BaseUrl + "/stall", server.BaseUrl + "/drop", server.BaseUrl + "/redirect", "http://127.0.0.1:9/probe" })
+        foreach (var (url, why) in new[]
+        {
+            (server.BaseUrl + "/stall", "failed: no answer within 1 s"),
+            (server.BaseUrl + "/drop", "failed: "),
+            (server.BaseUrl + "/redirect", "answer is not the page expected"),
+            ("http://127.0.0.1:9/probe", "failed: Connection refused"),
+        })
         {
             app.Settings.ProbeUrl = url;
+            int before = app.Lines.Count;
             Assert.False(Advertiser.instance!.CheckForInternet(), url);
+            var line = Assert.Single(app.Lines.Skip(before), l => l.Contains("Connection check", StringComparison.Ordinal));
+            Assert.Contains(why, line);
         }
     }
 }
