@@ -77,8 +77,11 @@ public sealed partial class EngineHost : IDisposable
     public string PersistentDataPath => Options.PersistentDataPath;
     public string PackagedAssetsPath => Options.PackagedAssetsPath;
 
-    /// <summary>Opens an outside address; the composition root decides how.</summary>
-    public Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// Opens an outside address; the composition root decides how. Its task says whether the desktop
+    /// took the address, once that is known.
+    /// </summary>
+    public Func<string, Task<bool>>? UrlOpener { get; set; }
 
     /// <summary>
     /// Exceptions caught at the loop's edge, as "where: message", so none escapes unseen. Each
@@ -92,11 +95,16 @@ public sealed partial class EngineHost : IDisposable
     public bool QuitRequested => _quitRequested;
     public bool HasQuit => _quitDone;
 
-    public void OpenURL(string url)
+    /// <summary>Opens an outside address; the task (which callers may let go) says whether the desktop took it.</summary>
+    public Task<bool> OpenURL(string url)
     {
         Log.Info("Opening " + url);
-        try { UrlOpener?.Invoke(url); }
-        catch (Exception e) { Log.Info("Could not open " + url + ": " + e.Message); }
+        try { return UrlOpener?.Invoke(url) ?? Task.FromResult(false); }
+        catch (Exception e)
+        {
+            Log.Info("Could not open " + url + ": " + e.Message);
+            return Task.FromResult(false);
+        }
     }
 
     /// <summary>Switches the window between full screen and its windowed size.</summary>

@@ -38,33 +38,39 @@ public sealed class UrlOpener
         catch (Exception e) { _log.Info("The notice for an address that did not open failed: " + e.Message); }
     }
 
-    public void Open(string url)
+    /// <summary>
+    /// Hands the address over and returns at once; the task says, once the opener has ended, whether
+    /// the desktop took it (true at once when addresses are only recorded).
+    /// </summary>
+    public Task<bool> Open(string url)
     {
         if (!IsAllowed(url))
         {
             _log.Info("Not opening an address that is not http, https or mailto: " + url);
-            return;
+            return Task.FromResult(false);
         }
         lock (Opened) Opened.Add(url);
-        if (!Launch) return;
+        if (!Launch) return Task.FromResult(true);
         try
         {
             // The browser it starts inherits our streams: pipes nobody reads would stall it.
             var psi = new ProcessStartInfo(Program) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             var p = Process.Start(psi);
-            if (p is null) { Fail(url, "the opener did not start"); return; }
-            _ = p.WaitForExitAsync().ContinueWith(_ =>
+            if (p is null) { Fail(url, "the opener did not start"); return Task.FromResult(false); }
+            return p.WaitForExitAsync().ContinueWith(_ =>
             {
                 int code = p.ExitCode;
                 p.Dispose();
                 // xdg-open says 3 when no program takes the address, 4 when the one it ran failed.
                 if (code != 0) Fail(url, $"{Program} ended with exit code {code}");
+                return code == 0;
             }, TaskScheduler.Default);
         }
         catch (Exception e)
         {
             Fail(url, "no program to open it: " + e.Message);
+            return Task.FromResult(false);
         }
     }
 }

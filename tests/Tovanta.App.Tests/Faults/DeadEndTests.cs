@@ -100,6 +100,35 @@ public class DeadEndTests
         Assert.Equal(shown, app.GameData.UpdateAlert!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Update_now_ends_the_app_once_the_store_page_opens_and_stays_when_it_cannot(bool opens)
+    {
+        var (server, app) = await Start(a => a[1]!["Appversion"] = "1.1");
+        await using var _s = server;
+        await using var _a = app;
+        Assert.True(app.RunUntil(() => app.GameData.jsonLoad));
+        var outcome = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.OpenerOutcome = outcome.Task;
+        var ok = app.GameData.UpdateAlert!.FindDeep("Ok")!;
+        app.Click(ok);
+        app.Frames(5);
+        // Until the desktop answers, the app waits; a second press does not open the page twice.
+        Assert.False(app.Engine.QuitRequested);
+        app.Click(ok);
+        Assert.Equal(new[] { app.Settings.StoreUrl }, app.Opened);
+        outcome.SetResult(opens);
+        Assert.Equal(opens, app.RunUntil(() => app.Engine.QuitRequested || app.Lines.Any(l => l.Contains("update dialog stays", StringComparison.Ordinal))) && app.Engine.QuitRequested);
+        if (opens) return;
+        Assert.True(app.GameData.UpdateAlert.ActiveSelf);
+        // The way to the update is still there: pressed again, it tries again.
+        app.OpenerOutcome = Task.FromResult(true);
+        app.Click(ok);
+        Assert.True(app.RunUntil(() => app.Engine.QuitRequested));
+        Assert.Equal(2, app.Opened.Count);
+    }
+
     [Fact]
     public async Task With_nine_top_games_a_tap_outside_the_carousel_does_not_move_it()
     {

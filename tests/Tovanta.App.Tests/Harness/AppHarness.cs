@@ -52,7 +52,11 @@ public sealed class AppHarness : IAsyncDisposable
             PackagedAssetsPath = o.AssetsDir ?? Path.Combine(dataDir, "..", "assets"),
             HttpTimeout = o.HttpTimeout,
         });
-        Engine.UrlOpener = u => { lock (Opened) Opened.Add(u); };
+        Engine.UrlOpener = u =>
+        {
+            lock (Opened) Opened.Add(u);
+            return OpenerOutcome;
+        };
         Engine.Http.Requested += u => { lock (Requests) Requests.Add(u); };
         var baseUrl = o.ServerBase ?? server?.BaseUrl ?? "http://127.0.0.1:9";
         Settings = new AppSettings
@@ -82,6 +86,9 @@ public sealed class AppHarness : IAsyncDisposable
     public List<string> Lines { get; } = new();
     public List<string> Requests { get; } = new();
     public List<string> Opened { get; } = new();
+
+    /// <summary>What the desktop makes of each address opened: taken, unless a test says otherwise.</summary>
+    public Task<bool> OpenerOutcome { get; set; } = Task.FromResult(true);
     public HeadlessBackend Backend { get; }
     public ManualClock Clock { get; }
     public EngineHost Engine { get; }

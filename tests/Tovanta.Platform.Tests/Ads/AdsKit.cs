@@ -31,7 +31,7 @@ public sealed class AdsKit : IAsyncDisposable
         Backend = new HeadlessBackend();
         Clock = new ManualClock();
         Engine = new EngineHost(Backend, Clock, Log, new EngineOptions());
-        Engine.UrlOpener = u => Opened.Enqueue(u);
+        Engine.UrlOpener = u => { Opened.Enqueue(u); return Task.FromResult(true); };
         MainThreadId = Environment.CurrentManagedThreadId;
         Sdk = new HouseAdsSdk(new HouseAdsOptions { AdServerUrl = adServerUrl, Engine = Engine, Timeout = timeout });
 

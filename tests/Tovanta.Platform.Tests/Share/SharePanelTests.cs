@@ -18,7 +18,7 @@ public sealed class SharePanelTests : IDisposable
     public SharePanelTests()
     {
         _engine = new EngineHost(_backend, new ManualClock(), new Log { ToConsole = false }, new EngineOptions());
-        _engine.UrlOpener = _opened.Add;
+        _engine.UrlOpener = u => { _opened.Add(u); return Task.FromResult(true); };
         // The app's canvas, with a button over the whole window that must not see the panel's taps.
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent(new Canvas { Layer = UiLayer.Screens });

@@ -29,8 +29,9 @@ public sealed class LinkNoticeTests
         var failed = new TaskCompletionSource<(string Url, string Why)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var opener = new UrlOpener(new Log { ToConsole = false }) { Program = program };
         opener.Failed += (u, why) => failed.TrySetResult((u, why));
-        opener.Open("https://example.test/page");
+        var taken = opener.Open("https://example.test/page");
         var done = await Task.WhenAny(failed.Task, Task.Delay(fails ? 10_000 : 1_500));
+        Assert.Equal(!fails, await taken);
         if (body is not null) File.Delete(program);
         Assert.Equal(fails, done == failed.Task);
         if (fails) Assert.Equal("https://example.test/page", (await failed.Task).Url);
