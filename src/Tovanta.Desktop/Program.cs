@@ -160,6 +160,13 @@ void StartTheRest()
     if (restStarted || engine.FramesDrawn == 0) return;
     restStarted = true;
     WarmStart.FirstFrameShown();
+    // Drawn on a worker; the window takes it on the main thread, as every window call must.
+    if (backend is RaylibBackend)
+        _ = Task.Run(() =>
+        {
+            var sizes = new[] { 32, 64, 128 }.Select(n => (n, AppIcon.Pixels(n))).ToList();
+            engine.MainThread.Post(() => RaylibBackend.SetIcon(sizes));
+        });
     if (startServer is not null) serverStart = startServer();
     webViews.Start();
     push?.Start();

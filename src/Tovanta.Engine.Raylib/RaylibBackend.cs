@@ -536,6 +536,30 @@ public sealed partial class RaylibBackend : IBackend
         return tex;
     }
 
+    /// <summary>
+    /// Gives the window its icon, in several sizes (square RGBA pixels, alpha not premultiplied) for
+    /// the window manager to choose from; the window server keeps its own copy.
+    /// </summary>
+    public static unsafe void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> sizes)
+    {
+        var handles = sizes.Select(s => global::System.Runtime.InteropServices.GCHandle.Alloc(s.Rgba, global::System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[sizes.Count];
+            for (int i = 0; i < images.Length; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(), Width = sizes[i].Size, Height = sizes[i].Size, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            fixed (Image* p = images) SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
+    }
+
     public void Release(EngineTexture texture)
     {
         if (texture.BackendHandle is GpuTexture gpu && gpu.Generation == _generation && !_disposed)

@@ -270,6 +270,32 @@ public sealed class DesktopAppTests
             Assert.True(frame >= 0 && seen > frame, string.Join("\n", lines));
             // Mesa's software renderer under X copies its back buffer to the window.
             Assert.Contains("The window keeps its last frame", lines[seen]);
+
+            // The window carries the app's icon, for a taskbar or window switcher: each size a square
+            // of ARGB words, its corners clear, the T's bar white, the tile around it coloured.
+            int[] icon = [];
+            Assert.True(await Until(() =>
+            {
+                var text = app.Run("xprop", "-id", app.WindowId(), "-notype", "32c", "_NET_WM_ICON");
+                int eq = text.IndexOf('=');
+                icon = eq < 0 ? [] : text[(eq + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                    .Select(v => unchecked((int)uint.Parse(v, CultureInfo.InvariantCulture))).ToArray();
+                return icon.Length > 0;
+            }, 10), "the window has no icon");
+            var sizes = new List<int>();
+            for (int at = 0; at + 1 < icon.Length; at += 2 + icon[at] * icon[at + 1])
+            {
+                int w = icon[at], h = icon[at + 1];
+                Assert.Equal(w, h);
+                sizes.Add(w);
+                uint Px(int x, int y) => unchecked((uint)icon[at + 2 + y * w + x]);
+                Assert.Equal(0u, Px(0, 0) >> 24);
+                Assert.Equal(0xFFFFFFFFu, Px(w / 2, w * 3 / 10));
+                var tile = Px(w / 5, w * 4 / 5);
+                Assert.Equal(0xFFu, tile >> 24);
+                Assert.NotEqual(0xFFFFFFFFu, tile);
+            }
+            Assert.Equal(new[] { 32, 64, 128 }, sizes);
         }
         finally { await app.DisposeAsync(); }
     }
