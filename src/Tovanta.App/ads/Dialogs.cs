@@ -38,6 +38,9 @@ public sealed class UpdateAlert : AppBehaviour
 
     private bool _opening;
 
+    // A dialog hidden while it waits stops its routine with it: shown again, its button works again.
+    protected override void OnDisable() => _opening = false;
+
     public void OnOkay()
     {
         if (_opening) return;
