@@ -54,8 +54,13 @@ if (settings.Catalogue is null)
     }, null);
 
 IBackend backend;
+var kept = settings.Headless ? null : WindowPlacement.Read(settings.DataFolder, log);
 if (settings.Headless) backend = new HeadlessBackend();
-else if (RaylibBackend.TryCreate(540, 960, "Tovanta", out var rl, out var error, log)) backend = rl!;
+else if (RaylibBackend.TryCreate(kept?.Width ?? 540, kept?.Height ?? 960, "Tovanta", out var rl, out var error, log))
+{
+    backend = rl!;
+    if (kept is not null) rl!.RestoreUserPlacement(kept.Width, kept.Height, kept.Maximised);
+}
 else
 {
     Console.Error.WriteLine("tovanta: " + error);
@@ -189,6 +194,9 @@ else
     engine.Run();
 }
 
+// The next run opens the window as the user left it.
+if (backend is RaylibBackend window && window.UserPlacement is var user)
+    WindowPlacement.Save(settings.DataFolder, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null, log);
 pageWindows?.Dispose();
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();

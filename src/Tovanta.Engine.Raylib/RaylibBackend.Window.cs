@@ -16,6 +16,43 @@ public sealed partial class RaylibBackend
 
     public bool WindowSizedByUser => _sizedByUser;
 
+    // The last size the user left the window at as a plain window (not maximised, not full screen).
+    private (int W, int H)? _userSize;
+
+    /// <summary>The size the user gave the window and whether it is maximised; null while the app's own sizes hold.</summary>
+    public (int Width, int Height, bool Maximised)? UserPlacement
+    {
+        get
+        {
+            if (!_sizedByUser) return null;
+            bool maximised = IsWindowMaximized();
+            if (!maximised && !IsFullscreen) _userSize = (GetScreenWidth(), GetScreenHeight());
+            var s = _userSize ?? _askedSize;
+            return (s.W, s.H, maximised);
+        }
+    }
+
+    /// <summary>
+    /// Takes up the size the user left the window at in an earlier run, fitted to this monitor; as
+    /// after a resize of theirs, the app's own sizes (a game's orientation) no longer change it.
+    /// </summary>
+    public void RestoreUserPlacement(int width, int height, bool maximised)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) (width, height) = (Math.Min(width, mw), Math.Min(height, mh));
+        (width, height) = (Math.Max(width, MinWindowSize), Math.Max(height, MinWindowSize));
+        _sizedByUser = true;
+        _userSize = (width, height);
+        if ((width, height) != (GetScreenWidth(), GetScreenHeight()))
+        {
+            _askedSize = (width, height);
+            SetWindowSize(width, height);
+            Center(width, height);
+        }
+        if (maximised) MaximizeWindow();
+    }
+
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     // A resize that does not end at the size the app asked for is the user's: from then on the
@@ -23,7 +60,11 @@ public sealed partial class RaylibBackend
     private void TrackWindowSize()
     {
         ApplySizeAfterFullscreen();
-        if (_sizedByUser) return;
+        if (_sizedByUser)
+        {
+            if (IsWindowResized() && !IsFullscreen && !IsWindowMaximized() && GetTime() >= _resizesOursUntil) _userSize = (GetScreenWidth(), GetScreenHeight());
+            return;
+        }
         if (IsWindowMaximized()) { _sizedByUser = true; return; }
         // Entering and leaving full screen resize the window too; those sizes are not the user's.
         if (!IsWindowResized() || IsFullscreen || GetTime() < _resizesOursUntil) return;

@@ -222,6 +222,40 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public async Task The_next_start_opens_the_window_at_the_size_the_user_left_it_at()
+    {
+        var first = await DesktopApp.StartAsync();
+        var data = first.DataDir;
+        try
+        {
+            Assert.True(await first.WaitForLine("Home icons cached", 60), string.Join("\n", first.Lines));
+            // Before any resize of the user's, nothing is kept: the app's own sizes are not theirs.
+            Assert.False(File.Exists(Path.Combine(data, "window.json")));
+            first.Run("xdotool", "windowsize", first.WindowId(), "700", "900");
+            Assert.True(await first.WaitForLine("Window resized to 700x900", 10), string.Join("\n", first.Lines));
+            // Quit as a session ending would: the loop ends and saves.
+            first.Run("kill", "-TERM", first.Process.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.True(first.Process.WaitForExit(15_000), "the app did not quit on SIGTERM");
+        }
+        finally { await first.DisposeAsync(); }
+
+        var second = await DesktopApp.StartAsync(data);
+        try
+        {
+            Assert.True(await Until(() => second.Geometry() is { W: 700, H: 900 }, 10), $"the window opened at {second.Geometry()}");
+            // The size is the user's: a landscape game does not turn the window.
+            Assert.True(await second.WaitForLine("Home icons cached", 60), string.Join("\n", second.Lines));
+            var tops = (await Catalogue(second)).Skip(1).Where(e => (string?)e!["category"] == "TOP5").ToList();
+            int landscape = tops.FindIndex(e => (string?)e!["Orientation"] != "Portrait");
+            Assert.True(landscape is 0 or 1, "the demo's first two top games are both portrait");
+            await OpenGame(second, await Control(second, "TopGame", landscape));
+            await Task.Delay(1000);
+            Assert.Equal((700, 900), (second.Geometry().W, second.Geometry().H));
+        }
+        finally { await second.DisposeAsync(); }
+    }
+
+    [Fact]
     public async Task The_window_shows_its_first_frame_before_the_demo_server_and_the_browser_start()
     {
         var app = await DesktopApp.StartAsync();
