@@ -170,7 +170,8 @@ public sealed partial class RaylibBackend : IBackend
             {
                 // Not IsKeyReleased: a tap inside one frame is never seen as down, so it never "releases".
                 if (!IsKeyDown(k)) (up ??= new()).Add(k);
-                else if (IsKeyPressedRepeat(k)) f.Keys.Add(new KeyEvent(KeyMap.FromRaylib(k), true));
+                // A held key repeats with the modifiers held now: Shift+Left held goes on selecting.
+                else if (IsKeyPressedRepeat(k)) f.Keys.Add(new KeyEvent(KeyMap.FromRaylib(k), true, HeldModifiers()));
             }
             if (up is not null)
                 foreach (var k in up) { _keysHeld.Remove(k); f.Keys.Add(new KeyEvent(KeyMap.FromRaylib(k), false)); }

@@ -82,6 +82,97 @@ public class InputFieldTests
         Assert.Empty(t.Engine.Exceptions);
     }
 
+    private static void Keys(TestEngine t, params (Key Key, KeyModifiers Mods)[] keys)
+    {
+        foreach (var (k, m) in keys) { t.Backend.Tap(k, m); t.Frame(); }
+    }
+
+    private static (Key, KeyModifiers) K(Key k, KeyModifiers m = KeyModifiers.None) => (k, m);
+
+    private const KeyModifiers Ctrl = KeyModifiers.Control, Shift = KeyModifiers.Shift;
+
+    [Fact]
+    public void The_caret_moves_by_characters_and_words_and_edits_where_it_is()
+    {
+        var (t, field, _, _) = Build();
+        using var _t = t;
+        t.Backend.Click(new Vector2(50, 30));
+        t.Frame();
+        Type(t, "hello world");
+        Keys(t, K(Key.Left), K(Key.Left), K(Key.Left), K(Key.Left), K(Key.Left));
+        Type(t, "big ");
+        Assert.Equal(("hello big world", 10), (field.Text, field.Caret));
+        // Ctrl+Left lands on the start of the word before; Ctrl+Backspace takes the word before it.
+        Keys(t, K(Key.Left, Ctrl));
+        Assert.Equal(6, field.Caret);
+        Keys(t, K(Key.Backspace, Ctrl), K(Key.Delete));
+        Assert.Equal(("ig world", 0), (field.Text, field.Caret));
+        Keys(t, K(Key.End), K(Key.Backspace, Ctrl));
+        Assert.Equal("ig ", field.Text);
+        // Shift extends a selection, and typing replaces it; an arrow alone ends it at its edge.
+        Keys(t, K(Key.Home), K(Key.Right, Shift), K(Key.Right, Shift));
+        Assert.Equal("ig", field.SelectedText);
+        Type(t, "Big");
+        Assert.Equal(("Big ", 3), (field.Text, field.Caret));
+        Keys(t, K(Key.Left, Shift | Ctrl), K(Key.Right));
+        Assert.Equal(("", 3), (field.SelectedText, field.Caret));
+        // A surrogate pair is one character to the caret and to Backspace.
+        t.Backend.Script(f => f.Chars.Add(0x1F600));
+        t.Frame();
+        Keys(t, K(Key.Left), K(Key.Right), K(Key.Backspace));
+        Assert.Equal("Big ", field.Text);
+        Assert.Empty(t.Engine.Exceptions);
+    }
+
+    [Fact]
+    public void Select_all_copy_cut_and_paste_go_through_the_clipboard_as_one_line()
+    {
+        var (t, field, reader, events) = Build();
+        using var _t = t;
+        t.Backend.Click(new Vector2(50, 30));
+        t.Frame();
+        Type(t, "star catch");
+        reader.Seen.Clear();
+        Keys(t, K(Key.A, Ctrl), K(Key.C, Ctrl));
+        Assert.Equal("star catch", t.Backend.Clipboard);
+        Keys(t, K(Key.End), K(Key.V, Ctrl));
+        Assert.Equal("star catchstar catch", field.Text);
+        Keys(t, K(Key.A, Ctrl), K(Key.X, Ctrl));
+        Assert.Equal(("", "star catchstar catch"), (field.Text, t.Backend.Clipboard));
+        // Line breaks and tabs become spaces, other control characters go; the length limit holds.
+        t.Backend.Clipboard = "neon\r\ndash\tgame\u0007!";
+        Keys(t, K(Key.V, Ctrl));
+        Assert.Equal("neon dash game!", field.Text);
+        field.MaxLength = 18;
+        Keys(t, K(Key.V, Ctrl));
+        Assert.Equal("neon dash game!neo", field.Text);
+        // The chords are the field's: none reaches the behaviours as a shortcut or a character.
+        Assert.Empty(reader.Seen);
+        Assert.Equal("changed neon dash game!neo", events[^1]);
+    }
+
+    [Fact]
+    public void A_tap_puts_the_caret_at_the_nearest_gap_between_characters()
+    {
+        var (t, field, _, _) = Build();
+        using var _t = t;
+        t.Backend.Click(new Vector2(50, 30));
+        t.Frame();
+        Type(t, "abcdef");
+        var drawn = t.Backend.TextsDrawn.Single(d => d.Text == "abcdef").Where;
+        float w = drawn.Width / 6;
+        foreach (var (at, expect) in new[] { (2.4f, 2), (2.6f, 3), (0.2f, 0), (9f, 6) })
+        {
+            t.Backend.Click(new Vector2(drawn.X + w * at, drawn.Y + drawn.Height / 2));
+            t.Frame();
+            Assert.Equal(expect, field.Caret);
+        }
+        t.Backend.Click(new Vector2(drawn.X + w * 2.4f, drawn.Y + drawn.Height / 2));
+        t.Frame();
+        Type(t, "X");
+        Assert.Equal("abXcdef", field.Text);
+    }
+
     [Fact]
     public void A_chord_that_arrives_within_one_frame_keeps_its_modifier()
     {
