@@ -106,6 +106,6 @@ public sealed partial class RaylibBackend
     {
         if (shape == _cursorShape) return;
         _cursorShape = shape;
-        SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        SetMouseCursor(shape switch { CursorShape.Hand => MouseCursor.PointingHand, CursorShape.Text => MouseCursor.IBeam, _ => MouseCursor.Default });
     }
 }

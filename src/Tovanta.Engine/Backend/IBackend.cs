@@ -4,7 +4,7 @@ using Tovanta.Engine.Input;
 
 namespace Tovanta.Engine.Backend;
 
-public enum CursorShape { Default, Hand }
+public enum CursorShape { Default, Hand, Text }
 
 /// <summary>
 /// Everything the engine needs of a window system and a renderer. The desktop backend draws with

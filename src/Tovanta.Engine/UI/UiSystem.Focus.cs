@@ -475,7 +475,12 @@ public sealed partial class UiSystem
             _tooltip = tip;
             tip?.Hover(true);
         }
-        var shape = now is Button { Interactable: true } ? CursorShape.Hand : CursorShape.Default;
+        var shape = now switch
+        {
+            Button { Interactable: true } => CursorShape.Hand,
+            InputField => CursorShape.Text,
+            _ => CursorShape.Default,
+        };
         if (shape != _cursor)
         {
             _cursor = shape;

@@ -199,6 +199,12 @@ public class KeyboardTests
         app.Frame();
         Assert.Equal(Tovanta.Engine.Backend.CursorShape.Hand, app.Backend.Cursor);
         Assert.True(menu.GetComponent<Tovanta.Engine.UI.Button>()!.IsHovered);
+        // Over the search field, the pointer says text goes there.
+        app.Backend.MovePointer(app.Find("SearchField")!.Transform.WorldRect.Center);
+        app.Frame();
+        Assert.Equal(Tovanta.Engine.Backend.CursorShape.Text, app.Backend.Cursor);
+        app.Backend.MovePointer(menu.Transform.WorldRect.Center);
+        app.Frame();
         app.Frame(0.2);
         Assert.DoesNotContain(app.Backend.TextsDrawn, t => t.Text == "Menu");
         app.Frame(0.5);
