@@ -35,6 +35,31 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;
 }
+// One app per data folder: a start while one runs (a desktop shortcut clicked again) brings that
+// one forward, with the game asked for, and ends here, before it touches the log or the state. Runs
+// that must end with results of their own (scripted, headless) always run.
+SingleInstance? instance = null;
+if (!settings.Headless && settings.Frames == 0 && settings.ExitAfter <= 0 && settings.Screenshot is null)
+{
+    var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id : SingleInstance.Show;
+    var giveUp = DateTime.UtcNow.AddSeconds(5);
+    while (SingleInstance.IsRequest(request) && (instance = SingleInstance.TryFirst(settings.DataFolder)) is null)
+    {
+        if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)))
+        {
+            Console.WriteLine("tovanta: already running with " + settings.DataFolder + "; " + (settings.Play is { } g ? "it opens " + g : "its window comes forward"));
+            return 0;
+        }
+        // The one running may be starting up or ending: it is asked again, or its place taken.
+        if (DateTime.UtcNow > giveUp)
+        {
+            Console.Error.WriteLine("tovanta: another Tovanta is using " + settings.DataFolder + " and does not answer");
+            return 1;
+        }
+        Thread.Sleep(200);
+    }
+}
+using var _instance = instance;
 WarmStart.Begin(settings.DataFolder);
 using var log = new Log();
 var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
@@ -138,7 +163,14 @@ var services = new AppServices
     Push = push,
     Share = new SharePanel(engine),
 };
-AppScene.Load(engine, services, settings.Screen);
+var scene = AppScene.Load(engine, services, settings.Screen);
+if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");
+instance?.Listen(request => engine.MainThread.Post(() =>
+{
+    log.Info("Another start asks: " + request);
+    if (backend is RaylibBackend w) w.BringForward();
+    if (request.StartsWith(SingleInstance.PlayPrefix, StringComparison.Ordinal)) scene.PlayWhenReady(request[SingleInstance.PlayPrefix.Length..]);
+}));
 engine.ScreenshotOnQuit = settings.Screenshot;
 if (settings.AnswerQueries) ControlQueries.Start(engine, Console.In, Console.Out);
 // A scripted run ends as the close button would: through the loop, with every quit call and a save.

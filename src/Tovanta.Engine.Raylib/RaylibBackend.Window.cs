@@ -102,6 +102,13 @@ public sealed partial class RaylibBackend
         return true;
     }
 
+    /// <summary>Brings the window to the front with the keyboard, restored when it was minimised.</summary>
+    public void BringForward()
+    {
+        if (IsWindowMinimized()) RestoreWindow();
+        SetWindowFocused();
+    }
+
     public void SetCursor(CursorShape shape)
     {
         if (shape == _cursorShape) return;

@@ -17,7 +17,12 @@ public sealed class PlayOnReady : AppBehaviour
     // Checked a few times a second: often enough that nobody waits on it, rare enough to cost nothing.
     private const double CheckInterval = 0.1;
 
+    public const string ObjectName = "PlayOnReady";
+
     public string gameId = "";
+
+    /// <summary>Goes back to the home screen first when a game or a category screen covers it.</summary>
+    public bool CloseWhatCovers { get; init; }
 
     protected override void Start() => StartRoutine(WaitAndPlay());
 
@@ -27,12 +32,14 @@ public sealed class PlayOnReady : AppBehaviour
         while (true)
         {
             var gd = GameData.GetInstance();
+            // The back key's path: a game closes as its close control closes it, then a category screen.
+            if (CloseWhatCovers && gd is not null && !HomeReady(gd)) E.Ui.PressCloseControl();
             if (gd is not null && HomeReady(gd))
             {
                 var button = HomeButtonFor(gd, gameId);
                 if (button is not null)
                 {
-                    Log.Info("Opening " + gameId + " as asked on the command line");
+                    Log.Info("Opening " + gameId + (CloseWhatCovers ? " as asked by another start" : " as asked on the command line"));
                     button.Click();
                     yield break;
                 }

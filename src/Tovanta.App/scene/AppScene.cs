@@ -49,6 +49,19 @@ public sealed partial class AppScene
 
     private T With<T>(T b) where T : AppBehaviour { b.Services = _services; return b; }
 
+    /// <summary>
+    /// Opens a game as <c>--play</c> does, for a request that comes while the app runs (a desktop
+    /// shortcut clicked again): what covers the home screen (a game, a category screen) is closed
+    /// first, and a request not yet carried out gives way to the newer one.
+    /// </summary>
+    public void PlayWhenReady(string gameId)
+    {
+        foreach (var old in _engine.Scene.RootObjects.Where(o => o.Name == PlayOnReady.ObjectName).ToList()) _engine.Scene.Destroy(old);
+        var player = new SceneObject(PlayOnReady.ObjectName);
+        player.AddComponent(With(new PlayOnReady { gameId = gameId, CloseWhatCovers = true }));
+        player.SetParent(_engine.Scene.Root);
+    }
+
     private SceneObject[] Build()
     {
         var db = new SceneObject("DB");
@@ -88,7 +101,7 @@ public sealed partial class AppScene
         RegisterTemplates();
         if (_services.Settings.PlayGameId is { Length: > 0 } play)
         {
-            var player = new SceneObject("PlayOnReady");
+            var player = new SceneObject(PlayOnReady.ObjectName);
             player.AddComponent(With(new PlayOnReady { gameId = play }));
             return new[] { db, managers, gdObj, adsObj, analytics, library, Canvas, player };
         }

@@ -401,7 +401,8 @@ public sealed partial class UiSystem
     /// Presses the topmost close control the user can see, or that only a game's page covers (a
     /// game that fills the screen hides its header); false when there is none.
     /// </summary>
-    private bool PressCloseControl()
+    /// <summary>The back gesture: presses the close control of what is in front, if one is shown; false when none is.</summary>
+    public bool PressCloseControl()
     {
         bool modal = TopModal() is not null;
         for (int i = _focusables.Count - 1; i >= 0; i--)

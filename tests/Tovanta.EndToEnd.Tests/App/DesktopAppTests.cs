@@ -255,6 +255,57 @@ public sealed class DesktopAppTests
         finally { await second.DisposeAsync(); }
     }
 
+    /// <summary>Another start of the app on the same data folder and display, as a desktop shortcut makes one.</summary>
+    private static (int Code, string Out) StartAgain(DesktopApp app, params string[] args)
+    {
+        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(DesktopApp.RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll"));
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(app.DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = app.Display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, output + "(still running after 30 s)"); }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    [Fact]
+    public async Task A_second_start_on_the_same_data_folder_hands_its_game_to_the_running_app_and_ends()
+    {
+        await using var app = await DesktopApp.StartAsync();
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        int windows = app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+
+        var (code, output) = StartAgain(app, "--play", "TV112");
+        Assert.True(code == 0, $"status {code}: {output}");
+        Assert.Contains("already running", output);
+        Assert.True(await app.WaitForLine("Opening TV112 as asked by another start", 10), string.Join("\n", app.Lines));
+        // The running app opens it through the usual path, its interstitial included; no second window came.
+        int pages = GamesReported(app);
+        Assert.True(await Until(async () =>
+        {
+            if (await app.Where("Scrim", 0, 1) is not null && await app.Where("Close", 0, 1) is { } close) app.Click(close);
+            return GamesReported(app) > pages;
+        }, 30), string.Join("\n", app.Lines));
+        Assert.Contains("\"GameID\":\"TV112\"", File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")));
+        Assert.Equal(windows, app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
+        // A plain start while a game runs only brings the window forward: the game goes on.
+        (code, output) = StartAgain(app);
+        Assert.True(code == 0, $"status {code}: {output}");
+        Assert.True(await app.WaitForLine("Another start asks: show", 10), string.Join("\n", app.Lines));
+        Assert.NotNull(await app.Where("MainPanelClose", 0, 2));
+        // Killed, the app leaves nothing that stops the next start from being the first.
+        app.Process.Kill(entireProcessTree: true);
+        await app.Process.WaitForExitAsync();
+        (code, output) = StartAgain(app, "--exit-after", "2");
+        Assert.True(code == 0, $"status {code}: {output}");
+        Assert.DoesNotContain("already running", output);
+    }
+
     [Fact]
     public async Task The_window_shows_its_first_frame_before_the_demo_server_and_the_browser_start()
     {
