@@ -42,7 +42,7 @@ SingleInstance? instance = null;
 if (!settings.Headless && settings.Frames == 0 && settings.ExitAfter <= 0 && settings.Screenshot is null)
 {
     var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id : SingleInstance.Show;
-    var giveUp = DateTime.UtcNow.AddSeconds(5);
+    var giveUp = DateTime.UtcNow.AddSeconds(15);
     while (SingleInstance.IsRequest(request) && (instance = SingleInstance.TryFirst(settings.DataFolder)) is null)
     {
         if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)))
@@ -165,12 +165,17 @@ var services = new AppServices
 };
 var scene = AppScene.Load(engine, services, settings.Screen);
 if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");
-instance?.Listen(request => engine.MainThread.Post(() =>
+instance?.Listen(request =>
 {
-    log.Info("Another start asks: " + request);
-    if (backend is RaylibBackend w) w.BringForward();
-    if (request.StartsWith(SingleInstance.PlayPrefix, StringComparison.Ordinal)) scene.PlayWhenReady(request[SingleInstance.PlayPrefix.Length..]);
-}));
+    if (engine.QuitRequested || engine.HasQuit) return false;
+    engine.MainThread.Post(() =>
+    {
+        log.Info("Another start asks: " + request);
+        if (backend is RaylibBackend w) w.BringForward();
+        if (request.StartsWith(SingleInstance.PlayPrefix, StringComparison.Ordinal)) scene.PlayWhenReady(request[SingleInstance.PlayPrefix.Length..]);
+    });
+    return true;
+});
 engine.ScreenshotOnQuit = settings.Screenshot;
 if (settings.AnswerQueries) ControlQueries.Start(engine, Console.In, Console.Out);
 // A scripted run ends as the close button would: through the loop, with every quit call and a save.
@@ -226,6 +231,8 @@ else
     engine.Run();
 }
 
+// From here the app is on its way out: a start now waits for the folder rather than hand over to it.
+instance?.StopListening();
 // The next run opens the window as the user left it.
 if (backend is RaylibBackend window && window.UserPlacement is var user)
     WindowPlacement.Save(settings.DataFolder, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null, log);

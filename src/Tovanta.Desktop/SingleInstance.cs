@@ -79,14 +79,18 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    /// <summary>Hears later starts' requests on a thread of its own; <paramref name="request"/> gets each well-formed one.</summary>
-    public void Listen(Action<string> request)
+    /// <summary>
+    /// Hears later starts' requests on a thread of its own; <paramref name="request"/> gets each
+    /// well-formed one and says whether it takes it (an app on its way out does not: the start that
+    /// asked then waits for the folder instead).
+    /// </summary>
+    public void Listen(Func<string, bool> request)
     {
         if (_listener is null) return;
         new Thread(() => Serve(request)) { IsBackground = true, Name = "instance requests" }.Start();
     }
 
-    private void Serve(Action<string> request)
+    private void Serve(Func<string, bool> request)
     {
         while (!_disposed)
         {
@@ -98,11 +102,7 @@ public sealed class SingleInstance : IDisposable
                 try
                 {
                     client.ReceiveTimeout = 2000;
-                    if (Read(client) is { } line && IsRequest(line))
-                    {
-                        request(line);
-                        client.Send("ok\n"u8.ToArray());
-                    }
+                    if (Read(client) is { } line && IsRequest(line) && request(line)) client.Send("ok\n"u8.ToArray());
                 }
                 catch (Exception e) when (e is SocketException or IOException) { }
             }
@@ -130,14 +130,18 @@ public sealed class SingleInstance : IDisposable
         line == Show || (line.StartsWith(PlayPrefix, StringComparison.Ordinal) && line.Length > PlayPrefix.Length &&
                          line.AsSpan(PlayPrefix.Length).IndexOfAny(" \t\r\n") < 0 && !line.Any(char.IsControl));
 
-    public void Dispose()
+    /// <summary>Hears no more requests; the folder stays held until <see cref="Dispose"/>.</summary>
+    public void StopListening()
     {
         _disposed = true;
-        if (_listener is not null)
-        {
-            _listener.Dispose();
-            try { File.Delete(_socketPath); } catch (IOException) { }
-        }
+        if (_listener is null) return;
+        _listener.Dispose();
+        try { File.Delete(_socketPath); } catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        StopListening();
         _lock.Dispose();
     }
 }

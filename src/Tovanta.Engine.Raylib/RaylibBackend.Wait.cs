@@ -85,7 +85,9 @@ public sealed partial class RaylibBackend
         var f = ReadRaylibInput();
         TakeInjected(f);
         if (_rawButtons is not null) f = AddShortClicks(f, _rawButtons.Drain());
-        if (_waker?.TakeExposed() == true) f.WindowChanged = true;
+        // Minimising or restoring the window is a change too: what runs unseen behind it hears of it.
+        if (_waker?.TakeExposed() == true || IsMinimised != _wasMinimised) f.WindowChanged = true;
+        _wasMinimised = IsMinimised;
         _pending = _pending is null ? f : Merge(_pending, f);
     }
 

@@ -55,6 +55,9 @@ public sealed partial class RaylibBackend
 
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    public bool IsMinimised => IsWindowMinimized() || (_waker?.Unmapped ?? false);
+    private bool _wasMinimised;
+
     // A resize that does not end at the size the app asked for is the user's: from then on the
     // app's own requests (a game's orientation) would undo their choice, so they are dropped.
     private void TrackWindowSize()

@@ -77,7 +77,9 @@ public sealed partial class RaylibBackend : IBackend
         PrepareFaces();
         // Edges are anti-aliased by the rounded-shape shader and by the glyph atlases, so no
         // multisampling: a software renderer would pay for it on every pixel of every frame.
-        SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // Raylib stops the loop inside its event pump while the window is minimised; the app must go on
+        // (a quit asked from outside, a page's messages, the icon pass) and sleeps on events by itself.
+        SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         try { InitWindow(width, height, title); }
         finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())

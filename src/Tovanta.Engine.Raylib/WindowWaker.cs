@@ -14,7 +14,8 @@ internal sealed unsafe partial class WindowWaker : IDisposable
 {
     private const int ClientMessage = 33;
     private const int Expose = 12;
-    private const long ExposureMask = 1L << 15;
+    private const int UnmapNotify = 18, MapNotify = 19;
+    private const long ExposureMask = 1L << 15, StructureNotifyMask = 1L << 17;
 
     private readonly object _lock = new();
     private IntPtr _display;
@@ -47,7 +48,7 @@ internal sealed unsafe partial class WindowWaker : IDisposable
                 XCloseDisplay(dpy);
                 return null;
             }
-            XSelectInput(dpy, window, (nint)ExposureMask);
+            XSelectInput(dpy, window, (nint)(ExposureMask | StructureNotifyMask));
             var atom = XInternAtom(dpy, "TOVANTA_WAKE", false);
             XFlush(dpy);
             return new WindowWaker(dpy, window, atom);
@@ -112,7 +113,13 @@ internal sealed unsafe partial class WindowWaker : IDisposable
         }
     }
 
-    /// <summary>True when the window was uncovered since the last call.</summary>
+    /// <summary>
+    /// True while the window is off the screen (minimised, on another desktop): the window manager
+    /// took it away. Raylib does not always hear of it.
+    /// </summary>
+    public bool Unmapped { get; private set; }
+
+    /// <summary>True when the window was uncovered, or taken off the screen or put back, since the last call.</summary>
     public bool TakeExposed()
     {
         lock (_lock)
@@ -123,7 +130,12 @@ internal sealed unsafe partial class WindowWaker : IDisposable
             while (XPending(_display) > 0)
             {
                 XNextEvent(_display, ev);
-                if (*(int*)ev == Expose) exposed = true;
+                switch (*(int*)ev)
+                {
+                    case Expose: exposed = true; break;
+                    case UnmapNotify: Unmapped = true; exposed = true; break;
+                    case MapNotify: Unmapped = false; exposed = true; break;
+                }
             }
             return exposed;
         }

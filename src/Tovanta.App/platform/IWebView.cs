@@ -59,6 +59,10 @@ public interface IWebView : IDisposable
     void SetMuted(bool muted);
     bool Muted { get; }
 
+    /// <summary>Stops the page's scripts, animation and sound where they are (nobody can see it), or takes them up again.</summary>
+    void SetPaused(bool paused) { }
+    bool Paused => false;
+
     void AddCustomHeader(string name, string value);
     string? GetCustomHeaderValue(string name);
     void RemoveCustomHeader(string name);

@@ -151,6 +151,8 @@ public sealed class EmbeddedWebView : AppBehaviour
             _view.Resize(size.Item1, size.Item2);
         }
         if (_view.TakeFrame() is { } frame) _surface.ShowFrame(frame);
+        // Nobody can see a game in a minimised window: it waits where it is.
+        if (_view.Paused != E.Backend.IsMinimised) _view.SetPaused(E.Backend.IsMinimised);
         // A page in a window of its own is above everything the app draws there: it gives way
         // whenever something of the app's is over its rectangle.
         _surface.Covered = Covered();

@@ -77,6 +77,9 @@ public interface IBackend : IDisposable
 
     bool IsFullscreen => false;
 
+    /// <summary>True while the window is minimised: nothing of it can be seen.</summary>
+    bool IsMinimised => false;
+
     /// <summary>
     /// True once the user has resized, maximised or filled the screen with the window: from then on
     /// the window's size is theirs, and the app's own size requests are dropped.

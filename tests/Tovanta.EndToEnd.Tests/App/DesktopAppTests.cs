@@ -307,6 +307,28 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public async Task A_game_waits_while_the_window_is_off_the_screen_and_goes_on_when_it_is_back()
+    {
+        await using var app = await DesktopApp.StartAsync();
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        await OpenGame(app, await Control(app, "TopGame", 0));
+        var id = app.WindowId();
+        // Taken off the screen as a window manager minimises it.
+        app.Run("xdotool", "windowunmap", id);
+        Assert.True(await app.WaitForLine("the page is paused while nobody can see it", 10), string.Join("\n", app.Lines));
+        app.Run("xdotool", "windowmap", id);
+        Assert.True(await app.WaitForLine("the page goes on", 10), string.Join("\n", app.Lines));
+        // The game answers again: its picture changes as it is played.
+        var header = await Control(app, "Header");
+        int top = header.Y + header.H;
+        var before = await ShotWhere(app, s => s.Variety(0, top + 10, s.Width, s.Height - top - 20) > 3);
+        app.Click(before.Width / 2, before.Height / 2);
+        app.Key("space");
+        var later = await ShotWhere(app, l => Pixels.Difference(before, l, 0, top, l.Width, l.Height - top) > 0.5);
+        Assert.True(Pixels.Difference(before, later, 0, top, later.Width, later.Height - top) > 0.5, "the game does not move after the window came back");
+    }
+
+    [Fact]
     public async Task The_window_shows_its_first_frame_before_the_demo_server_and_the_browser_start()
     {
         var app = await DesktopApp.StartAsync();

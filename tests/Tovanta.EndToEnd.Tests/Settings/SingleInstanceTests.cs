@@ -25,7 +25,7 @@ public class SingleInstanceTests
             Assert.False(first.Deaf);
             Assert.Null(SingleInstance.TryFirst(dir));
             var heard = new System.Collections.Concurrent.BlockingCollection<string>();
-            first.Listen(heard.Add);
+            first.Listen(l => { heard.Add(l); return true; });
             Assert.True(SingleInstance.HandOver(dir, "play TV112", TimeSpan.FromSeconds(5)));
             Assert.True(heard.TryTake(out var got, 5000));
             Assert.Equal("play TV112", got);

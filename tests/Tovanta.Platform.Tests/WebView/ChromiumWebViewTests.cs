@@ -107,6 +107,35 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
     }
 
     [Fact]
+    public async Task A_paused_streamed_page_sends_no_pictures_and_sends_them_again_when_resumed()
+    {
+        var (view, _) = Open("/animated", width: 160, height: 90);
+        using var _v = view;
+        int frames = 0;
+        await Until(() => { if (view.TakeFrame() is not null) frames++; return frames >= 10; }, "the animation running");
+
+        view.SetPaused(true);
+        Assert.True(view.Paused);
+        await Until(() => fx.LogLines.Any(l => l.Contains("the page is paused", StringComparison.Ordinal)), "the page paused");
+        // What was on its way when it stopped may still come; then nothing.
+        await Task.Delay(300);
+        while (view.TakeFrame() is not null) { }
+        int still = 0;
+        var end = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < end)
+        {
+            fx.Main.Drain();
+            if (view.TakeFrame() is not null) still++;
+            await Task.Delay(20);
+        }
+        Assert.True(still <= 1, $"{still} pictures came from a paused page");
+
+        view.SetPaused(false);
+        frames = 0;
+        await Until(() => { if (view.TakeFrame() is not null) frames++; return frames >= 10; }, "the animation going on after the pause");
+    }
+
+    [Fact]
     public async Task A_view_closed_after_its_page_loaded_is_kept_by_nothing()
     {
         await LetGo(await ShowAnimationThenClose(), "the closed view, its page's handlers and its pictures to be let go");
