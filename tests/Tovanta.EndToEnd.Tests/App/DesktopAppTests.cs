@@ -256,21 +256,8 @@ public sealed class DesktopAppTests
     }
 
     /// <summary>Another start of the app on the same data folder and display, as a desktop shortcut makes one.</summary>
-    private static (int Code, string Out) StartAgain(DesktopApp app, params string[] args)
-    {
-        var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(DesktopApp.RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll"));
-        psi.ArgumentList.Add("--data");
-        psi.ArgumentList.Add(app.DataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = app.Display;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(true); return (-1, output + "(still running after 30 s)"); }
-        return (p.ExitCode, output + err.Result);
-    }
+    private static (int Code, string Out) StartAgain(DesktopApp app, params string[] args) =>
+        Settings.DataFolderTests.RunAppOn(app.Display, ["--data", app.DataDir, .. args]);
 
     [Fact]
     public async Task A_second_start_on_the_same_data_folder_hands_its_game_to_the_running_app_and_ends()

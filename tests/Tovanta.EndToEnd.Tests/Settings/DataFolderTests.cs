@@ -6,13 +6,17 @@ namespace Tovanta.EndToEnd.Tests.Settings;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class DataFolderTests
 {
-    internal static (int Code, string Out) RunApp(params string[] args)
+    internal static (int Code, string Out) RunApp(params string[] args) => RunAppOn(null, args);
+
+    /// <summary>Runs the app to its end on <paramref name="display"/>, or with none.</summary>
+    internal static (int Code, string Out) RunAppOn(string? display, params string[] args)
     {
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(DesktopApp.RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

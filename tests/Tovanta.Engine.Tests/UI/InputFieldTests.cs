@@ -91,14 +91,21 @@ public class InputFieldTests
 
     private const KeyModifiers Ctrl = KeyModifiers.Control, Shift = KeyModifiers.Shift;
 
+    /// <summary>A field that a tap has given the focus, with <paramref name="typed"/> typed into it.</summary>
+    private static (TestEngine T, InputField Field, KeyReader Reader, List<string> Events) Focused(string typed)
+    {
+        var built = Build();
+        built.T.Backend.Click(new Vector2(50, 30));
+        built.T.Frame();
+        Type(built.T, typed);
+        return built;
+    }
+
     [Fact]
     public void The_caret_moves_by_characters_and_words_and_edits_where_it_is()
     {
-        var (t, field, _, _) = Build();
+        var (t, field, _, _) = Focused("hello world");
         using var _t = t;
-        t.Backend.Click(new Vector2(50, 30));
-        t.Frame();
-        Type(t, "hello world");
         Keys(t, K(Key.Left), K(Key.Left), K(Key.Left), K(Key.Left), K(Key.Left));
         Type(t, "big ");
         Assert.Equal(("hello big world", 10), (field.Text, field.Caret));
@@ -127,11 +134,8 @@ public class InputFieldTests
     [Fact]
     public void Select_all_copy_cut_and_paste_go_through_the_clipboard_as_one_line()
     {
-        var (t, field, reader, events) = Build();
+        var (t, field, reader, events) = Focused("star catch");
         using var _t = t;
-        t.Backend.Click(new Vector2(50, 30));
-        t.Frame();
-        Type(t, "star catch");
         reader.Seen.Clear();
         Keys(t, K(Key.A, Ctrl), K(Key.C, Ctrl));
         Assert.Equal("star catch", t.Backend.Clipboard);
@@ -154,11 +158,8 @@ public class InputFieldTests
     [Fact]
     public void A_tap_puts_the_caret_at_the_nearest_gap_between_characters()
     {
-        var (t, field, _, _) = Build();
+        var (t, field, _, _) = Focused("abcdef");
         using var _t = t;
-        t.Backend.Click(new Vector2(50, 30));
-        t.Frame();
-        Type(t, "abcdef");
         var drawn = t.Backend.TextsDrawn.Single(d => d.Text == "abcdef").Where;
         float w = drawn.Width / 6;
         foreach (var (at, expect) in new[] { (2.4f, 2), (2.6f, 3), (0.2f, 0), (9f, 6) })
