@@ -316,6 +316,29 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public async Task Minimised_by_a_window_manager_the_app_still_quits_when_asked_from_outside()
+    {
+        await using var app = await DesktopApp.StartAsync();
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        var psi = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = app.Display;
+        using var wm = Process.Start(psi)!;
+        try
+        {
+            string State() => app.Run("xprop", "-id", app.WindowId(), "WM_STATE");
+            Assert.True(await Until(() => State().Contains("Normal", StringComparison.Ordinal), 15), "the window manager did not take the window: " + State());
+            app.Run("xdotool", "windowminimize", app.WindowId());
+            Assert.True(await Until(() => State().Contains("Iconic", StringComparison.Ordinal), 10), "the window was not minimised: " + State());
+            await Task.Delay(500);
+            // As a session that ends asks: the app quits through its loop, saving, though nobody sees it.
+            app.Run("kill", "-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.True(app.Process.WaitForExit(10_000), "the minimised app did not quit on SIGTERM");
+            Assert.Contains(app.Lines, l => l.EndsWith("Quit", StringComparison.Ordinal));
+        }
+        finally { wm.Kill(); }
+    }
+
+    [Fact]
     public async Task The_window_shows_its_first_frame_before_the_demo_server_and_the_browser_start()
     {
         var app = await DesktopApp.StartAsync();
