@@ -86,8 +86,9 @@ public sealed partial class RaylibBackend
         TakeInjected(f);
         if (_rawButtons is not null) f = AddShortClicks(f, _rawButtons.Drain());
         // Minimising or restoring the window is a change too: what runs unseen behind it hears of it.
-        if (_waker?.TakeExposed() == true || IsMinimised != _wasMinimised) f.WindowChanged = true;
-        _wasMinimised = IsMinimised;
+        bool minimised = IsMinimised;
+        if (_waker?.TakeExposed() == true || minimised != _wasMinimised) f.WindowChanged = true;
+        _wasMinimised = minimised;
         _pending = _pending is null ? f : Merge(_pending, f);
     }
 

@@ -26,9 +26,8 @@ public sealed partial class RaylibBackend
         {
             if (!_sizedByUser) return null;
             bool maximised = IsWindowMaximized();
-            if (!maximised && !IsFullscreen) _userSize = (GetScreenWidth(), GetScreenHeight());
-            var s = _userSize ?? _askedSize;
-            return (s.W, s.H, maximised);
+            var s = !maximised && !IsFullscreen ? (GetScreenWidth(), GetScreenHeight()) : _userSize ?? _askedSize;
+            return (s.Item1, s.Item2, maximised);
         }
     }
 

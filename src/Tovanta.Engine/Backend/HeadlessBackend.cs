@@ -83,8 +83,6 @@ public sealed class HeadlessBackend : IBackend
 
     public bool WindowSizedByUser { get; private set; }
     public bool IsFullscreen { get; private set; }
-    /// <summary>Set by a test to stand for a minimised window.</summary>
-    public bool IsMinimised { get; set; }
     public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
     public CursorShape Cursor { get; private set; }
     public void SetCursor(CursorShape shape) => Cursor = shape;

@@ -267,6 +267,7 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
         (_drawnRect, _drawnSize, _drawnFont) = (rect, size, font);
         bool empty = _text.Length == 0;
         float y = MathF.Round(rect.Y + (rect.Height - size) / 2);
+        float caretX = rect.X;
         if (empty)
         {
             _viewStart = 0;
@@ -290,9 +291,9 @@ public sealed class InputField : Graphic, ITextHandler, IKeyHandler, IPressHandl
                 if (b > a) ctx.Backend.FillRect(new RectF(MathF.Round(a), y, MathF.Round(b - a), size), Fade(CaretColor.WithAlpha((byte)90), ctx.Alpha));
             }
             ctx.Backend.DrawText(font, text[_viewStart..end], new Vector2(MathF.Round(rect.X), y), size, Fade(Color, ctx.Alpha));
+            caretX = X(_caret);
         }
         if (!IsFocused) return;
-        float x = (empty ? rect.X : rect.X + (_caret <= _viewStart ? 0 : ctx.Backend.MeasureText(font, _text.ToString(_viewStart, _caret - _viewStart), size).X)) + 2 * scale;
-        ctx.Backend.FillRect(new RectF(MathF.Round(x), y, MathF.Max(2, 2 * scale), size), Fade(CaretColor, ctx.Alpha));
+        ctx.Backend.FillRect(new RectF(MathF.Round(caretX + 2 * scale), y, MathF.Max(2, 2 * scale), size), Fade(CaretColor, ctx.Alpha));
     }
 }
