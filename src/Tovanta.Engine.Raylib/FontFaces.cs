@@ -9,7 +9,7 @@ namespace Tovanta.Engine.Raylib;
 /// large as the requested size, so a glyph is never scaled down by more than about half: small text
 /// stays sharp and large text is never blown up from a small bitmap.
 /// </summary>
-internal sealed class FontFaces : IDisposable
+internal sealed partial class FontFaces : IDisposable
 {
     public static readonly int[] BaseSizes = [24, 48, 96];
 
@@ -216,7 +216,9 @@ internal sealed class FontFaces : IDisposable
         while (i < BaseSizes.Length - 1 && BaseSizes[i] < size) i++;
         if (i == BaseSizes.Length - 1 && !IsLatin1(text)) i--;
         if (!_tried[i]) Upload(i);
-        return Failed ? null : _atlases[i];
+        if (Failed) return null;
+        AskForMissing(i, text);
+        return _atlases[i];
     }
 
     private static bool IsLatin1(string text)
@@ -256,6 +258,7 @@ internal sealed class FontFaces : IDisposable
 
     public unsafe void Dispose()
     {
+        StopGrowing();
         for (int i = 0; i < BaseSizes.Length; i++)
         {
             if (_atlases[i].Texture.Id != 0) UnloadFont(_atlases[i]);

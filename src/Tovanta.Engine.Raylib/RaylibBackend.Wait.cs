@@ -25,6 +25,7 @@ public sealed partial class RaylibBackend
 
     public InputFrame PollInput()
     {
+        TakeGrownFonts();
         if (_pending is null) Pump(false);
         var f = _pending!;
         _pending = null;

@@ -257,6 +257,8 @@ internal sealed class FrameRecorder(IBackend target) : IBackend
     public void EndFrame() { }
     public Vector2 MeasureText(Font font, string text, float size) => Target.MeasureText(font, text, size);
     public Font LoadFont(string path, bool bold) => Target.LoadFont(path, bold);
+    public int GlyphVersion => Target.GlyphVersion;
+    public event Action? GlyphsReady { add => Target.GlyphsReady += value; remove => Target.GlyphsReady -= value; }
     public void Release(Texture2D texture) => Target.Release(texture);
     public void ToggleFullscreen() => Target.ToggleFullscreen();
     public void CaptureFrame(string path) => Target.CaptureFrame(path);

@@ -137,7 +137,24 @@ public sealed class HeadlessBackend : IBackend
     public void CaptureFrame(string path) => _frame.WritePng(path, Width, Height);
 
     /// <summary>A fixed-pitch estimate, close enough for layout in tests.</summary>
-    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.55f, size);
+    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * _pitch, size);
+
+    private float _pitch = 0.55f;
+
+    public int GlyphVersion { get; private set; }
+
+    public event Action? GlyphsReady;
+
+    /// <summary>
+    /// Plays a font gaining glyphs, as a real one does for a script it first meets: characters measure
+    /// <paramref name="pitch"/> of the size from now on, and the engine is told, as if from a worker.
+    /// </summary>
+    public void GainGlyphs(float pitch)
+    {
+        _pitch = pitch;
+        GlyphVersion++;
+        GlyphsReady?.Invoke();
+    }
 
     public void PushClip(RectF rect) => _frame.PushClip(rect);
     public void PopClip() => _frame.PopClip();

@@ -54,6 +54,15 @@ public interface IBackend : IDisposable
     /// <summary>Loads a TrueType font file (or falls back to a built-in face) for the glyphs the app uses.</summary>
     Font LoadFont(string path, bool bold);
 
+    /// <summary>
+    /// Changes whenever a font gained glyphs it lacked (text in another script, drawn for the first
+    /// time), so text measured before is measured again.
+    /// </summary>
+    int GlyphVersion => 0;
+
+    /// <summary>Raised, on any thread, once glyphs that drawn text asked for are ready to be drawn.</summary>
+    event Action? GlyphsReady { add { } remove { } }
+
     /// <summary>Frees the uploaded copy of a texture that is no longer used; again, or never uploaded, does nothing.</summary>
     void Release(Texture2D texture);
 

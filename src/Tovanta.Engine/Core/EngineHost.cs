@@ -56,6 +56,7 @@ public sealed partial class EngineHost : IDisposable
         _recorder = new FrameRecorder(backend);
         _draw = new DrawContext(_recorder, Fonts);
         MainThread.Waker = backend.Wake;
+        backend.GlyphsReady += RequestRedraw;
     }
 
     public IBackend Backend { get; }

@@ -8,7 +8,7 @@ namespace Tovanta.Engine.UI;
 public sealed class Text : Graphic
 {
     private string _text = "";
-    private (string Text, float Width, float Size, bool Bold, int MaxLines) _cacheKey;
+    private (string Text, float Width, float Size, bool Bold, int MaxLines, int Glyphs) _cacheKey;
     private List<string> _lines = new();
 
     public Text() { RaycastTarget = false; }
@@ -60,7 +60,7 @@ public sealed class Text : Graphic
 
     private List<string> Layout(DrawContext ctx, Font font, float width, float size, int maxLines)
     {
-        var key = (_text, width, size, Bold, maxLines);
+        var key = (_text, width, size, Bold, maxLines, ctx.Backend.GlyphVersion);
         if (key == _cacheKey) return _lines;
         _cacheKey = key;
         _lines = new List<string>();

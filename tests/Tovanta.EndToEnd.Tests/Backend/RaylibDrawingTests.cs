@@ -180,4 +180,53 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
         var same = await window.Frame(Bg, b => b.DrawText(fallback, text, new Vector2(60, 300), 40, White));
         Assert.Contains(Enumerable.Range(60, (int)boldWidth), x => !same.Is(x, 320, Bg, 20));
     }
+    [Fact]
+    public async Task Characters_the_face_lacks_are_added_once_drawn_from_its_own_file_or_an_installed_font()
+    {
+        var regular = await window.Run(b => b.LoadFont(Path.Combine(AppContext.BaseDirectory, "fonts", RaylibBackend.RegularFontFile), false));
+        int ready = 0;
+        Action count = () => Interlocked.Increment(ref ready);
+        await window.Run(b => b.GlyphsReady += count);
+        try
+        {
+            // Cyrillic is in the bundled face's file but not in its prepared set; the ideographs are
+            // only in an installed face; the last character is in none.
+            const string text = "Жук 中文 \U0010FFFD";
+            var (standIn, version) = await window.Run(b => (b.MeasureText(regular, "?", 24).X, b.GlyphVersion));
+            var first = await window.Frame(Bg, b => b.DrawText(regular, text, new Vector2(40, 500), 24, White));
+            for (int n = 0; n < 400 && Volatile.Read(ref ready) == 0; n++) await Task.Delay(25);
+            Assert.True(ready > 0, "no glyphs were made for the text");
+            var widths = await window.Run(b =>
+            {
+                b.PollInput();
+                return (b.GlyphVersion, new[] { "Ж", "中", "文" }.Select(t => b.MeasureText(regular, t, 24).X).ToArray());
+            });
+            Assert.NotEqual(version, widths.GlyphVersion);
+            Assert.All(widths.Item2, w => Assert.NotEqual(standIn, w));
+            Assert.True(widths.Item2[1] > standIn * 1.5f, $"the ideograph is {widths.Item2[1]} px wide, the stand-in {standIn}");
+
+            // Drawn, the two ideographs differ from each other, as two stand-ins would not.
+            var shot = await window.Frame(Bg, b =>
+            {
+                b.DrawText(regular, "中", new Vector2(40, 600), 24, White);
+                b.DrawText(regular, "文", new Vector2(140, 600), 24, White);
+            });
+            int differ = 0;
+            for (int y = 595; y < 635; y++)
+            for (int x = 0; x < 40; x++)
+                if (shot.Is(40 + x, y, Bg, 40) != shot.Is(140 + x, y, Bg, 40)) differ++;
+            Assert.True(differ > 20, $"the two ideographs differ in only {differ} pixels");
+            var again = await window.Frame(Bg, b => b.DrawText(regular, text, new Vector2(40, 500), 24, White));
+            Assert.Contains(Enumerable.Range(40, 300), x => Enumerable.Range(495, 40).Any(y => first.Is(x, y, Bg, 40) != again.Is(x, y, Bg, 40)));
+            lock (window.LogLines)
+            {
+                Assert.Contains(window.LogLines, l => l.Contains("glyphs of the installed font"));
+                Assert.Contains(window.LogLines, l => l.Contains("No installed font has U+10FFFD"));
+            }
+        }
+        finally
+        {
+            await window.Run(b => b.GlyphsReady -= count);
+        }
+    }
 }

@@ -35,4 +35,23 @@ public class TextFitTests
         var drawn = t.Backend.TextsDrawn.Select(d => d.Text).ToList();
         Assert.Equal(new[] { expected }, drawn);
     }
+    [Fact]
+    public void Text_is_laid_out_again_and_redrawn_when_the_font_gains_glyphs()
+    {
+        using var t = new TestEngine(400, 200);
+        var canvas = t.Canvas();
+        var o = new SceneObject("Title", canvas);
+        o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
+        o.AddComponent(new Text { Content = "中文中文中文中文中文", FontSize = 20, Ellipsis = true });
+        t.Frames(3);
+        Assert.Equal("中文中文中文中文中文", t.Backend.TextsDrawn[^1].Text);
+        long drawn = t.Engine.FramesDrawn;
+
+        // The real glyphs are twice as wide as the stand-ins the first frames measured.
+        t.Backend.GainGlyphs(1.1f);
+        t.Frame();
+
+        Assert.Equal(drawn + 1, t.Engine.FramesDrawn);
+        Assert.Equal("中文中文中文中文…", t.Backend.TextsDrawn[^1].Text);
+    }
 }
