@@ -63,6 +63,13 @@ using var _instance = instance;
 WarmStart.Begin(settings.DataFolder);
 using var log = new Log();
 var logPath = Path.Combine(settings.DataFolder, "tovanta.log");
+// A scripted run beside the app the user has open keeps a log of its own: the open app's log stays
+// where it is, still written, instead of being moved aside under it.
+if (instance is null && SingleInstance.IsHeld(settings.DataFolder))
+{
+    logPath = Path.Combine(settings.DataFolder, "tovanta-scripted.log");
+    Console.Error.WriteLine("tovanta: another Tovanta is running with " + settings.DataFolder + "; this run logs to " + logPath);
+}
 // Each start writes its own log; the one before it is kept beside it, so the log cannot grow run after run.
 try { if (File.Exists(logPath)) File.Move(logPath, logPath + ".1", overwrite: true); }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("tovanta: the last log could not be kept: " + e.Message); }

@@ -56,6 +56,18 @@ public sealed class SingleInstance : IDisposable
         return new SingleInstance(held, listener, path);
     }
 
+    /// <summary>Whether another run holds the folder now; takes nothing.</summary>
+    public static bool IsHeld(string dataFolder)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>
     /// Hands <paramref name="request"/> to the run that holds the folder; true once it has taken it.
     /// False when no one answers within <paramref name="wait"/> (it is starting, or ending).

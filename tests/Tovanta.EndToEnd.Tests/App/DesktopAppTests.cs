@@ -285,6 +285,16 @@ public sealed class DesktopAppTests
         Assert.True(code == 0, $"status {code}: {output}");
         Assert.True(await app.WaitForLine("Another start asks: show", 10), string.Join("\n", app.Lines));
         Assert.NotNull(await app.Where("MainPanelClose", 0, 2));
+        // A scripted run beside it runs on its own and keeps its own log: the running app's log is
+        // neither moved aside nor cut short.
+        var log = Path.Combine(app.DataDir, "tovanta.log");
+        long logged = new FileInfo(log).Length;
+        (code, output) = StartAgain(app, "--headless", "--exit-after", "1");
+        Assert.True(code == 0, $"status {code}: {output}");
+        Assert.False(File.Exists(log + ".1"), "the running app's log was moved aside");
+        Assert.True(new FileInfo(log).Length >= logged, "the running app's log was cut short");
+        Assert.Contains("Tovanta starting", File.ReadAllText(log));
+        Assert.Contains("Tovanta starting", File.ReadAllText(Path.Combine(app.DataDir, "tovanta-scripted.log")));
         // Killed, the app leaves nothing that stops the next start from being the first.
         app.Process.Kill(entireProcessTree: true);
         await app.Process.WaitForExitAsync();
