@@ -70,7 +70,9 @@ internal sealed partial class FontFaces
         var done = _jobs[i] = new ManualResetEventSlim();
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
+            // Nothing here may take the app down: at worst these characters keep the stand-in.
             try { Volatile.Write(ref _grown[i], Grow(current, i, wanted, own, bold)); }
+            catch (Exception) { }
             finally { done.Set(); }
             GlyphsReady?.Invoke();
         }, null);
