@@ -102,7 +102,8 @@ public sealed partial class AppScene
         controls.AddComponent(new HorizontalLayoutGroup { Spacing = 4 });
         GameHeader? gh = null;
         var captions = new List<SceneObject>();
-        SceneObject Control(string name, string glyph, string caption, Action act, out Text captionText)
+        // A tooltip names the control's key too: the one place a mouse user learns it.
+        SceneObject Control(string name, string glyph, string caption, string? key, Action act, out Text captionText)
         {
             var o = Ui.Node(name, controls);
             o.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(96, 150));
@@ -115,13 +116,13 @@ public sealed partial class AppScene
             var c = Ui.Placed("Caption", o, Ui.Bottom, new Vector2(0, -12), new Vector2(100, 36));
             captionText = c.AddComponent(new Text { Content = caption, FontSize = 20, Color = Theme.TextSecondary, Alignment = TextAlign.Center });
             captions.Add(c);
-            o.AddComponent(new Tooltip { Text = caption });
+            o.AddComponent(new Tooltip { Text = key is null ? caption : $"{caption} ({key})" });
             return o;
         }
-        Control("Reload", "⟳", "Reload", () => gh?.Reload(), out _);
-        Control("Mute", "♪", "Mute", () => gh?.ToggleMute(), out var muteCaption);
-        Control("FullScreen", "□", "Full screen", () => gh?.ToggleFullScreen(), out _);
-        var browser = Control("OpenInBrowser", "↗", "Browser", () => gh?.OpenInBrowser(), out _);
+        Control("Reload", "⟳", "Reload", "F5", () => gh?.Reload(), out _);
+        Control("Mute", "♪", "Mute", null, () => gh?.ToggleMute(), out var muteCaption);
+        Control("FullScreen", "□", "Full screen", "F11", () => gh?.ToggleFullScreen(), out _);
+        var browser = Control("OpenInBrowser", "↗", "Browser", null, () => gh?.OpenInBrowser(), out _);
         browser.GetComponent<Tooltip>()!.Text = "Open in the browser";
         gh = header.AddComponent(With(new GameHeader { Header = header, Controls = controls, Title = title, MuteGlyph = muteCaption, BrowserButton = browser, Status = status, Captions = captions, CaptionRoom = 150 / 2 - (14 + 78 / 2) }));
         controls.SetActive(false);

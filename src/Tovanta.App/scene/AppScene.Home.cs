@@ -76,7 +76,7 @@ public sealed partial class AppScene
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
         gd.MainPanelClose = close.Owner;
         close.Owner.AddComponent(new CloseControl());
-        close.Owner.AddComponent(new Tooltip { Text = "Close the game" });
+        close.Owner.AddComponent(new Tooltip { Text = "Close the game (Alt+Left)" });
 
         // The status line belongs to the game screen: it sits beside the close control and shows with it.
         // It covers the title while a game is open: the strip then belongs to the game.

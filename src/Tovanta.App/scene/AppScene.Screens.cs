@@ -47,7 +47,7 @@ public sealed partial class AppScene
             screen.AddComponent(With(script));
             var back = Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
             back.Owner.AddComponent(new CloseControl());
-            back.Owner.AddComponent(new Tooltip { Text = "Back" });
+            back.Owner.AddComponent(new Tooltip { Text = "Back (Alt+Left)" });
             // While a game is open over this screen, its header strip shows the game's status line,
             // which the home header (now beneath) would otherwise show.
             var strip = Ui.Placed("StatusStrip", back.Owner, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
