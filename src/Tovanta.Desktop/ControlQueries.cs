@@ -20,7 +20,9 @@ internal static class ControlQueries
             while (input.ReadLine() is { } line)
             {
                 var query = line;
-                engine.MainThread.Post(() => output.WriteLine(Answer(engine.Scene, query)));
+                // Answered once the frame has laid out what work before it made: a control made
+                // a moment ago is reported where it is drawn, not at the size it was made with.
+                engine.MainThread.Post(() => engine.AfterLayout(() => output.WriteLine(Answer(engine.Scene, query))));
             }
         }) { IsBackground = true, Name = "control queries" };
         reader.Start();

@@ -103,6 +103,7 @@ public sealed partial class EngineHost
         busy |= Scene.ApplyDestroys();
         busy |= Scene.RunStarts() > 0;
         Guard("layout", () => Ui.Layout(Scene));
+        RunAfterLayout();
 
         _recorder.Begin();
         Guard("draw", () => Ui.Draw(Scene, _draw));
@@ -123,10 +124,27 @@ public sealed partial class EngineHost
         }
         // Whatever happened this frame may be read by a behaviour only next frame, so one more
         // frame follows any that did something; a frame that changed nothing lets the loop sleep.
-        _busy = busy;
+        _busy = busy || _afterLayout.Count > 0;
 
         if (_quitRequested) FinishQuit();
         return !_quitDone;
+    }
+
+    private List<Action> _afterLayout = new(), _afterLayoutRunning = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once the scene has been laid out in this frame (or the next, when
+    /// asked during layout or after it): for questions about where things are, asked by work posted
+    /// to the main thread, which runs before the frame has placed what it made. Main thread only.
+    /// </summary>
+    public void AfterLayout(Action work) => _afterLayout.Add(work);
+
+    private void RunAfterLayout()
+    {
+        if (_afterLayout.Count == 0) return;
+        (_afterLayout, _afterLayoutRunning) = (_afterLayoutRunning, _afterLayout);
+        foreach (var work in _afterLayoutRunning) Guard("after layout", work);
+        _afterLayoutRunning.Clear();
     }
 
     /// <summary>Runs frames until the app quits, sleeping while none is due.</summary>

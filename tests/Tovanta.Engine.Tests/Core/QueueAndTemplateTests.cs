@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovanta.Engine.Core;
+using Tovanta.Engine.Graphics;
 using Tovanta.Engine.Tests.Harness;
 
 namespace Tovanta.Engine.Tests.Core;
@@ -38,6 +39,31 @@ public class MainThreadQueueTests
         t.Frame();
         Assert.Equal("posted while draining", ran[^1]);
         Assert.Equal(0, t.Engine.MainThread.Pending);
+    }
+
+    [Fact]
+    public async Task Work_asked_after_layout_sees_what_posted_work_made_where_it_is_drawn()
+    {
+        using var t = new TestEngine(400, 300);
+        var canvas = t.Canvas();
+        t.Frame();
+        RectF atOnce = default, laidOut = default;
+        await Task.Run(() =>
+        {
+            t.Engine.MainThread.Post(() =>
+            {
+                var panel = new SceneObject("Panel", canvas);
+                panel.Transform.Stretch();
+            });
+            t.Engine.MainThread.Post(() =>
+            {
+                atOnce = canvas.Children[0].Transform.WorldRect;
+                t.Engine.AfterLayout(() => laidOut = canvas.Children[0].Transform.WorldRect);
+            });
+        });
+        t.Frame();
+        Assert.NotEqual(new RectF(0, 0, 400, 300), atOnce);
+        Assert.Equal(new RectF(0, 0, 400, 300), laidOut);
     }
 }
 
