@@ -1,11 +1,12 @@
+using System.Buffers.Binary;
 using SkiaSharp;
 
 namespace Tovanta.Engine.Raylib;
 
 /// <summary>
 /// Finds, for a character a face lacks, an installed face that has it: the face's own file first,
-/// then the system's faces, plain sans-serif ones before the rest. Only files the rasteriser can
-/// read are offered (single TrueType or OpenType fonts, not collections or Type 1). Any thread.
+/// then the system's faces, plain sans-serif ones before the rest. Only fonts the rasteriser can
+/// read are offered (TrueType or OpenType, on their own or in a collection; not Type 1). Any thread.
 /// </summary>
 internal static class GlyphSources
 {
@@ -85,10 +86,11 @@ internal static class GlyphSources
         byte[]? data = null;
         using (var stream = face.OpenStream(out int index))
         {
-            if (stream is not null && index == 0 && stream.Length is > 12 and < 64 << 20)
+            if (stream is not null && stream.Length is > 12 and < 64 << 20)
             {
                 var bytes = new byte[stream.Length];
-                if (stream.Read(bytes, bytes.Length) == bytes.Length && IsSingleFont(bytes)) data = bytes;
+                if (stream.Read(bytes, bytes.Length) == bytes.Length)
+                    data = IsSingleFont(bytes, 0) ? (index == 0 ? bytes : null) : OneOfCollection(bytes, index);
             }
         }
         s_bytes[face] = data;
@@ -96,7 +98,37 @@ internal static class GlyphSources
     }
 
     // TrueType ("\0\x01\0\0", "true") or OpenType ("OTTO"): what the rasteriser reads at offset 0.
-    private static bool IsSingleFont(byte[] b) =>
-        (b[0] == 0 && b[1] == 1 && b[2] == 0 && b[3] == 0) || (b[0] == 't' && b[1] == 'r' && b[2] == 'u' && b[3] == 'e')
-        || (b[0] == 'O' && b[1] == 'T' && b[2] == 'T' && b[3] == 'O');
+    private static bool IsSingleFont(byte[] b, int at) =>
+        at >= 0 && at + 4 <= b.Length &&
+        ((b[at] == 0 && b[at + 1] == 1 && b[at + 2] == 0 && b[at + 3] == 0) || (b[at] == 't' && b[at + 1] == 'r' && b[at + 2] == 'u' && b[at + 3] == 'e')
+        || (b[at] == 'O' && b[at + 1] == 'T' && b[at + 2] == 'T' && b[at + 3] == 'O'));
+
+    /// <summary>
+    /// One font of a collection ("ttcf", as most CJK fonts ship) as a file of its own, which is all
+    /// the rasteriser reads: that font's table directory, its offsets moved past itself, put in front
+    /// of the whole collection (whose tables the fonts share, at offsets from its start). Null when the
+    /// bytes are not a collection that holds that font whole.
+    /// </summary>
+    internal static byte[]? OneOfCollection(byte[] b, int index)
+    {
+        if (b.Length < 16 || b[0] != 't' || b[1] != 't' || b[2] != 'c' || b[3] != 'f') return null;
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(8));
+        if (index < 0 || index >= count || 12 + 4L * (index + 1) > b.Length) return null;
+        long at = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(12 + 4 * index));
+        if (at > b.Length - 12 || !IsSingleFont(b, (int)at)) return null;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan((int)at + 4));
+        int directory = 12 + 16 * tables;
+        if (tables == 0 || at + directory > b.Length) return null;
+        var one = new byte[directory + b.Length];
+        Array.Copy(b, at, one, 0, directory);
+        for (int t = 0; t < tables; t++)
+        {
+            var record = one.AsSpan(12 + 16 * t);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > b.Length) return null;
+            BinaryPrimitives.WriteUInt32BigEndian(record[8..], (uint)(offset + directory));
+        }
+        Array.Copy(b, 0, one, directory, b.Length);
+        return one;
+    }
 }

@@ -229,4 +229,43 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
             await window.Run(b => b.GlyphsReady -= count);
         }
     }
+    [Fact]
+    public unsafe void A_font_in_a_collection_is_read_as_a_file_of_its_own()
+    {
+        var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", RaylibBackend.RegularFontFile));
+        // A collection of one: its header, then the font with its tables' offsets counted from the
+        // collection's start, as collections lay them out.
+        var ttc = new byte[16 + font.Length];
+        "ttcf"u8.CopyTo(ttc);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(ttc.AsSpan(4), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), 16);
+        font.CopyTo(ttc, 16);
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int t = 0; t < tables; t++)
+        {
+            var offset = ttc.AsSpan(16 + 12 + 16 * t + 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(offset, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
+        }
+
+        Assert.Null(GlyphSources.OneOfCollection(ttc, 1));
+        Assert.Null(GlyphSources.OneOfCollection(ttc[..40], 0));
+        Assert.Null(GlyphSources.OneOfCollection(font, 0));
+        var one = GlyphSources.OneOfCollection(ttc, 0) ?? throw new Xunit.Sdk.XunitException("the collection's font was not taken out");
+        (int Advance, bool Drawn) Glyph(byte[] data)
+        {
+            int cp = 'Ж';
+            fixed (byte* d = data)
+            {
+                var g = Raylib_cs.Raylib.LoadFontData(d, data.Length, 48, &cp, 1, Raylib_cs.FontType.Default);
+                if (g is null) return (0, false);
+                var r = (g->AdvanceX, g->Image.Data is not null);
+                Raylib_cs.Raylib.UnloadFontData(g, 1);
+                return r;
+            }
+        }
+        var fromFile = Glyph(font);
+        Assert.True(fromFile.Drawn);
+        Assert.Equal(fromFile, Glyph(one));
+    }
 }
