@@ -34,9 +34,7 @@ public sealed class SingleInstance : IDisposable
     public static SingleInstance? TryFirst(string dataFolder)
     {
         FileStream held;
-        // On Linux a stream opened without sharing holds an advisory lock on the file, which goes
-        // with the process however it ends.
-        try { held = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        try { held = OpenLock(dataFolder); }
         catch (IOException) { return null; }
         var path = Path.Combine(dataFolder, SocketName);
         Socket? listener = null;
@@ -56,12 +54,17 @@ public sealed class SingleInstance : IDisposable
         return new SingleInstance(held, listener, path);
     }
 
+    // On Linux a stream opened without sharing holds an advisory lock on the file, which goes with
+    // the process however it ends. Throws an IOException while another run holds it.
+    private static FileStream OpenLock(string dataFolder) =>
+        new(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
     /// <summary>Whether another run holds the folder now; takes nothing.</summary>
     public static bool IsHeld(string dataFolder)
     {
         try
         {
-            using var probe = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            using var probe = OpenLock(dataFolder);
             return false;
         }
         catch (IOException) { return true; }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.Raylib;
@@ -237,15 +238,15 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
         // collection's start, as collections lay them out.
         var ttc = new byte[16 + font.Length];
         "ttcf"u8.CopyTo(ttc);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(ttc.AsSpan(4), 1);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), 16);
+        BinaryPrimitives.WriteUInt16BigEndian(ttc.AsSpan(4), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), 16);
         font.CopyTo(ttc, 16);
-        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         for (int t = 0; t < tables; t++)
         {
             var offset = ttc.AsSpan(16 + 12 + 16 * t + 8);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(offset, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
+            BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
         }
 
         Assert.Null(GlyphSources.OneOfCollection(ttc, 1));
