@@ -27,7 +27,7 @@ public class AdvertiserTests
         Assert.True(app.RunUntilHomeLoaded(), "home did not load: " + string.Join("\n", app.Lines));
     }
 
-    private static int LinesWith(AppHarness app, string text) { lock (app.Lines) return app.Lines.Count(l => l == text); }
+    private static int LinesWith(AppHarness app, string text) { return app.Lines.Count(l => l == text); }
 
     private static GameLauncher?[] Launchers() =>
         new GameLauncher?[] { GameURL2.instance, GameURLAct.instance, GameURLAdv.instance, GameURLArc.instance, GameURLPuz.instance, GameURLSpo.instance };

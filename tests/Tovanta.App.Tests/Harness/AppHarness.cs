@@ -43,7 +43,7 @@ public sealed class AppHarness : IAsyncDisposable
         DataDir = dataDir;
         Options = o;
         Log = new Log { ToConsole = false };
-        Log.AddSink(l => { lock (Lines) Lines.Add(l); });
+        Log.AddSink(l => { lock (_lines) _lines.Add(l); });
         Backend = new HeadlessBackend();
         Clock = new ManualClock();
         Engine = new EngineHost(Backend, Clock, Log, new EngineOptions
@@ -83,7 +83,11 @@ public sealed class AppHarness : IAsyncDisposable
     public string DataDir { get; }
     public HarnessOptions Options { get; }
     public Log Log { get; }
-    public List<string> Lines { get; } = new();
+    // The log is written from any thread: a test reads a copy, never the list being added to.
+    private readonly List<string> _lines = new();
+
+    /// <summary>The log's lines so far, as a copy taken now.</summary>
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public List<string> Requests { get; } = new();
     public List<string> Opened { get; } = new();
 
@@ -217,7 +221,7 @@ public sealed class AppHarness : IAsyncDisposable
     /// <summary>Objects named like run-time dialogs under "Canvas".</summary>
     public int CountUnderCanvas(string name) => Get("Canvas").Children.Count(c => c.Name == name && !c.IsDestroyed && !Engine.Scene.IsPendingDestroy(c));
 
-    public bool LogHas(string text) { lock (Lines) return Lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    public bool LogHas(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     public async ValueTask DisposeAsync()
     {

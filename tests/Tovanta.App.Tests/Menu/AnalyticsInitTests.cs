@@ -29,7 +29,7 @@ public class AnalyticsInitTests
 
     private static List<string> Lines(AppHarness app, string text)
     {
-        lock (app.Lines) return app.Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+        return app.Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
     }
 
     [Fact]
