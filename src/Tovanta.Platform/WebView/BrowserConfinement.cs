@@ -23,6 +23,11 @@ internal static class BrowserConfinement
         string home = Path.Combine(profileRoot, "home");
         foreach (var dir in new[] { home, Path.Combine(home, ".config"), Path.Combine(home, ".cache"), Path.Combine(home, ".local", "share"), Path.Combine(home, "bin") })
             CreatePrivateFolder(dir);
+        // What the browser and the libraries it loads leave in a temporary folder (the sound server
+        // client's pulse-* among them) stays in ours, and goes with the last run's browser.
+        string tmp = Path.Combine(home, "tmp");
+        if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true);
+        CreatePrivateFolder(tmp);
         foreach (var name in DesktopOpeners)
         {
             string path = Path.Combine(home, "bin", name);
@@ -46,6 +51,7 @@ internal static class BrowserConfinement
             ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"),
             ["XDG_STATE_HOME"] = Path.Combine(home, ".local", "state"),
             ["XDG_DOWNLOAD_DIR"] = Path.Combine(home, "no-downloads"),
+            ["TMPDIR"] = Path.Combine(home, "tmp"),
             ["PATH"] = Path.Combine(home, "bin") + ":" + path,
             // No session bus: the desktop portal would open addresses as the programs above would.
             ["DBUS_SESSION_BUS_ADDRESS"] = "disabled:",
@@ -65,6 +71,8 @@ internal static class BrowserConfinement
         yield return "--block-new-web-contents";
         yield return "--deny-permission-prompts";
         yield return "--noerrdialogs";
+        // The profile outlives each browser; one a crash ended must not offer to bring its pages back.
+        yield return "--hide-crash-restore-bubble";
         if (jsHeapMegabytes > 0) yield return $"--js-flags=--max-old-space-size={jsHeapMegabytes}";
     }
 
