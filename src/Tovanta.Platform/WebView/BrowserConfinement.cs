@@ -23,11 +23,6 @@ internal static class BrowserConfinement
         string home = Path.Combine(profileRoot, "home");
         foreach (var dir in new[] { home, Path.Combine(home, ".config"), Path.Combine(home, ".cache"), Path.Combine(home, ".local", "share"), Path.Combine(home, "bin") })
             CreatePrivateFolder(dir);
-        // What the browser and the libraries it loads leave in a temporary folder (the sound server
-        // client's pulse-* among them) stays in ours, and goes with the last run's browser.
-        string tmp = Path.Combine(home, "tmp");
-        if (Directory.Exists(tmp)) Directory.Delete(tmp, recursive: true);
-        CreatePrivateFolder(tmp);
         foreach (var name in DesktopOpeners)
         {
             string path = Path.Combine(home, "bin", name);
@@ -51,7 +46,6 @@ internal static class BrowserConfinement
             ["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share"),
             ["XDG_STATE_HOME"] = Path.Combine(home, ".local", "state"),
             ["XDG_DOWNLOAD_DIR"] = Path.Combine(home, "no-downloads"),
-            ["TMPDIR"] = Path.Combine(home, "tmp"),
             ["PATH"] = Path.Combine(home, "bin") + ":" + path,
             // No session bus: the desktop portal would open addresses as the programs above would.
             ["DBUS_SESSION_BUS_ADDRESS"] = "disabled:",

@@ -11,6 +11,8 @@ namespace Tovanta.EndToEnd.Tests.App;
 public sealed class DesktopApp : IAsyncDisposable
 {
     private readonly Process _xvfb;
+    private Process? _windowManager;
+    private string? _wmHome;
     private readonly List<string> _lines = new();
 
     public string Display { get; }
@@ -38,9 +40,26 @@ public sealed class DesktopApp : IAsyncDisposable
         return d?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    public static async Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args)
+    public static Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args) => StartUnderAsync(null, dataDir, args);
+
+    /// <summary>
+    /// The app on a display with a window manager running first ("openbox", "icewm" or "xfwm4"), as on
+    /// a real desktop; null for a bare X server.
+    /// </summary>
+    public static async Task<DesktopApp> StartUnderAsync(string? windowManager, string? dataDir = null, params string[] args)
     {
         var (xvfb, display) = await PrivateDisplay.StartAsync();
+        Process? wm = null;
+        string? wmHome = null;
+        if (windowManager is not null)
+        {
+            try { (wm, wmHome) = await WindowManagers.StartAsync(windowManager, display); }
+            catch
+            {
+                await PrivateDisplay.StopAsync(xvfb);
+                throw;
+            }
+        }
 
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
@@ -54,7 +73,7 @@ public sealed class DesktopApp : IAsyncDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
-        var started = new DesktopApp(xvfb, display, dataDir, app);
+        var started = new DesktopApp(xvfb, display, dataDir, app) { _windowManager = wm, _wmHome = wmHome };
         var end = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < end && !app.HasExited && !started.Lines.Any(l => l.Contains("Demo catalogue served", StringComparison.Ordinal)))
             await Task.Delay(50);
@@ -175,6 +194,7 @@ public sealed class DesktopApp : IAsyncDisposable
             await Process.WaitForExitAsync();
         }
         Process.Dispose();
+        await WindowManagers.StopAsync(_windowManager, _wmHome);
         await PrivateDisplay.StopAsync(_xvfb);
     }
 }
