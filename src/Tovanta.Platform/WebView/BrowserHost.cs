@@ -173,7 +173,7 @@ internal sealed class BrowserHost : IAsyncDisposable
                 }
             }
             var browser = await launching.ConfigureAwait(false);
-            log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
+            log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, pid {ProcessId(browser)}, profile {profile}).");
             _ = LetGoWhenGoneAsync(browser, lease, log);
             await BrowserGuard.StartAsync(browser, options).ConfigureAwait(false);
             return BrowserLaunch.Started(browser, profile);
@@ -270,6 +270,12 @@ internal sealed class BrowserHost : IAsyncDisposable
         try { await browser.CloseAsync().ConfigureAwait(false); }
         catch (Exception e) { log.Info("Web view: closing the browser failed: " + e.GetBaseException().Message); }
         await EndAsync(browser.Process).ConfigureAwait(false);
+    }
+
+    internal static int ProcessId(IBrowser browser)
+    {
+        try { return browser.Process?.Id ?? 0; }
+        catch (InvalidOperationException) { return 0; }
     }
 
     internal static string? FindExecutable(string? configured)

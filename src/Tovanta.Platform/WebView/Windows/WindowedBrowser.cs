@@ -28,7 +28,7 @@ internal sealed record WindowedBrowser(BrowserLaunch Launch, IPage Page, nuint W
             windows.CancelClaim(app.Position);
             return (null, launch.FailureReason);
         }
-        int pid = ProcessId(browser);
+        int pid = BrowserHost.ProcessId(browser);
         if (pid != 0) windows.WatchBrowser(pid);
         string why;
         try
@@ -76,18 +76,12 @@ internal sealed record WindowedBrowser(BrowserLaunch Launch, IPage Page, nuint W
         }
     }
 
-    private static int ProcessId(IBrowser browser)
-    {
-        try { return browser.Process?.Id ?? 0; }
-        catch (InvalidOperationException) { return 0; }
-    }
-
     public Task CloseAsync(ChromiumOptions options) => CloseAsync(Launch, Windows, options);
 
     private static async Task CloseAsync(BrowserLaunch launch, PageWindows windows, ChromiumOptions options)
     {
         if (launch.Browser is not { } browser) return;
-        int pid = ProcessId(browser);
+        int pid = BrowserHost.ProcessId(browser);
         await BrowserHost.CloseAsync(browser, options.Log).ConfigureAwait(false);
         if (pid != 0) windows.ForgetBrowser(pid);
     }
