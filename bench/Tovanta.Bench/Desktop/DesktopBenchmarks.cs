@@ -19,6 +19,7 @@ public static class DesktopBenchmarks
         ("webview-frames", WebViewFrames),
         ("input-latency", InputLatency),
         ("memory-cycles", r => { MemoryCycles(r); return Task.CompletedTask; }),
+        (TimeToPlay.Name, TimeToPlay.Run),
     ];
 
     /// <summary>The bench program started as the smallest Raylib program, to time its first frame.</summary>
@@ -132,11 +133,11 @@ public static class DesktopBenchmarks
         finally { Rig.Remove(data); }
         var ratios = apps.Zip(own, (a, c) => a / c).ToList();
         Console.WriteLine($"game-cpu: app + its browser {Rig.F(Rig.Median(apps))} cores, Chromium's own window {Rig.F(Rig.Median(own))} cores (medians)");
-        Rig.Figure(results, "game-cpu", ratios, Rig.Median(ratios), "2", "x",
+        Rig.Figure(results, "game-cpu", ratios, Rig.Median(ratios), "1.3", "x",
             $"Star Barrage's animated title, 5 s each; app + browser {Rig.F(Rig.Median(apps))} cores, Chromium alone {Rig.F(Rig.Median(own))} cores");
     }
 
-    private static double ChromiumAlone(string display, string url)
+    internal static double ChromiumAlone(string display, string url)
     {
         var profile = Rig.TempDir("chromium");
         var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -206,7 +207,7 @@ public static class DesktopBenchmarks
         </script></body></html>
         """;
 
-    private static string BenchContent()
+    internal static string BenchContent()
     {
         var dir = Rig.TempDir("content");
         var src = Path.Combine(AppContext.BaseDirectory, "content");
