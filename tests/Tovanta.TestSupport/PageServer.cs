@@ -68,6 +68,20 @@ public sealed class PageServer : IAsyncDisposable
             "window.report = () => window.tovanta.postMessage('audio ' + ctx.state + ' ' + document.getElementById('a').muted);" +
             "</script>" + ReadyScript + "</body>"));
         app.MapGet("/input", () => Html("<body style='margin:0;height:2000px'>" + InputScript + ReadyScript + "</body>"));
+        // Asks its browser for another window size and place, and says what its view is before and after.
+        app.MapGet("/resize", () => Html("""
+            <body style='margin:0;height:100vh;background:#264'><script>
+            const say = t => window.tovanta.postMessage(t);
+            addEventListener('load', () => {
+              say('resize before ' + innerWidth + 'x' + innerHeight);
+              let n = 0;
+              const t = setInterval(() => {
+                try { window.resizeTo(1280, 1024); window.moveTo(0, 0); window.resizeBy(300, 300); window.moveBy(50, 50); } catch (e) { say('resize threw ' + e); }
+                if (++n > 10) { clearInterval(t); setTimeout(() => say('resize after ' + innerWidth + 'x' + innerHeight), 500); }
+              }, 50);
+            });
+            </script></body>
+            """));
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
         app.MapGet("/jump", (string to) => Html(
             $"<body><script>setTimeout(() => location.href = {JsonSerializer.Serialize(to)}, 50);</script></body>"));

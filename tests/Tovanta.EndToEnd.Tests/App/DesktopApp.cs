@@ -81,6 +81,25 @@ public sealed class DesktopApp : IAsyncDisposable
         return started;
     }
 
+    /// <summary>A copy of the demo content whose Star Barrage (TV112) is the page at <paramref name="pageUrl"/>.</summary>
+    public static string DemoContentWith(string pageUrl)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(RepoRoot(), "src", "Tovanta.Server", "content");
+        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var catalogue = Path.Combine(content, "catalogue.json");
+        var text = File.ReadAllText(catalogue);
+        var changed = text.Replace("\"GameURL\": \"/games/star-barrage\"", $"\"GameURL\": \"{pageUrl}\"", StringComparison.Ordinal);
+        if (changed == text) throw new InvalidOperationException("Star Barrage's address is not in the demo catalogue");
+        File.WriteAllText(catalogue, changed);
+        return content;
+    }
+
     public async Task<bool> WaitForLine(string text, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

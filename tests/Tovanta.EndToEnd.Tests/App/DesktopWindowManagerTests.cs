@@ -118,17 +118,7 @@ public sealed class DesktopWindowManagerTests
     {
         await using var pages = await PageServer.StartAsync();
         // The demo catalogue, with Star Barrage's address on a page that counts its loads in both stores.
-        var content = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
-        var source = Path.Combine(DesktopApp.RepoRoot(), "src", "Tovanta.Server", "content");
-        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(source, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        var catalogue = Path.Combine(content, "catalogue.json");
-        File.WriteAllText(catalogue, File.ReadAllText(catalogue).Replace("\"GameURL\": \"/games/star-barrage\"", $"\"GameURL\": \"{pages.Url("/saves")}\"", StringComparison.Ordinal));
-        Assert.Contains(pages.Url("/saves"), File.ReadAllText(catalogue));
+        var content = DesktopApp.DemoContentWith(pages.Url("/saves"));
         await using var server = await Tovanta.Server.ReferenceServer.StartAsync(new Tovanta.Server.ReferenceServerOptions
         {
             Port = 0, Quiet = true, ContentDir = content, AdFill = Tovanta.Server.AdFill.None,
