@@ -1,4 +1,6 @@
+using Tovanta.App.Ads;
 using Tovanta.App.Player;
+using Tovanta.App.Tests.Ads;
 using Tovanta.App.Tests.Harness;
 
 namespace Tovanta.App.Tests.Player;
@@ -45,5 +47,39 @@ public class PlayOnReadyTests
         Assert.Empty(app.WebViews.Views);
         Assert.True(app.Db.MainPanel);
         Assert.Single(app.Lines, l => l.Contains("No home button carries the game NO-SUCH-GAME"));
+    }
+
+    [Fact]
+    public async Task Requests_while_an_interstitial_is_up_each_say_they_wait_for_it_and_the_last_opens_once_it_closes()
+    {
+        var sdk = new ScriptedAds { Fill = true };
+        await using var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var tapped = app.GameData.actionButtons[0].Owner.GetComponent<GameLauncher>()!;
+        var last = app.GameData.sportsButtons[2].Owner.GetComponent<GameLauncher>()!;
+        var other = app.GameData.puzzleButtons[1].Owner.GetComponent<GameLauncher>()!;
+        app.Click(tapped.Owner);
+        var ad = Assert.Single(sdk.Interstitials, i => i.Showing);
+
+        var answers = new List<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            answers.Add(app.Scene.PlayWhenReady(i == 199 ? last._gameID : other._gameID));
+            app.Frames(2);
+        }
+        app.Frames(60, 0.1);
+        Assert.Empty(app.WebViews.Views);
+        Assert.All(answers, a => Assert.Contains("once the ad closes", a));
+        Assert.Contains(last._gameID, answers[^1]);
+
+        ad.Close();
+        Assert.True(app.RunUntil(() => app.WebViews.Views.Count > 0 && app.Db.GameID == last._gameID && !app.Db.MainPanel),
+            "the last game asked for did not open: " + string.Join("\n", app.Lines.TakeLast(30)));
+        app.Frames(120, 0.1);
+        // The game asked for last is the one left open, and no other opened on the way.
+        Assert.Equal(new Uri(app.AbsoluteUrl(last._gameURL)).AbsolutePath, new Uri(app.WebViews.Views[^1].CurrentUrl!).AbsolutePath);
+        Assert.DoesNotContain(app.WebViews.Views, v => v.LoadedUrls.Any(u => u.Contains(other._gameURL, StringComparison.Ordinal)));
+        Assert.Empty(app.Engine.Exceptions);
     }
 }
