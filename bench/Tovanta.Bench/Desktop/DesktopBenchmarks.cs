@@ -120,7 +120,9 @@ public static class DesktopBenchmarks
 
     private static double StartApp(string display, string data, string? command = null)
     {
-        using var app = new AppProcess(command, display, data, "--exit-after", "1.5");
+        // A start that fails must not be timed by the log of the one before it.
+        File.Delete(Path.Combine(data, "tovanta.log"));
+        using var app = new AppProcess(display, data, ["--exit-after", "1.5"], command);
         app.WaitFor(@"Quit", 30);
         app.Quit();
         // Each start writes a log of its own: read once the app has ended.

@@ -45,10 +45,10 @@ public sealed class AppProcess : IDisposable
 {
     private readonly Process _p;
 
-    public AppProcess(string display, string dataDir, params string[] args) : this(null, display, dataDir, args) { }
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, args, null) { }
 
     /// <summary>The app as <paramref name="command"/> starts it (an installed build's own program); null: this checkout's build through dotnet.</summary>
-    public AppProcess(string? command, string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, string[] args, string? command)
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);

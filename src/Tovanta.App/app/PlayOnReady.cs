@@ -26,6 +26,7 @@ public sealed class PlayOnReady : AppBehaviour
 
     /// <summary>Opens the search with this text instead of a game (empty: the search, waiting for a title).</summary>
     public string? SearchText { get; init; }
+    /// <summary>The search, opened for <see cref="SearchText"/> and closed for <see cref="Category"/>.</summary>
     public SearchScreen? Search { get; init; }
 
     /// <summary>Opens this category's screen instead of a game.</summary>
@@ -64,6 +65,8 @@ public sealed class PlayOnReady : AppBehaviour
                 if (Category is { } kind)
                 {
                     Log.Info("Opening the " + kind.ToString().ToLowerInvariant() + " games" + Asker);
+                    // Out of the way, or the back key from the category would land on a search.
+                    Search?.Close();
                     OpenCategory(gd, kind);
                     yield break;
                 }

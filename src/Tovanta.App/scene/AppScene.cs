@@ -65,7 +65,7 @@ public sealed partial class AppScene
 
     /// <summary>Opens a category's screen as <see cref="PlayWhenReady"/> opens a game.</summary>
     public string CategoryWhenReady(IconRowKind kind, bool closeWhatCovers = true) =>
-        OpenWhenReady(new PlayOnReady { Category = kind, CloseWhatCovers = closeWhatCovers },
+        OpenWhenReady(new PlayOnReady { Category = kind, Search = Search, CloseWhatCovers = closeWhatCovers },
             "it opens the " + kind.ToString().ToLowerInvariant() + " games", waitsForAd: false);
 
     private string OpenWhenReady(PlayOnReady request, string what, bool waitsForAd)

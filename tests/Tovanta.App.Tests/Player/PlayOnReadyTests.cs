@@ -82,4 +82,27 @@ public class PlayOnReadyTests
         Assert.DoesNotContain(app.WebViews.Views, v => v.LoadedUrls.Any(u => u.Contains(other._gameURL, StringComparison.Ordinal)));
         Assert.Empty(app.Engine.Exceptions);
     }
+
+    [Fact]
+    public async Task A_search_or_a_category_asked_for_opens_from_the_ready_home_and_one_replaces_the_other()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var title = app.GameData.puzzleButtons[0].Owner.GetComponent<GameLauncher>()!;
+        var word = app.Scene.Library.Games.First(g => g.GameId == title._gameID).title.Split(' ')[0];
+
+        Assert.Equal("it opens the search for \u201c" + word + "\u201d", app.Scene.SearchWhenReady(word));
+        Assert.True(app.RunUntil(() => app.Scene.Search.IsOpen && app.Scene.Search.MatchCount > 0));
+        Assert.Equal(word, app.Scene.Search.Field.Text);
+        Assert.Contains(app.Scene.Search.ShownTiles, t => t.Launcher._gameID == title._gameID);
+
+        Assert.Equal("it opens the puzzle games", app.Scene.CategoryWhenReady(Tovanta.App.Catalogue.IconRowKind.Puzzle));
+        Assert.True(app.RunUntil(() => app.GameData.AllGamesPanel[3].ActiveInHierarchy));
+        // The search is put away, so the back key from the category lands on the home screen.
+        Assert.False(app.Scene.Search.IsOpen);
+        Assert.Equal(3, app.Db.category);
+        Assert.Empty(app.WebViews.Views);
+        Assert.Empty(app.Engine.Exceptions);
+    }
 }
