@@ -45,11 +45,13 @@ public sealed class PlayOnReady : AppBehaviour
         while (true)
         {
             var gd = GameData.GetInstance();
-            // An interstitial is up, before a game tapped earlier: that game gives way to this one, which
-            // opens as the ad closes. The ad itself is left to the user.
-            if (CloseWhatCovers && Category is null && SearchText is null && gd is not null && Services.Ads.IsShowingFullScreenAd)
+            // An ad is up: it is left to the user, and nothing else happens until it closes. When it is
+            // the interstitial before a game tapped earlier, that game gives way to this one, which
+            // opens as the ad closes.
+            if (CloseWhatCovers && gd is not null && Services.Ads.IsShowingFullScreenAd)
             {
-                if (HomeButtonFor(gd, gameId, usableBehind: true) is { } behind && Advertiser.instance is { } ads)
+                if (Category is null && SearchText is null && DB.Instance is { gameOpened: true } &&
+                    HomeButtonFor(gd, gameId, usableBehind: true) is { } behind && Advertiser.instance is { } ads)
                 {
                     Log.Info("Opening " + gameId + " once the ad closes" + Asker);
                     ads.OpenInstead(behind.Owner.GetComponent<GameLauncher>());

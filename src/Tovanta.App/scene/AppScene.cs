@@ -56,19 +56,19 @@ public sealed partial class AppScene
     /// </summary>
     /// <returns>What will happen, for the one who asked: "it opens TV112 once the ad closes".</returns>
     public string PlayWhenReady(string gameId) =>
-        OpenWhenReady(new PlayOnReady { gameId = gameId, CloseWhatCovers = true }, "it opens " + gameId, waitsForAd: true);
+        OpenWhenReady(new PlayOnReady { gameId = gameId, CloseWhatCovers = true }, "it opens " + gameId);
 
     /// <summary>Opens the search with <paramref name="text"/> as <see cref="PlayWhenReady"/> opens a game.</summary>
     public string SearchWhenReady(string text, bool closeWhatCovers = true) =>
         OpenWhenReady(new PlayOnReady { SearchText = text, Search = Search, CloseWhatCovers = closeWhatCovers },
-            "it opens the search" + (text.Length > 0 ? " for \u201c" + text + "\u201d" : ""), waitsForAd: false);
+            "it opens the search" + (text.Length > 0 ? " for \u201c" + text + "\u201d" : ""));
 
     /// <summary>Opens a category's screen as <see cref="PlayWhenReady"/> opens a game.</summary>
     public string CategoryWhenReady(IconRowKind kind, bool closeWhatCovers = true) =>
         OpenWhenReady(new PlayOnReady { Category = kind, Search = Search, CloseWhatCovers = closeWhatCovers },
-            "it opens the " + kind.ToString().ToLowerInvariant() + " games", waitsForAd: false);
+            "it opens the " + kind.ToString().ToLowerInvariant() + " games");
 
-    private string OpenWhenReady(PlayOnReady request, string what, bool waitsForAd)
+    private string OpenWhenReady(PlayOnReady request, string what)
     {
         // Only the newest request is carried out: one for a game during an ad says so itself again.
         Advertiser.instance?.OpenInstead(null);
@@ -79,7 +79,7 @@ public sealed partial class AppScene
         player.AddComponent(With(request));
         player.SetParent(_engine.Scene.Root);
         if (!request.CloseWhatCovers) return what;
-        if (ad) return what + (waitsForAd ? " once the ad closes" : " after the ad and the game it is for");
+        if (ad) return what + " once the ad closes";
         return game ? what + ", closing the game that is open" : what;
     }
 
