@@ -43,9 +43,9 @@ public sealed partial record AppLink(string Verb, string Value)
                 return new AppLink(Play, raw);
             case Search:
                 if (Decode(raw) is not { } text) { why = "its search text is not well-formed"; return null; }
+                if (text.Any(char.IsControl)) { why = "its search text holds control characters"; return null; }
                 text = text.Trim();
                 if (text.Length > MaxSearch) { why = $"its search text is longer than {MaxSearch} characters"; return null; }
-                if (text.Any(char.IsControl)) { why = "its search text holds control characters"; return null; }
                 return new AppLink(Search, text);
             case Category:
                 var name = raw.ToLowerInvariant();

@@ -91,6 +91,7 @@ public class DesktopSettingsTests
     [InlineData("tovanta://rm/-rf", null, null, null)]
     [InlineData("tovanta:play/TV112", null, null, null)]
     [InlineData("tovanta://search/a%0Ab", null, null, null)]
+    [InlineData("tovanta://search/%0Aquit", null, null, null)]
     [InlineData("tovanta://search/%E9", null, null, null)]
     [InlineData("tovanta://search/%zz", null, null, null)]
     [InlineData("tovanta://search/a/b", null, null, null)]
