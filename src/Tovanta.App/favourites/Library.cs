@@ -74,13 +74,20 @@ public sealed class Library : AppBehaviour
         Changed?.Invoke();
     }
 
-    private void OnCatalogue(byte[] body, GameData.Game[] games)
+    private void OnCatalogue(GameData.CatalogueCopy copy)
     {
-        try { KeptCatalogue.Save(E.PersistentDataPath, body); }
+        var games = copy.Games;
+        try
+        {
+            // An unchanged catalogue is the kept copy already; only a tag the server changed is kept anew.
+            if (!copy.Unchanged) KeptCatalogue.Save(E.PersistentDataPath, copy.Body, copy.Url, copy.ETag);
+            else if (copy.ETag is { } tag && tag != KeptCatalogue.ETagFor(E.PersistentDataPath, copy.Url)) KeptCatalogue.SaveTag(E.PersistentDataPath, copy.Url, tag);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Catalogue copy not kept: " + e.Message); }
         // A catalogue without games says nothing about which games left; the lists stay as they are.
         if (games.Length < 2) return;
-        SetGames(games);
+        // The kept copy read at start holds these very games.
+        if (!copy.Unchanged || Games.Count == 0) SetGames(games);
         Fresh = true;
         // Games that left the catalogue leave both rows with it, but stay in the files: a catalogue
         // that comes back short (a server half-deployed) must not cost the user their favourites.

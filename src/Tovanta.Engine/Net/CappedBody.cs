@@ -7,7 +7,8 @@ namespace Tovanta.Engine.Net;
 /// </summary>
 public static class CappedBody
 {
-    public static async Task<byte[]> ReadAsync(HttpResponseMessage resp, long limit, CancellationToken ct)
+    /// <param name="arrived">Called after every read that brought bytes: a caller's stall watch starts again there.</param>
+    public static async Task<byte[]> ReadAsync(HttpResponseMessage resp, long limit, CancellationToken ct, Action? arrived = null)
     {
         long? length = resp.Content.Headers.ContentLength;
         if (length is long declared && declared > limit) throw new BodyTooLargeException(declared, limit);
@@ -18,7 +19,12 @@ public static class CappedBody
         if (length is long known && known <= Array.MaxLength && resp.Content.Headers.ContentEncoding.Count == 0)
         {
             var body = new byte[known];
-            int got = await stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false, ct).ConfigureAwait(false);
+            int got = 0, read;
+            while (got < body.Length && (read = await stream.ReadAsync(body.AsMemory(got), ct).ConfigureAwait(false)) > 0)
+            {
+                got += read;
+                arrived?.Invoke();
+            }
             if (got < body.Length) return body.AsSpan(0, got).ToArray();
             if (await stream.ReadAsync(new byte[1], ct).ConfigureAwait(false) > 0) throw new IOException($"body is longer than the {known} bytes declared");
             return body;
@@ -30,6 +36,7 @@ public static class CappedBody
         {
             ms.Write(buf, 0, n);
             if (ms.Length > limit) throw new BodyTooLargeException(null, limit);
+            arrived?.Invoke();
         }
         return ms.ToArray();
     }
