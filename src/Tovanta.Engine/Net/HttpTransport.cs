@@ -86,11 +86,15 @@ public sealed class HttpTransport : IDisposable
         long started = Stopwatch.GetTimestamp();
         // One token for both limits: each arrival sets it off again after the quiet window, or at the
         // total limit when that comes first.
-        using var cts = new CancellationTokenSource(quiet < total ? quiet : total);
+        // Which of the two the token is set for now tells what a cancellation was (a timer may fire a
+        // little before the stopwatch says its time is up).
+        bool atTotal = total <= quiet;
+        using var cts = new CancellationTokenSource(atTotal ? total : quiet);
         void Arrived()
         {
             var left = total - Stopwatch.GetElapsedTime(started);
-            cts.CancelAfter(left < quiet ? (left > TimeSpan.Zero ? left : TimeSpan.Zero) : quiet);
+            atTotal = left <= quiet;
+            cts.CancelAfter(atTotal ? (left > TimeSpan.Zero ? left : TimeSpan.Zero) : quiet);
         }
         // A request stops counting as in flight before its outcome is posted: the main thread may
         // wake on that post at once and must not see a finished request still counted.
@@ -123,7 +127,7 @@ public sealed class HttpTransport : IDisposable
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)
         {
             string why = e is not OperationCanceledException ? e.Message
-                : Stopwatch.GetElapsedTime(started) >= total ? $"timed out after {total.TotalSeconds:0.#} s in all"
+                : atTotal ? $"timed out after {total.TotalSeconds:0.#} s in all"
                 : $"timed out: nothing arrived for {quiet.TotalSeconds:0.#} s";
             Leave();
             _mainThread.Post(() => req.Fail(why));

@@ -33,7 +33,7 @@ public sealed class TransportFixture : IAsyncDisposable
                     await s.FlushAsync();
                     await Task.Delay(Timeout.Infinite, Server!.Stopping);
                     break;
-                case "/trickle": await Trickle(s, Encoding.UTF8.GetBytes("a body that keeps coming"), 8, TimeSpan.FromMilliseconds(150)); break;
+                case "/trickle": await Trickle(s, Encoding.UTF8.GetBytes("a body that keeps coming"), 8, TimeSpan.FromMilliseconds(200)); break;
                 case "/gzip": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
                 case "/br": await Encoded(s, "br", b => new System.IO.Compression.BrotliStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
                 case "/reset": break;
@@ -151,12 +151,12 @@ public class HttpTransportTests : IAsyncLifetime
     public static TheoryData<string, double, double, string?> Progress => new()
     {
         // path, quiet window (s), total limit (s), what the error says (null: it arrives)
-        // About 1 s in all, never more than 0.15 s quiet: slow but moving, so it arrives.
-        { "/trickle", 0.5, 600, null },
+        // 1.4 s in all, never more than 0.2 s quiet: slow but moving, so it arrives.
+        { "/trickle", 1, 600, null },
         { "/stall-after-headers", 0.5, 600, "timed out: nothing arrived for 0.5 s" },
         { "/silent", 0.5, 600, "timed out: nothing arrived for 0.5 s" },
         // Moving, but past the limit on the whole request.
-        { "/trickle", 0.5, 0.6, "timed out after 0.6 s in all" },
+        { "/trickle", 1, 0.6, "timed out after 0.6 s in all" },
     };
 
     [Theory]
