@@ -19,6 +19,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     (DecodeAlongside.Name, DecodeAlongside.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
+    (Catalogue175k.Name, Catalogue175k.RunAsync),
 }.Concat(DesktopBenchmarks.All).ToArray();
 // `first-run-home --rtt MS` runs its side with every answer held that long, as a real network's round trip.
 if (Array.IndexOf(args, "--rtt") is >= 0 and var rttAt && rttAt + 1 < args.Length && int.TryParse(args[rttAt + 1], out int rtt) && rtt > 0)
