@@ -59,7 +59,7 @@ public static class Catalogue175k
                 if (lines.FirstOrDefault(l => l.Contains("timed out", StringComparison.Ordinal)) is { } late) throw new InvalidOperationException("a download timed out: " + late);
                 // What the home screen holds once start-up's buffers have had a moment to go.
                 Thread.Sleep(2000);
-                var r = new Run(ms, Rig.RssMb(app.Pid), PeakMb(app.Pid));
+                var r = new Run(ms, Rig.RssMb(app.Pid), Rig.StatusMb(app.Pid, "VmHWM"));
                 app.Quit();
                 return r;
             }
@@ -89,14 +89,6 @@ public static class Catalogue175k
         results.Figure($"{Name}: ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00}, memory grown min-max {growth[0]:0}-{growth[^1]:0} MB over {Rounds} rounds");
         results.Figure($"{Name}: RSS growth {grown:0} MB (goal {RssGoalMb})");
         results.Figure($"{Name}: {ratio:0.00} (goal {Goal})");
-    }
-
-    private static double PeakMb(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-        return 0;
     }
 
     /// <summary>
