@@ -139,4 +139,44 @@ public class UnchangedCatalogueTests : IAsyncLifetime
         Assert.True(app.RunUntil(() => app.GameData.jsonLoad));
         lock (_asked) Assert.Equal(new string?[] { null }, _asked);
     }
+
+    // Over a megabyte: the size whose copy is written, read back and indexed on a worker.
+    private byte[] Large()
+    {
+        var a = System.Text.Json.Nodes.JsonNode.Parse(_catalogue)!.AsArray();
+        for (int i = 0; i < 12000; i++)
+            a.Add(new System.Text.Json.Nodes.JsonObject { ["title"] = $"Archive Game {i}", ["category"] = "ARCHIVE", ["GameURL"] = $"/games/archive-{i}", ["GameId"] = $"AR{i}", ["Orientation"] = "Portrait", ["imagepath"] = $"/games/archive-{i}/icon-512.png" });
+        var bytes = System.Text.Encoding.UTF8.GetBytes(a.ToJsonString());
+        Assert.True(bytes.Length > 1 << 20);
+        return bytes;
+    }
+
+    [Fact]
+    public async Task A_large_catalogue_is_kept_read_back_and_searched_like_a_small_one()
+    {
+        var large = Large();
+        Serve(conditional: true, large);
+        int games;
+        string data;
+        await using (var online = await AppHarness.StartAsync(new HarnessOptions { ServerBase = _server.BaseUrl }))
+        {
+            online.PassSplash();
+            Assert.True(online.RunUntilHomeLoaded(), string.Join("\n", online.Lines));
+            games = online.GameData.gameId.Count;
+            Assert.True(online.RunUntil(() => online.Scene.Library.Games.Count == games && online.Scene.Library.Find("AR11999") is not null));
+            Assert.True(online.RunUntil(() => File.Exists(KeptCatalogue.PathIn(online.DataDir)) && File.ReadAllBytes(KeptCatalogue.PathIn(online.DataDir)).SequenceEqual(large)));
+            Assert.True(online.RunUntil(() => KeptCatalogue.ETagFor(online.DataDir, online.Settings.CatalogueUrl) == Tag));
+            data = online.DataDir;
+        }
+
+        // Offline, the kept copy is read back, and search finds its games once it is in.
+        await using var app = await AppHarness.StartAsync(new HarnessOptions { DataDir = data, ProbeUrl = "http://127.0.0.1:9/probe", CatalogueUrl = "http://127.0.0.1:9/gamesdata.php" });
+        app.Frame();
+        Assert.True(app.RunUntil(() => app.Scene.Library.Games.Count == games, 20), "the kept copy was never taken");
+        app.PassSplash();
+        app.Scene.Search.Open();
+        Search.SearchTests.Type(app, "archive game 11999");
+        Assert.Equal("AR11999", app.Scene.Search.ShownTiles.First().Launcher._gameID);
+        Assert.Empty(app.Engine.Exceptions);
+    }
 }
