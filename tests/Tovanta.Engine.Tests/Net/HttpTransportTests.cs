@@ -36,6 +36,7 @@ public sealed class TransportFixture : IAsyncDisposable
                 case "/trickle": await Trickle(s, Encoding.UTF8.GetBytes("a body that keeps coming"), 8, TimeSpan.FromMilliseconds(200)); break;
                 case "/gzip": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
                 case "/br": await Encoded(s, "br", b => new System.IO.Compression.BrotliStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
+                case "/gzip-long": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Fastest), Long); break;
                 case "/reset": break;
             }
         }) { OnHead = h => { lock (Heads) Heads.Add(h); } };
@@ -57,14 +58,17 @@ public sealed class TransportFixture : IAsyncDisposable
     }
 
     // The catalogue compressed, as a server does for a client that accepts it; with an ETag.
-    private static async Task Encoded(Stream s, string coding, Func<Stream, Stream> compressor)
+    private static async Task Encoded(Stream s, string coding, Func<Stream, Stream> compressor, string? text = null)
     {
         var packed = new MemoryStream();
-        using (var z = compressor(packed)) z.Write(Encoding.UTF8.GetBytes(Catalogue));
+        using (var z = compressor(packed)) z.Write(Encoding.UTF8.GetBytes(text ?? Catalogue));
         var body = packed.ToArray();
         await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: {coding}\r\nETag: \"v3-{coding}\"\r\nVary: Accept-Encoding\r\nContent-Length: {body.Length}\r\n\r\n"));
         await s.WriteAsync(body);
     }
+
+    // Long enough to be read in several pieces of growing size, none of which may be lost or repeated.
+    public static readonly string Long = string.Concat(Enumerable.Range(0, 60_000).Select(i => $"line {i},"));
 
     public List<string> Heads { get; } = new();
 
@@ -188,6 +192,14 @@ public class HttpTransportTests : IAsyncLifetime
         var accepted = head.Split("\r\n").Single(l => l.StartsWith("Accept-Encoding:", StringComparison.OrdinalIgnoreCase));
         Assert.Contains("gzip", accepted);
         Assert.Contains("br", accepted);
+    }
+
+    [Fact]
+    public void A_long_compressed_body_arrives_whole()
+    {
+        var req = _f.Fetch(_f.Server.Url("/gzip-long"));
+        Assert.False(req.IsNetworkError, req.Error);
+        Assert.True(req.Text == TransportFixture.Long, $"{req.Bytes.Length} bytes arrived, {TransportFixture.Long.Length} sent");
     }
 
     [Fact]
