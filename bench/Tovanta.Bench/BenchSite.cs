@@ -166,11 +166,12 @@ public sealed class ProxyProcess : IAsyncDisposable
         return true;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
+        // Its input ending is what ends it.
         try { _p.StandardInput.Close(); } catch (IOException) { }
         if (!_p.WaitForExit(5000)) _p.Kill(true);
-        await Task.CompletedTask;
         _p.Dispose();
+        return ValueTask.CompletedTask;
     }
 }
