@@ -14,7 +14,7 @@ public sealed class TransportFixture : IAsyncDisposable
 
     public TransportFixture()
     {
-        Server = new LoopbackServer(async (path, s) =>
+        Server = new LoopbackServer(async (path, s, ct) =>
         {
             switch (path)
             {
@@ -33,7 +33,8 @@ public sealed class TransportFixture : IAsyncDisposable
                     await s.FlushAsync();
                     await Task.Delay(Timeout.Infinite, Server!.Stopping);
                     break;
-                case "/trickle": await Trickle(s, Encoding.UTF8.GetBytes("a body that keeps coming"), 8, TimeSpan.FromMilliseconds(200)); break;
+                // Slow in all, but never quiet for long.
+                case "/trickle": await ScriptedServer.Chunks(200, "text/plain", TimeSpan.FromMilliseconds(200), "a ", "bod", "y t", "hat", " ke", "eps", " co", "ming")(s, ct); break;
                 case "/gzip": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
                 case "/br": await Encoded(s, "br", b => new System.IO.Compression.BrotliStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
                 case "/gzip-long": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Fastest), Long); break;
@@ -44,18 +45,6 @@ public sealed class TransportFixture : IAsyncDisposable
     }
 
     public static readonly string Catalogue = "[{\"Version\":\"3\"}" + string.Concat(Enumerable.Range(0, 400).Select(i => $",{{\"title\":\"Game {i}\"}}")) + "]";
-
-    // The body in pieces with a pause before each later one: slow in all, but never quiet for long.
-    private static async Task Trickle(Stream s, byte[] body, int pieces, TimeSpan pause)
-    {
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\n\r\n"));
-        for (int i = 0; i < pieces; i++)
-        {
-            if (i > 0) await Task.Delay(pause);
-            await s.WriteAsync(body.AsMemory(i * body.Length / pieces, (i + 1) * body.Length / pieces - i * body.Length / pieces));
-            await s.FlushAsync();
-        }
-    }
 
     // The catalogue compressed, as a server does for a client that accepts it; with an ETag.
     private static async Task Encoded(Stream s, string coding, Func<Stream, Stream> compressor, string? text = null)
