@@ -274,10 +274,13 @@ public static class Rig
         return (b - a) / 100.0 / sw.Elapsed.TotalSeconds;
     }
 
-    public static double RssMb(int pid)
+    public static double RssMb(int pid) => StatusMb(pid, "VmRSS");
+
+    /// <summary>A size the kernel keeps of the process (VmRSS, VmHWM, ...), in MB.</summary>
+    public static double StatusMb(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
                 return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
         return 0;
     }
