@@ -299,7 +299,7 @@ public sealed partial class ChromiumWebView
         _log.Info($"Web view: the page crashed ({reason}; {status ?? "no reason given"}).");
         bool memory = BrowserGuard.IsMemoryCrash(status);
         string text = memory
-            ? $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}"
+            ? $"The game used more memory than it may ({(_options.JsHeapMegabytes > 0 ? _options.JsHeapMegabytes : _options.RendererMemoryMegabytes)} MB) and was stopped: {_lastUrl}"
             : $"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}";
         if (_callbacks.Crashed is not null)
         {
