@@ -30,7 +30,7 @@ if (settings.Help)
     return 0;
 }
 
-if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+if (DataFolder.Prepare(settings.DataFolder, settings.AssetsFolder, appsOwn: settings.DataFolder == DesktopSettings.DefaultDataFolder()) is { } unusable)
 {
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;
