@@ -271,6 +271,8 @@ public sealed partial class ChromiumWebView
     {
         if (IsMainDocument(page, response.Request) && (int)response.Status >= 400)
             Raise(c => c.HttpError, ((int)response.Status).ToString());
+        else if (IsMainDocument(page, response.Request) && (int)response.Status is >= 200 and < 300)
+            Raise(c => c.Answered, response.Url);
     }
 
     private void OnLoad(IPage page)
