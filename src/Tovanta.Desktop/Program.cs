@@ -36,7 +36,7 @@ if (settings.RefusedLink is { } refused)
     return 2;
 }
 
-if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+if (DataFolder.Prepare(settings.DataFolder, settings.AssetsFolder, appsOwn: settings.DataFolder == DesktopSettings.DefaultDataFolder()) is { } unusable)
 {
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;

@@ -80,6 +80,7 @@ public sealed partial class RaylibBackend : IBackend
         // Raylib stops the loop inside its event pump while the window is minimised; the app must go on
         // (a quit asked from outside, a page's messages, the icon pass) and sleeps on events by itself.
         SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        DisplayLoss.Watch(log);
         try { InitWindow(width, height, title); }
         finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())

@@ -17,7 +17,18 @@ public static class AtomicFile
             File.Delete(tmp);
             handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
-        using (handle) RandomAccess.Write(handle, bytes, 0);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            using (handle) RandomAccess.Write(handle, bytes, 0);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk stops the write part-way: the file before it stays as it was, and the
+            // part written goes, or it would hold on to the last of the room.
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

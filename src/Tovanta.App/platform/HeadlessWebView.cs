@@ -73,6 +73,7 @@ public sealed class HeadlessWebView : IWebView
     public string? CurrentUrl { get; private set; }
 
     public void RaiseLoaded(string url) => _callbacks.Loaded?.Invoke(url);
+    public void RaiseAnswered(string url) => _callbacks.Answered?.Invoke(url);
     public void RaiseMessage(string text) => _callbacks.Message?.Invoke(text);
     public void RaiseError(string text) => _callbacks.Error?.Invoke(text);
     public void RaiseHttpError(string status) => _callbacks.HttpError?.Invoke(status);

@@ -271,6 +271,8 @@ public sealed partial class ChromiumWebView
     {
         if (IsMainDocument(page, response.Request) && (int)response.Status >= 400)
             Raise(c => c.HttpError, ((int)response.Status).ToString());
+        else if (IsMainDocument(page, response.Request) && (int)response.Status is >= 200 and < 300)
+            Raise(c => c.Answered, response.Url);
     }
 
     private void OnLoad(IPage page)
@@ -299,7 +301,7 @@ public sealed partial class ChromiumWebView
         _log.Info($"Web view: the page crashed ({reason}; {status ?? "no reason given"}).");
         bool memory = BrowserGuard.IsMemoryCrash(status);
         string text = memory
-            ? $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}"
+            ? $"The game used more memory than it may ({(_options.JsHeapMegabytes > 0 ? _options.JsHeapMegabytes : _options.RendererMemoryMegabytes)} MB) and was stopped: {_lastUrl}"
             : $"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}";
         if (_callbacks.Crashed is not null)
         {

@@ -16,6 +16,8 @@ public sealed class DesktopApp : IAsyncDisposable
     private readonly List<string> _lines = new();
 
     public string Display { get; }
+    /// <summary>The app's X server, for a test that takes the display away from under it.</summary>
+    public Process DisplayServer => _xvfb;
     public string DataDir { get; }
     public Process Process { get; }
 
