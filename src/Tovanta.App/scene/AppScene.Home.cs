@@ -32,10 +32,11 @@ public sealed partial class AppScene
         var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
         list.AddComponent(new RectMask());
         var listScroll = list.AddComponent(new ScrollRect { Vertical = true, WheelStep = 180 });
-        // The rows keep the design's width, centred in a wider window; the list around them (and
-        // so the wheel) spans the whole width.
-        var content = Ui.Placed("Content", list, Ui.Top, Vector2.Zero, new Vector2(1080, 100));
-        var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
+        // The rows keep the design's width; a window wide enough for more than one takes the
+        // sections in two or three columns side by side, so the home uses the width. The list
+        // around them (and so the wheel) spans the whole width.
+        var content = Ui.Band("Content", list, 100);
+        var columns = content.AddComponent(new ColumnFlowGroup { FitContent = true, PaddingTop = 24, Spacing = 8, ColumnWidth = 1080, ColumnSpacing = 40, MaxColumns = 3 });
         listScroll.Content = content.Transform;
         ListScrollbar(list, listScroll);
         gd.GamesList = list;
@@ -50,9 +51,15 @@ public sealed partial class AppScene
         foreach (var row in gd.CategoryRows) BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row));
         Ui.Band("BannerSpace", content, BannerSpace);
 
-        // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
+        // The carousel's card is where the keyboard starts; Down from it is the first row's first
+        // tile while that row lies under it.
         _carousel!.AddComponent(new FocusStart());
         _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].Owner });
+        content.AddComponent(new WideHome
+        {
+            Columns = columns, Top = _carousel.Parent!, FirstRow = gd.actionButtons[0].Owner.Parent!.Parent!,
+            Carousel = _carousel, FirstTiles = gd.actionButtons.Select(b => b.Owner).ToList(),
+        });
     }
 
     private SceneObject? _carousel;

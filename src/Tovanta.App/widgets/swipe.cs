@@ -226,15 +226,49 @@ public sealed class WideCarousel : Behaviour
     public float CardWidth { get; init; }
     public float DesignWidth { get; init; }
 
+    /// <summary>Set while the home is in columns: the carousel keeps to its own.</summary>
+    public bool InColumns { get; set; }
+
     protected override void Update()
     {
         if (List is null || Pages is null) return;
-        float extra = MathF.Max(0, List.Rect.Width - DesignWidth);
+        float extra = InColumns ? 0 : MathF.Max(0, List.Rect.Width - DesignWidth);
         var t = Transform;
         if (MathF.Abs(t.SizeDelta.X - extra) < 0.5f) return;
         t.SizeDelta = t.SizeDelta with { X = extra };
         float side = (DesignWidth + extra - CardWidth) / 2;
         Pages.PaddingLeft = Pages.PaddingRight = side;
         Engine?.RequestRedraw();
+    }
+}
+
+/// <summary>
+/// The home in columns: the carousel keeps to its column, and the fixed steps of the keyboard
+/// between the carousel and the first row hold only while that row lies under the carousel, so
+/// the arrows go where things are seen.
+/// </summary>
+public sealed class WideHome : Behaviour
+{
+    public required ColumnFlowGroup Columns { get; init; }
+    public required SceneObject Top { get; init; }
+    public required SceneObject FirstRow { get; init; }
+    public required SceneObject Carousel { get; init; }
+    public required List<SceneObject> FirstTiles { get; init; }
+
+    private bool? _linked;
+
+    protected override void Update()
+    {
+        bool columned = Columns.Columns(Transform) > 1;
+        var wide = Carousel.GetComponent<WideCarousel>();
+        if (wide is not null && wide.InColumns != columned) { wide.InColumns = columned; Engine?.RequestRedraw(); }
+        var top = Top.Transform.Rect;
+        var row = FirstRow.Transform.Rect;
+        bool under = !columned || (MathF.Abs(row.X - top.X) < 1 && row.Y > top.Y);
+        if (_linked == under) return;
+        _linked = under;
+        if (Carousel.GetComponent<FocusLinks>() is { } c) c.Down = under ? FirstTiles.FirstOrDefault() : null;
+        foreach (var t in FirstTiles)
+            if (t.GetComponent<FocusLinks>() is { } l) l.Up = under ? Carousel : null;
     }
 }
