@@ -48,7 +48,10 @@ public sealed partial class AppScene
 
         BuildTopSection(content);
         BuildShelfRows(content);
-        foreach (var row in gd.CategoryRows) BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row));
+        var sections = new List<(SceneObject, List<SceneObject>)>();
+        foreach (var row in gd.CategoryRows)
+            sections.Add((BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row)), row.Buttons!.Select(b => b.Owner).ToList()));
+        content.AddComponent(new EmptyRowsHidden { Rows = sections });
         Ui.Band("BannerSpace", content, BannerSpace);
 
         // The carousel's card is where the keyboard starts; Down from it is the first row's first
@@ -78,7 +81,8 @@ public sealed partial class AppScene
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).Owner;
         gd.MainPanelMenu.AddComponent(new Tooltip { Text = "Menu" });
-        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).Owner;
+                // A word, not a star: the star on a tile is the favourite mark.
+        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "Rate", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft, glyphSize: 30).Owner;
         gd.MainPanelRateUs.AddComponent(new Tooltip { Text = "Rate Tovanta" });
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
         gd.MainPanelClose = close.Owner;
@@ -155,7 +159,7 @@ public sealed partial class AppScene
         return null;
     }
 
-    private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
+    private SceneObject BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
     {
         var (title, _, accent, _, _) = Categories[category];
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
@@ -171,6 +175,7 @@ public sealed partial class AppScene
             var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.Owner : null };
             if (links.Up is not null || links.Right is not null) b.Owner.AddComponent(links);
         }
+        return section;
     }
 
     /// <summary>A rounded icon tile carrying a launcher; its click opens the launcher's game.</summary>

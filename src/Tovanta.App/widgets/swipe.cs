@@ -272,3 +272,18 @@ public sealed class WideHome : Behaviour
             if (t.GetComponent<FocusLinks>() is { } l) l.Up = under ? Carousel : null;
     }
 }
+
+/// <summary>A category row with no game to show is not drawn at all: no title, no "See all", no blank band.</summary>
+public sealed class EmptyRowsHidden : Behaviour
+{
+    public required List<(SceneObject Section, List<SceneObject> Tiles)> Rows { get; init; }
+
+    protected override void Update()
+    {
+        foreach (var (section, tiles) in Rows)
+        {
+            bool any = tiles.Exists(t => t.ActiveSelf);
+            if (section.ActiveSelf != any) { section.SetActive(any); Engine?.RequestRedraw(); }
+        }
+    }
+}
