@@ -74,7 +74,8 @@ public sealed class ColumnFlowGroup : LayoutGroup
 
     /// <summary>
     /// Where the next column starts, for the split into at most <paramref name="columns"/> runs whose
-    /// tallest is the least (the earliest such split); no column is left empty.
+    /// tallest is the least; of splits as good, the one that fills the earlier columns more, as a
+    /// page of text is read. No column is left empty.
     /// </summary>
     internal static List<int> Split(List<float> heights, int columns, float spacing)
     {
@@ -82,25 +83,37 @@ public sealed class ColumnFlowGroup : LayoutGroup
         columns = Math.Min(columns, Math.Max(1, n));
         var best = new List<int>();
         if (columns <= 1) return best;
-        float bestTallest = float.MaxValue;
+        List<float>? bestHeights = null;
         var current = new List<int>();
-        void Try(int start, int left, float tallest)
+        var stacks = new List<float>();
+        void Try(int start, int left)
         {
-            if (tallest >= bestTallest) return;
             if (left == 1)
             {
-                float t = MathF.Max(tallest, Stack(heights, start, n, spacing));
-                if (t < bestTallest) { bestTallest = t; best = new List<int>(current); }
+                stacks.Add(Stack(heights, start, n, spacing));
+                if (bestHeights is null || Better(stacks, bestHeights)) { bestHeights = new List<float>(stacks); best = new List<int>(current); }
+                stacks.RemoveAt(stacks.Count - 1);
                 return;
             }
             for (int end = start + 1; end <= n - (left - 1); end++)
             {
                 current.Add(end);
-                Try(end, left - 1, MathF.Max(tallest, Stack(heights, start, end, spacing)));
+                stacks.Add(Stack(heights, start, end, spacing));
+                Try(end, left - 1);
+                stacks.RemoveAt(stacks.Count - 1);
                 current.RemoveAt(current.Count - 1);
             }
         }
-        Try(0, columns, 0);
+        Try(0, columns);
         return best;
+    }
+
+    private static bool Better(List<float> a, List<float> b)
+    {
+        float ma = a.Max(), mb = b.Max();
+        if (MathF.Abs(ma - mb) > 0.5f) return ma < mb;
+        for (int i = 0; i < a.Count; i++)
+            if (MathF.Abs(a[i] - b[i]) > 0.5f) return a[i] > b[i];
+        return false;
     }
 }
