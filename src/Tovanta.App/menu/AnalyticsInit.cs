@@ -33,7 +33,6 @@ public sealed class AnalyticsInit : AppBehaviour
 
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
     {
-        _log?.Info("Received a new message from: " + (e.Message.From ?? ""));
         // The switch is read on the main thread, where the settings screen turns it.
         if (Services.Notifier is { } notifier && Engine is { } engine)
             engine.MainThread.Post(() =>
@@ -42,6 +41,7 @@ public sealed class AnalyticsInit : AppBehaviour
                 var (title, body, game) = Shown(e.Message);
                 notifier.Show(title, body, game);
             });
+        _log?.Info("Received a new message from: " + (e.Message.From ?? ""));
     }
 
     /// <summary>What a push message says on the desktop: its title and text, and the game it names.</summary>

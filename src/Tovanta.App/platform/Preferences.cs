@@ -64,7 +64,7 @@ public sealed class Preferences
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(_path));
+            var node = JsonNode.Parse(WithoutBom(File.ReadAllBytes(_path)));
             _values = node as JsonObject ?? throw new JsonException("not a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -115,13 +115,16 @@ public sealed class Preferences
     {
         var path = Path.Combine(DataFolder, name);
         if (!File.Exists(path)) return null;
-        try { return JsonNode.Parse(File.ReadAllBytes(path)) ?? new JsonObject(); }
+        try { return JsonNode.Parse(WithoutBom(File.ReadAllBytes(path))) ?? new JsonObject(); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _log.Info($"{path} not readable, its setting starts from the default: {e.Message}");
             return new JsonObject();
         }
     }
+
+    // An editor may start a file it saves with the UTF-8 mark, which the JSON reader refuses.
+    private static ReadOnlySpan<byte> WithoutBom(byte[] b) => b.AsSpan().StartsWith("\uFEFF"u8) ? b.AsSpan(3) : b;
 
     private bool Save()
     {

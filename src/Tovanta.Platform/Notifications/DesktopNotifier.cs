@@ -119,13 +119,13 @@ public sealed class DesktopNotifier : IDesktopNotifier, IDisposable
                 await conn.AddMatchAsync(
                     new MatchRule { Type = MessageType.Signal, Interface = Service, Member = "ActionInvoked", Path = ObjectPath },
                     static (Message m, object? _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Key: r.ReadString()); },
-                    (Exception? e, (uint Id, string Key) v, object? _, object? _) => { if (e is null) OnAction(v.Id, v.Key); },
-                    ObserverFlags.None, null, null, false).ConfigureAwait(false);
+                    n => { if (n.HasValue) OnAction(n.Value.Id, n.Value.Key); },
+                    false, ObserverFlags.None, null).ConfigureAwait(false);
                 await conn.AddMatchAsync(
                     new MatchRule { Type = MessageType.Signal, Interface = Service, Member = "NotificationClosed", Path = ObjectPath },
                     static (Message m, object? _) => m.GetBodyReader().ReadUInt32(),
-                    (Exception? e, uint id, object? _, object? _) => { if (e is null) _shown.TryRemove(id, out string? _); },
-                    ObserverFlags.None, null, null, false).ConfigureAwait(false);
+                    n => { if (n.HasValue) _shown.TryRemove(n.Value, out string? _); },
+                    false, ObserverFlags.None, null).ConfigureAwait(false);
             }
             catch
             {
