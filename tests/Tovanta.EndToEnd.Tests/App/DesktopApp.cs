@@ -10,14 +10,14 @@ namespace Tovanta.EndToEnd.Tests.App;
 /// </summary>
 public sealed class DesktopApp : IAsyncDisposable
 {
-    private readonly Process _xvfb;
+    private readonly Process? _xvfb;
     private readonly List<string> _lines = new();
 
     public string Display { get; }
     public string DataDir { get; }
     public Process Process { get; }
 
-    private DesktopApp(Process xvfb, string display, string dataDir, Process app)
+    private DesktopApp(Process? xvfb, string display, string dataDir, Process app)
     {
         _xvfb = xvfb;
         Display = display;
@@ -38,9 +38,15 @@ public sealed class DesktopApp : IAsyncDisposable
         return d?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    public static async Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args)
+    public static Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args) => StartOnAsync(null, dataDir, args);
+
+    /// <summary>The app on a display the test keeps (null: one of its own, gone with it).</summary>
+    public static async Task<DesktopApp> StartOnAsync(string? onDisplay, string? dataDir, params string[] args)
     {
-        var (xvfb, display) = await PrivateDisplay.StartAsync();
+        Process? xvfb = null;
+        string display;
+        if (onDisplay is null) (xvfb, display) = await PrivateDisplay.StartAsync();
+        else display = onDisplay;
 
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
