@@ -37,7 +37,7 @@ public sealed partial class AppScene
         panel.AddComponent(new Image { Color = Theme.Surface, CornerRadius = 48, RaycastTarget = true, ShadowColor = new Color(0, 0, 0, 110), ShadowOffset = new Vector2(0, 16) });
         var title = Ui.Placed("Title", panel, Ui.TopLeft, new Vector2(56, 40), new Vector2(600, 80));
         title.AddComponent(new Text { Content = "Settings", FontSize = 54, Bold = true, Color = Theme.TextPrimary, Alignment = TextAlign.Left });
-        Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-48 - 44, 36 + 44), 88, screen.Close, bg: Theme.SurfaceRaised, fg: Theme.TextPrimary)
+        Ui.IconButton(panel, "Close", "✕", Ui.TopRight, new Vector2(-40, 36), 88, screen.Close, bg: Theme.SurfaceRaised, fg: Theme.TextPrimary)
             .Owner.AddComponent(new Tooltip { Text = "Close (Escape)" });
 
         var list = Ui.Stretched("Rows", panel, 40, 150, 40, 110);
@@ -56,9 +56,9 @@ public sealed partial class AppScene
                 row.AddComponent(new Tooltip { Text = "Left and Right change it" });
             }
             bool wide = key == "dataFolder";
-            var l = Ui.Placed("Label", row, Ui.Left, new Vector2(36, 0), new Vector2(wide ? 250 : 520, 70));
+            var l = Ui.Placed("Label", row, Ui.Left, new Vector2(36, 0), new Vector2(wide ? 250 : 440, 70));
             l.AddComponent(new Text { Content = label, FontSize = 38, Color = Theme.TextPrimary, Alignment = TextAlign.Left });
-            var v = Ui.Placed("Value", row, Ui.Right, new Vector2(-36, 0), new Vector2(wide ? 560 : 300, 70));
+            var v = Ui.Placed("Value", row, Ui.Right, new Vector2(-36, 0), new Vector2(wide ? 560 : 400, 70));
             screen.Values[key] = v.AddComponent(new Text { FontSize = wide ? 26 : 36, Bold = !wide, Color = wide ? Theme.TextSecondary : Theme.AccentSoft, Alignment = TextAlign.Right, Ellipsis = true });
         }
         var notice = Ui.Placed("Notice", panel, Ui.Bottom, new Vector2(0, -40), new Vector2(SettingsWidth - 96, 56));
