@@ -180,7 +180,6 @@ var services = new AppServices
     Share = new SharePanel(engine),
     Preferences = prefs,
     Notifier = notifier,
-    ClearGameData = () => SavedGameData.Clear(Path.Combine(settings.DataFolder, "browser"), log),
 };
 var scene = AppScene.Load(engine, services, settings.Screen);
 if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");
@@ -263,6 +262,8 @@ instance?.StopListening();
 // The next run opens the window as the user left it.
 if (backend is RaylibBackend window && window.UserPlacement is var user)
     WindowPlacement.Save(prefs, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null);
+// Games' browsers close before the window their pages show in, so what the games saved is on disk.
+webViews.Dispose();
 pageWindows?.Dispose();
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();

@@ -12,9 +12,6 @@ public sealed class AppServices
     public IPushClient? Push { get; init; }
     public IShareSheet? Share { get; init; }
 
-    /// <summary>Clears what games saved (their browser profile) while no game is open; says what happened.</summary>
-    public Func<string>? ClearGameData { get; init; }
-
     /// <summary>Shows a message on the desktop, outside the window; null where the desktop has no way to.</summary>
     public IDesktopNotifier? Notifier { get; init; }
 

@@ -114,7 +114,17 @@ public sealed class SettingsScreen : AppBehaviour, IDismissHandler
     {
         ShowConfirm(false);
         if (E.Scene.Find("WebViewObject") is not null) { Say("Close the game first"); return; }
-        Say(Services.ClearGameData?.Invoke() ?? "Nothing to clear here");
+        Say("Clearing saved game data…");
+        _ = ClearGameDataAsync(E);
+    }
+
+    // The browser closes and its profile goes on a worker; the answer comes back to the screen.
+    private async Task ClearGameDataAsync(EngineHost engine)
+    {
+        string? why;
+        try { why = await Services.WebViews.ClearSavedGameDataAsync().ConfigureAwait(false); }
+        catch (Exception e) { why = e.Message; }
+        engine.MainThread.Post(() => Say(why is null ? "Saved game data cleared" : "Saved game data not cleared: " + why));
     }
 
     public void OnCancelClear() => ShowConfirm(false);

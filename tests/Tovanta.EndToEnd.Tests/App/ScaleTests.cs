@@ -66,7 +66,7 @@ public sealed class ScaleTests
             SetDpi(display, 96);
             Dictionary<string, Box> single;
             DecodedImage singleShot;
-            await using (var app = await DesktopApp.StartOnAsync(display, null))
+            await using (var app = await DesktopApp.StartOnAsync(display, null, null))
             {
                 single = await Home(app);
                 Assert.Equal((540, 960), (app.Geometry().W, app.Geometry().H));
@@ -88,7 +88,7 @@ public sealed class ScaleTests
             }
 
             SetDpi(display, 192);
-            await using (var app = await DesktopApp.StartOnAsync(display, null))
+            await using (var app = await DesktopApp.StartOnAsync(display, null, null))
             {
                 var doubled = await Home(app);
                 Assert.Equal((1080, 1920), (app.Geometry().W, app.Geometry().H));
