@@ -20,4 +20,23 @@ public static class AtomicFile
         using (handle) RandomAccess.Write(handle, bytes, 0);
         File.Move(tmp, path, overwrite: true);
     }
+
+    /// <summary>Suffix of the copy an unreadable file is kept as, before the next write makes a new one.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Moves a file that was read but not understood (a hand edit gone wrong may still hold what the
+    /// user chose) beside itself, so the next write does not overwrite it; the words to end the log
+    /// line with. An empty file holds nothing to keep unless <paramref name="evenEmpty"/>.
+    /// </summary>
+    public static string KeepAside(string path, bool evenEmpty = false)
+    {
+        try
+        {
+            if (!evenEmpty && new FileInfo(path).Length == 0) return "";
+            File.Move(path, path + UnreadableSuffix, overwrite: true);
+            return $" (kept as {path}{UnreadableSuffix})";
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return $" (it could not be kept aside: {m.Message})"; }
+    }
 }

@@ -13,7 +13,7 @@ namespace Tovanta.App.Platform;
 public sealed class Preferences
 {
     public const string FileName = "settings.json";
-    public const string UnreadableSuffix = ".unreadable";
+    public const string UnreadableSuffix = AtomicFile.UnreadableSuffix;
 
     // Keys shared by more than one reader or writer.
     public const string Sound = "sound", FullScreen = "fullscreen", Scale = "scale", Notifications = "notifications", Window = "window";
@@ -74,18 +74,8 @@ public sealed class Preferences
         }
     }
 
-    // A file that was read but not understood may hold choices the user wants back (a hand edit gone
-    // wrong): it is kept beside, not overwritten by the next change.
-    private string KeepAside(Exception e)
-    {
-        if (e is IOException or UnauthorizedAccessException) return "";
-        try
-        {
-            File.Move(_path, _path + UnreadableSuffix, overwrite: true);
-            return $" (kept as {_path}{UnreadableSuffix})";
-        }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return $" (it could not be kept aside: {m.Message})"; }
-    }
+    // A torn file is kept beside for the user, even an empty one: the defaults then hold in its place.
+    private string KeepAside(Exception e) => e is IOException or UnauthorizedAccessException ? "" : AtomicFile.KeepAside(_path, evenEmpty: true);
 
     // What earlier versions kept in files of their own: the mute switch and the window's size.
     private const string OldSoundFile = "sound.json", OldWindowFile = "window.json";
@@ -98,7 +88,8 @@ public sealed class Preferences
             found = true;
             if (sound["muted"] is JsonValue m && m.GetValueKind() is JsonValueKind.True or JsonValueKind.False) _values[Sound] = !m.GetValue<bool>();
         }
-        if (ReadOld(OldWindowFile) is JsonObject window)
+        // Taken as it is, whatever it holds: its reader says so if it is no window size.
+        if (ReadOld(OldWindowFile) is { } window)
         {
             found = true;
             _values[Window] = window;
