@@ -61,4 +61,26 @@ public class WideHomeTests
         // The rows close up: the one after it starts where it would have.
         Assert.Equal(app.Find("AdventureRow")!.Transform.Rect.Bottom + 8, app.Find("PuzzleRow")!.Transform.Rect.Y, 0.5f);
     }
+
+    [Theory]
+    // A tile of 226 units at a scale of 0.5 is 113 px: the small icon is enough. At 2 (a tall 4K
+    // window, or a large UI scale) it is 452 px: the large one is fetched instead of blowing up the small.
+    [InlineData(540, 960, "/icon-256.png")]
+    [InlineData(2160, 3840, "/icon-512.png")]
+    public async Task Tiles_fetch_the_icon_that_is_not_drawn_larger_than_itself(int width, int height, string expected)
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.Backend.ResizeByUser(width, height);
+        app.Frames(2);
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        string[] icons;
+        lock (app.Requests) icons = app.Requests.Where(r => r.EndsWith(".png", StringComparison.Ordinal)).ToArray();
+        var gd = app.GameData;
+        // Every row tile takes the one expected; the top games' cards are large at any size and take the large one.
+        foreach (var url in gd.actionGameURL.Take(4).Concat(gd.sportsGameURL.Take(4)))
+            Assert.True(icons.Contains(gd.IconAddress(url, expected)), gd.IconAddress(url, expected) + " not in " + string.Join(" ", icons));
+        Assert.DoesNotContain(icons, r => gd.actionGameURL.Take(4).Any(u => r.StartsWith(u, StringComparison.Ordinal)) && !r.EndsWith(expected, StringComparison.Ordinal));
+        Assert.Contains(icons, r => r == gd.IconAddress(gd.topGameURL[0], "/icon-512.png"));
+    }
 }
