@@ -64,6 +64,12 @@ public sealed class DesktopSettings
     public bool Help { get; private set; }
     /// <summary>A game to open once the home screen is ready, as a click on its home button would.</summary>
     public string? Play { get; private set; }
+    /// <summary>A search to open once the home screen is ready (a tovanta://search link).</summary>
+    public string? Search { get; private set; }
+    /// <summary>A category screen to open once the home screen is ready (a tovanta://category link).</summary>
+    public string? Category { get; private set; }
+    /// <summary>Why the tovanta:// link given was refused: the run then does nothing but say so.</summary>
+    public string? RefusedLink { get; private set; }
     /// <summary>Seconds after which the app quits as its close button would; 0 runs until closed.</summary>
     public double ExitAfter { get; private set; }
     /// <summary>Where a PNG of the last frame goes just before quitting.</summary>
@@ -73,7 +79,7 @@ public sealed class DesktopSettings
     {
         get
         {
-            var sb = new StringBuilder("Usage: tovanta [options]\n\n");
+            var sb = new StringBuilder("Usage: tovanta [options] [tovanta://play/GAMEID | tovanta://search/TEXT | tovanta://category/NAME]\n\n");
             foreach (var s in Settings) sb.Append($"  {s.Option + " " + s.Arg,-30} {s.Help}\n{"",33}env {s.Env}\n");
             sb.Append($"  {"--headless",-30} run without a window (for scripted runs); --frames N stops after N frames\n");
             sb.Append($"  {"--play GAMEID",-30} once the home screen is ready, open that game as a click on its home button would\n");
@@ -81,6 +87,7 @@ public sealed class DesktopSettings
             sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
             sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn, and \"memory\" with what the process holds after a full collection (for scripted runs)\n");
+            sb.Append($"  {"tovanta://play/GAMEID",-30} open that game, the search with that text (tovanta://search/TEXT) or that category's games\n{"",33}(tovanta://category/action, adventure, arcade, puzzle or sports); handed to the running app as --play is\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();
         }
@@ -122,6 +129,16 @@ public sealed class DesktopSettings
                     break;
                 case "--screenshot": d.Screenshot = Path.GetFullPath(Next()); break;
                 case "--help": case "-h": d.Help = true; break;
+                case var link when AppLink.LooksLikeLink(link):
+                    d.Play = d.Search = d.Category = null;
+                    switch (AppLink.Parse(link, out var why))
+                    {
+                        case { Verb: AppLink.Play } l: d.Play = l.Value; break;
+                        case { Verb: AppLink.Search } l: d.Search = l.Value; break;
+                        case { Verb: AppLink.Category } l: d.Category = l.Value; break;
+                        default: d.RefusedLink = "refused the link " + AppLink.Quote(link) + ": " + why; break;
+                    }
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

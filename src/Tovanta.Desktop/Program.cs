@@ -30,6 +30,12 @@ if (settings.Help)
     Console.WriteLine(DesktopSettings.Usage);
     return 0;
 }
+// A link comes from any page on the web: one that is not well-formed does nothing at all.
+if (settings.RefusedLink is { } refused)
+{
+    Console.Error.WriteLine("tovanta: " + refused);
+    return 2;
+}
 
 if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
 {
@@ -42,13 +48,18 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
 SingleInstance? instance = null;
 if (!settings.Headless && settings.Frames == 0 && settings.ExitAfter <= 0 && settings.Screenshot is null)
 {
-    var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id : SingleInstance.Show;
+    var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id
+        : settings.Search is { } text ? (text.Length > 0 ? SingleInstance.SearchPrefix + text : SingleInstance.SearchVerb)
+        : settings.Category is { } category ? SingleInstance.CategoryPrefix + category
+        : SingleInstance.Show;
     var giveUp = DateTime.UtcNow.AddSeconds(15);
     while (SingleInstance.IsRequest(request) && (instance = SingleInstance.TryFirst(settings.DataFolder)) is null)
     {
-        if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)))
+        if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)) is { } answer)
         {
-            Console.WriteLine("tovanta: already running with " + settings.DataFolder + "; " + (settings.Play is { } g ? "it opens " + g : "its window comes forward"));
+            // The running app says what it does with the request ("ok: it opens TV112 once the ad closes").
+            var what = answer.Length > SingleInstance.Ok.Length ? answer[SingleInstance.Ok.Length..].TrimStart(':', ' ') : "its window comes forward";
+            Console.WriteLine("tovanta: already running with " + settings.DataFolder + "; " + what);
             return 0;
         }
         // The one running may be starting up or ending: it is asked again, or its place taken.
@@ -183,16 +194,21 @@ var services = new AppServices
 };
 var scene = AppScene.Load(engine, services, settings.Screen);
 if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");
-instance?.Listen(request =>
+if (settings.Search is { } searchAtStart) scene.SearchWhenReady(searchAtStart, closeWhatCovers: false);
+if (settings.Category is { } categoryAtStart) scene.CategoryWhenReady(AppLink.Categories[categoryAtStart], closeWhatCovers: false);
+instance?.Listen(async request =>
 {
-    if (engine.QuitRequested || engine.HasQuit) return false;
+    if (engine.QuitRequested || engine.HasQuit) return null;
+    // Carried out on the main thread, which also says what it will do; the asker waits for that.
+    var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
     engine.MainThread.Post(() =>
     {
         log.Info("Another start asks: " + request);
         if (backend is RaylibBackend w) w.BringForward();
-        if (request.StartsWith(SingleInstance.PlayPrefix, StringComparison.Ordinal)) scene.PlayWhenReady(request[SingleInstance.PlayPrefix.Length..]);
+        answer.TrySetResult(HandOverRequests.Carry(scene, request));
     });
-    return true;
+    try { return SingleInstance.Ok + ": " + await answer.Task.WaitAsync(TimeSpan.FromSeconds(1)); }
+    catch (TimeoutException) { return SingleInstance.Ok; }
 });
 // A click on a message of ours brings the window forward, with the game it names when the catalogue has it.
 if (notifier is not null)

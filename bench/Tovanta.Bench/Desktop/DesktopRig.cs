@@ -91,12 +91,15 @@ public sealed class AppProcess : IDisposable
 {
     private readonly Process _p;
 
-    public AppProcess(string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, args, null) { }
+
+    /// <summary>The app as <paramref name="command"/> starts it (an installed build's own program); null: this checkout's build through dotnet.</summary>
+    public AppProcess(string display, string dataDir, string[] args, string? command)
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Rig.AppDll);
+        var psi = new ProcessStartInfo(command ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (command is null) psi.ArgumentList.Add(Rig.AppDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataDir);
         psi.ArgumentList.Add("--no-browser-launch");
