@@ -35,6 +35,7 @@ public sealed class DesktopSettings
         new("--analytics", "TOVANTA_ANALYTICS", "URL", "analytics collector (default: the demo server's; none with --catalogue)"),
         new("--push", "TOVANTA_PUSH", "URL", "push-messaging server (default: the demo server; none with --catalogue)"),
         new("--webview", "TOVANTA_WEBVIEW", "MODE", "how a game's page shows: window (its browser draws it in a window of its own inside the app's, on X11; the default) or screencast (its pictures are streamed and drawn by the app; always so with --headless)"),
+        new("--scale", "TOVANTA_SCALE", "FACTOR", "UI scale, 1 to 3 (2 or 200% doubles every control, text and the window; default: the settings screen's choice, else the desktop's, from Xft.dpi, GDK_SCALE or QT_SCALE_FACTOR)"),
         new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
     };
 
@@ -47,6 +48,9 @@ public sealed class DesktopSettings
     public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
     public string? Chromium => Get("--chromium");
     public string? Screen => Get("--screen");
+
+    /// <summary>The UI scale asked for on the command line or in the environment; null leaves it to the preferences and the desktop.</summary>
+    public double? Scale => Get("--scale") is { } v ? Tovanta.Engine.Core.UiScale.Parse(v) ?? throw new ArgumentException($"--scale needs a factor from 1 to 3 (2, 1.5 or 150%), not {v}") : null;
 
     public const string WindowMode = "window", ScreencastMode = "screencast";
 
@@ -140,6 +144,7 @@ public sealed class DesktopSettings
         }
         if (d.Get("--webview") is { } mode && mode is not (WindowMode or ScreencastMode))
             throw new ArgumentException("unknown web view mode " + mode + "; one of: " + WindowMode + ", " + ScreencastMode);
+        _ = d.Scale;
         if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
             throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));
         return d;

@@ -31,4 +31,30 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Suffix of the copy an unreadable file is kept as, before the next write makes a new one.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Moves a file that was read but not understood (a hand edit gone wrong may still hold what the
+    /// user chose) beside itself, so the next write does not overwrite it; the words to end the log
+    /// line with. An empty file holds nothing to keep unless <paramref name="evenEmpty"/>.
+    /// </summary>
+    public static string KeepAside(string path, bool evenEmpty = false)
+    {
+        try
+        {
+            if (!evenEmpty && new FileInfo(path).Length == 0) return "";
+            // An earlier copy kept aside is the user's too: the next one goes beside it, numbered.
+            for (int n = 0; ; n++)
+            {
+                string aside = path + UnreadableSuffix + (n == 0 ? "" : "." + n);
+                if (File.Exists(aside) || Directory.Exists(aside)) continue;
+                try { File.Move(path, aside, overwrite: false); }
+                catch (IOException) when (File.Exists(aside)) { continue; }
+                return $" (kept as {aside})";
+            }
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return $" (it could not be kept aside: {m.Message})"; }
+    }
 }

@@ -21,6 +21,16 @@ public sealed class HeadlessWebViewFactory : IWebViewFactory
         return v;
     }
 
+    /// <summary>How many times the games' saved data was asked to be cleared.</summary>
+    public int ClearedSavedData { get; private set; }
+
+    public Task<string?> ClearSavedGameDataAsync()
+    {
+        if (_views.Exists(v => !v.Disposed)) return Task.FromResult<string?>("a game is open");
+        ClearedSavedData++;
+        return Task.FromResult<string?>(null);
+    }
+
     public void Dispose() { foreach (var v in _views) v.Dispose(); }
 }
 

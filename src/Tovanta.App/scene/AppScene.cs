@@ -118,6 +118,7 @@ public sealed partial class AppScene
         BuildRaycastBlocker(Canvas);
         BuildSplash(Canvas);
         BuildUpdateAlert(Canvas);
+        BuildSettings(Canvas);
         BuildSamples(Canvas);
         RegisterTemplates();
         if (_services.Settings.PlayGameId is { Length: > 0 } play)

@@ -186,11 +186,18 @@ public sealed partial class ChromiumWebView
     {
         _width = width;
         _height = height;
+        double scale = PageScale;
         // A window of its own has the page's size already: the browser lays the page out in it.
-        if (_ownWindow) return;
-        await EmulateScreenAsync(page, width, height).ConfigureAwait(false);
+        if (_ownWindow)
+        {
+            if (scale != 1) await EmulateScreenAsync(page, 0, 0, scale).ConfigureAwait(false);
+            return;
+        }
+        await EmulateScreenAsync(page, width, height, scale).ConfigureAwait(false);
         await RestartScreencastAsync(page).ConfigureAwait(false);
     }
+
+    private double PageScale => _options.DeviceScaleFactor?.Invoke() is { } s && double.IsFinite(s) && s > 0 ? s : 1;
 
     private void Navigate(IPage page, string url)
     {
