@@ -3,8 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tovanta.Server.Store;
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Tovanta.Server;
@@ -46,6 +45,35 @@ public sealed class ReferenceServerOptions
     /// launcher for as long as it is open, and those records must not grow with every icon and game fetched.
     /// </summary>
     public int KeptRecords { get; set; } = 10_000;
+
+    /// <summary>
+    /// The address game and ad addresses are written on ("https://games.example"); null: the address
+    /// the server listens on. The client's Host header is never taken for it: a shared cache would pass
+    /// an address of the client's choosing on to everyone.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>
+    /// Answer only requests whose Host names this machine (421 otherwise), so a page on another
+    /// site whose name was pointed at 127.0.0.1 cannot read or post to this server. For the server
+    /// embedded in the app; a standalone server behind a proxy is reached under its public name.
+    /// </summary>
+    public bool LoopbackHostsOnly { get; set; } = true;
+
+    /// <summary>The largest request body taken (413 past it): an analytics batch or a push message is a few kilobytes.</summary>
+    public long MaxBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Folder of the SQLite store; null (and no <see cref="Database"/>) keeps the store in memory.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>A PostgreSQL database for the store (postgresql://USER:PASS@HOST:PORT/DB, or Npgsql's key=value form).</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Most bytes of analytics batches, and of queued push messages, kept; the oldest go first.</summary>
+    public long KeptBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Most push registrations kept; the least recently seen go first, and their device registers again.</summary>
+    public int KeptRegistrations { get; set; } = 10_000;
 }
 
 /// <summary>How the house-ad endpoint answers: at once, with no ad, late, or with a server error.</summary>
@@ -59,28 +87,26 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private static readonly TimeSpan SlowAdDelay = TimeSpan.FromSeconds(3);
 
-    private static readonly JsonSerializerOptions CatalogueJson = new()
-    {
-        // Titles may carry non-ASCII letters; the app's reader wants them as they are, not \u-escaped.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        WriteIndented = true,
-    };
-
     private readonly WebApplication _app;
     private readonly string _contentDir;
     private readonly bool _quiet;
     private readonly HashSet<IPAddress> _trustedProxies;
-    private readonly List<string> _log = new();
-    private readonly Lock _logLock = new();
+    private readonly IServerStore _store;
+    private readonly CatalogueAnswers _catalogue;
+    private readonly ReferenceServerOptions _options;
+    private System.Net.Sockets.Socket? _ownSocket;
+    private string _publicUrl = "";
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly GamePages _pages;
     private readonly Dictionary<string, int> _adTurns = new();
     private volatile AdFill _adFill;
-    private readonly int _kept;
 
-    private ReferenceServer(WebApplication app, string contentDir, ReferenceServerOptions options)
+    private ReferenceServer(WebApplication app, string contentDir, ReferenceServerOptions options, IServerStore store)
     {
         _app = app;
+        _options = options;
+        _store = store;
+        _catalogue = new CatalogueAnswers(contentDir, Say);
         _contentDir = contentDir;
         _pages = new GamePages(contentDir);
         _quiet = options.Quiet;
@@ -89,7 +115,6 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))
             : options.PushSendToken;
         _adFill = options.AdFill;
-        _kept = Math.Max(1, options.KeptRecords);
         BaseUrl = "";
     }
 
@@ -97,10 +122,13 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public string BaseUrl { get; private set; }
 
     /// <summary>"METHOD /path" of every request (the latest <see cref="ReferenceServerOptions.KeptRecords"/>), in the order the requests arrived.</summary>
-    public IReadOnlyList<string> RequestLog
-    {
-        get { lock (_logLock) return _log.ToArray(); }
-    }
+    public IReadOnlyList<string> RequestLog => _store.RequestLog();
+
+    /// <summary>What the store is (SQLite at a path, PostgreSQL on a host), for the start-up line.</summary>
+    public string StoreDescription => _store.Describe();
+
+    /// <summary>The address game and ad addresses are written on.</summary>
+    public string PublicUrl => _publicUrl;
 
     public AdFill AdFill
     {
@@ -114,6 +142,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var publicUrl = NormalisePublicUrl(options.PublicUrl);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -125,24 +154,76 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         // Embedded in the launcher, Ctrl+C and SIGTERM belong to the host program, not to this server.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         var address = ResolveHost(options.Host);
+        // Bound here rather than by Kestrel, so the address is known before the catalogue's answer is made.
+        System.Net.Sockets.Socket? own = null;
+        var socket = options.ListenSocket;
+        if (socket is null)
+        {
+            own = socket = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                own.Bind(new IPEndPoint(address, options.Port));
+                own.Listen(512);
+            }
+            catch
+            {
+                own.Dispose();
+                throw;
+            }
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
-            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
-            else k.Listen(address, options.Port);
+            k.ListenHandle((ulong)socket.Handle);
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
         });
 
+        IServerStore store;
+        try
+        {
+            store = ServerStores.Open(options.DataDir, options.Database, new StoreBounds
+            {
+                Batches = Math.Max(1, options.KeptRecords),
+                RequestLines = Math.Max(1, options.KeptRecords),
+                BatchBytes = options.KeptBytes,
+                MessageBytes = options.KeptBytes,
+                Registrations = Math.Max(1, options.KeptRegistrations),
+            });
+        }
+        catch
+        {
+            own?.Dispose();
+            throw;
+        }
+
         var app = builder.Build();
-        var server = new ReferenceServer(app, contentDir, options);
+        var server = new ReferenceServer(app, contentDir, options, store) { _ownSocket = own };
         if (!Directory.Exists(contentDir))
             server.Say($"content folder not found: {contentDir} (every content request will answer 404)");
         server.MapRoutes();
+        var ep = (IPEndPoint)socket.LocalEndPoint!;
+        server.BaseUrl = $"http://{ep}";
+        server._publicUrl = publicUrl ?? server.BaseUrl;
+        server._catalogue.Prepare(server._publicUrl);
 
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
-        server.BaseUrl = options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint ep
-            ? $"http://{ep.Address}:{ep.Port}"
-            : (bound ?? $"http://{options.Host}:{options.Port}").TrimEnd('/');
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return server;
+    }
+
+    /// <summary>An http(s) address with no trailing slash, or null for none; anything else is refused at start.</summary>
+    internal static string? NormalisePublicUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"the public address must be an http:// or https:// address with no query: {url}");
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     public async ValueTask DisposeAsync()
@@ -154,6 +235,9 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _catalogue.Dispose();
+            _store.Dispose();
+            _ownSocket?.Dispose();
         }
     }
 
@@ -170,23 +254,34 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             Console.WriteLine(line);
     }
 
-    private void Keep(List<string> records, string record)
-    {
-        // The oldest go a tenth at a time, so the list is rarely shifted.
-        if (records.Count >= _kept) records.RemoveRange(0, Math.Max(1, _kept / 10));
-        records.Add(record);
-    }
-
     private void MapRoutes()
     {
         _app.Use(async (ctx, next) =>
         {
             var line = $"{ctx.Request.Method} {ctx.Request.Path}";
-            lock (_logLock) Keep(_log, line);
+            _store.LogRequest(line);
             try
             {
+                if (Refusal(ctx) is var (status, why))
+                {
+                    Say($"{line} -> {status} ({why})");
+                    ctx.Response.StatusCode = status;
+                    ctx.Response.ContentType = "text/plain";
+                    await ctx.Response.WriteAsync(why + "\n").ConfigureAwait(false);
+                    return;
+                }
                 await next(ctx).ConfigureAwait(false);
                 Say($"{line} -> {ctx.Response.StatusCode}");
+            }
+            catch (BadHttpRequestException ex)
+            {
+                // A body past the cap (sent without a length, so only seen while reading), or one that broke off.
+                Say($"{line} -> {ex.StatusCode} ({ex.Message})");
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.StatusCode = ex.StatusCode;
+                    await ctx.Response.WriteAsync(ex.Message + "\n").ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
@@ -204,7 +299,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         });
 
         _app.MapGet("/probe", () => Results.Content(Pages.Probe, "text/html; charset=utf-8"));
-        _app.MapGet("/gamesdata.php", ServeCatalogue);
+        _app.MapGet("/gamesdata.php", (RequestDelegate)ServeCatalogue);
         _app.MapGet("/headers", ServeHeaders);
         _app.MapGet("/store", () => Results.Content(Pages.Store, "text/html; charset=utf-8"));
         _app.MapGet("/more-apps", () => Results.Content(Pages.MoreApps, "text/html; charset=utf-8"));
@@ -224,18 +319,21 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapFallback(() => Results.NotFound());
     }
 
-    /// <summary>Scheme and host the client used, as a trusted proxy or CDN in front of us reports them.</summary>
+    /// <summary>
+    /// Scheme and host game and ad addresses are written on: the public address, or what a trusted
+    /// proxy or CDN in front of us reports the client used. The client's own Host header is never used.
+    /// </summary>
     private string PublicBase(HttpRequest request)
     {
         static string? First(string? header) =>
             string.IsNullOrWhiteSpace(header) ? null : header.Split(',')[0].Trim();
 
-        bool trusted = IsTrustedProxy(request.HttpContext.Connection.RemoteIpAddress);
-        var scheme = (trusted ? First(request.Headers["X-Forwarded-Proto"]) : null) ?? request.Scheme;
-        // An HTTP/1.0 client may send no Host; then the address it connected to is the best answer.
-        var host = (trusted ? First(request.Headers["X-Forwarded-Host"]) : null)
-            ?? (request.Host.HasValue ? request.Host.Value : LocalHost(request.HttpContext.Connection));
-        return $"{scheme}://{host}";
+        if (!IsTrustedProxy(request.HttpContext.Connection.RemoteIpAddress)) return _publicUrl;
+        var proto = First(request.Headers["X-Forwarded-Proto"]);
+        var host = First(request.Headers["X-Forwarded-Host"]);
+        if (proto is null && host is null) return _publicUrl;
+        var own = new Uri(_publicUrl);
+        return $"{proto ?? own.Scheme}://{host ?? own.Authority}{own.AbsolutePath.TrimEnd('/')}";
     }
 
     private bool IsTrustedProxy(IPAddress? remote)
@@ -245,50 +343,27 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         return _trustedProxies.Contains(remote);
     }
 
-    private static string LocalHost(ConnectionInfo connection)
+    private Task ServeCatalogue(HttpContext ctx)
     {
-        var ip = connection.LocalIpAddress ?? IPAddress.Loopback;
-        var text = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
-        return $"{text}:{connection.LocalPort}";
-    }
-
-    private static bool IsAbsoluteHttp(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-
-    private static bool IsPackagedPage(string url) =>
-        !url.StartsWith('/') && url.EndsWith(".html", StringComparison.Ordinal) && !url.Contains("://", StringComparison.Ordinal);
-
-    private async Task<IResult> ServeCatalogue(HttpRequest request, CancellationToken aborted)
-    {
-        var path = Path.Combine(_contentDir, "catalogue.json");
-        JsonNode? root;
-        try
+        var answer = _catalogue.Get(PublicBase(ctx.Request), ctx.Request.Headers.AcceptEncoding);
+        var response = ctx.Response;
+        if (answer.ETag is not null)
         {
-            await using var stream = File.OpenRead(path);
-            root = await JsonNode.ParseAsync(stream, cancellationToken: aborted).ConfigureAwait(false);
+            response.Headers.ETag = answer.ETag;
+            response.Headers.Vary = "Accept-Encoding";
+            // Kept by a client or cache, but asked about again each time: a new catalogue shows at once.
+            response.Headers.CacheControl = "no-cache";
+            if (CatalogueAnswers.Matches(ctx.Request.Headers.IfNoneMatch, answer))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return Task.CompletedTask;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Say($"catalogue unreadable at {path}: {ex.Message}");
-            return Results.Text("catalogue unavailable\n", "text/plain", statusCode: 500);
-        }
-
-        if (root is not JsonArray items)
-        {
-            Say($"catalogue at {path} is not a JSON array; served as it is");
-            return Results.Text(root?.ToJsonString() ?? "null", "application/json; charset=utf-8");
-        }
-
-        // Content keeps game addresses relative so one folder works on any host; the app needs them absolute.
-        // A page path (a packaged game, shipped beside the app) stays as it is: the app opens it from its
-        // packaged-assets folder and takes its icons from here, relative to this catalogue's address.
-        var origin = PublicBase(request);
-        foreach (var item in items.OfType<JsonObject>())
-        {
-            if (item["GameURL"] is JsonValue v && v.TryGetValue<string>(out var url) && !IsAbsoluteHttp(url) && !IsPackagedPage(url))
-                item["GameURL"] = origin + (url.StartsWith('/') ? url : "/" + url);
-        }
-        return Results.Text(items.ToJsonString(CatalogueJson), "application/json; charset=utf-8");
+        response.StatusCode = answer.Status;
+        response.ContentType = answer.ContentType;
+        if (answer.Encoding is not null) response.Headers.ContentEncoding = answer.Encoding;
+        response.ContentLength = answer.Body.Length;
+        return response.Body.WriteAsync(answer.Body, ctx.RequestAborted).AsTask();
     }
 
     private static IResult ServeHeaders(HttpContext ctx)
@@ -392,7 +467,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             _adTurns[kind] = turn + 1;
         }
         var origin = PublicBase(ctx.Request);
-        var click = IsAbsoluteHttp(pick.Click) ? pick.Click : origin + pick.Click;
+        var click = CatalogueAnswers.IsAbsoluteHttp(pick.Click) ? pick.Click : origin + pick.Click;
         return Results.Json(new Dictionary<string, string>
         {
             ["id"] = pick.Id,
