@@ -19,6 +19,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     (DecodeAlongside.Name, DecodeAlongside.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
+    (ServerLoad.Name, ServerLoad.Run),
 }.Concat(DesktopBenchmarks.All).ToArray();
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)

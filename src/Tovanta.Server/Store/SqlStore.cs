@@ -155,7 +155,12 @@ public sealed class SqlStore : IServerStore
         });
     }
 
-    public void LogRequest(string line) => _pendingLog.Enqueue(line);
+    public void LogRequest(string line)
+    {
+        _pendingLog.Enqueue(line);
+        // A database that is away must not make the waiting lines the server's memory: only the latest would be kept anyway.
+        if (_pendingLog.Count > 2 * _bounds.RequestLines) _pendingLog.TryDequeue(out _);
+    }
 
     public IReadOnlyList<string> RequestLog()
     {
@@ -176,39 +181,37 @@ public sealed class SqlStore : IServerStore
     {
         lock (_flushLock)
         {
-            if (_pendingLog.IsEmpty) return;
-            var lines = new List<string>();
-            while (lines.Count < 5000 && _pendingLog.TryPeek(out var line))
+            // A loop, not one batch: under load the lines keep coming while a batch is written.
+            while (!_pendingLog.IsEmpty)
             {
-                lines.Add(line);
-                _pendingLog.TryDequeue(out _);
-            }
-            try
-            {
-                Write(c =>
+                var lines = new List<string>();
+                while (lines.Count < 5000 && _pendingLog.TryDequeue(out var line)) lines.Add(line);
+                try
                 {
-                    using var tx = c.BeginTransaction();
-                    using var cmd = Command(c, tx, "INSERT INTO request_log (line) VALUES (@line)", ("line", ""));
-                    cmd.Prepare();
-                    foreach (var l in lines)
+                    Write(c =>
                     {
-                        cmd.Parameters[0].Value = l;
-                        cmd.ExecuteNonQuery();
-                    }
-                    TrimOldest(c, tx, "request_log", _bounds.RequestLines, long.MaxValue);
-                    tx.Commit();
-                    return 0;
-                });
+                        using var tx = c.BeginTransaction();
+                        using var cmd = Command(c, tx, "INSERT INTO request_log (line) VALUES (@line)", ("line", ""));
+                        cmd.Prepare();
+                        foreach (var l in lines)
+                        {
+                            cmd.Parameters[0].Value = l;
+                            cmd.ExecuteNonQuery();
+                        }
+                        TrimOldest(c, tx, "request_log", _bounds.RequestLines, long.MaxValue);
+                        tx.Commit();
+                        return 0;
+                    });
+                }
+                catch
+                {
+                    // Not written: put them back ahead of what came since, so the log keeps its order.
+                    var rest = new List<string>();
+                    while (_pendingLog.TryDequeue(out var l)) rest.Add(l);
+                    foreach (var l in lines.Concat(rest)) _pendingLog.Enqueue(l);
+                    throw;
+                }
             }
-            catch
-            {
-                // Not written: put them back ahead of what came since, so the log keeps its order.
-                var rest = new List<string>();
-                while (_pendingLog.TryDequeue(out var l)) rest.Add(l);
-                foreach (var l in lines.Concat(rest)) _pendingLog.Enqueue(l);
-                throw;
-            }
-            if (!_pendingLog.IsEmpty) FlushLog();
         }
     }
 
