@@ -70,8 +70,8 @@ public static class ServerLoad
                 var p99 = new List<double>();
                 (double Rps, double P99) sSum = (0, 0), nSum = (0, 0);
                 // Warm both sides, so neither is measured in its JIT or cache filling.
-                await Wrk(servers[c.Big] + c.Path, c.Encoding, "1");
-                await Wrk(nginx[c.Big] + c.Path, c.Encoding, "1");
+                await Wrk(servers[c.Big] + c.Path, c.Encoding, "2");
+                await Wrk(nginx[c.Big] + c.Path, c.Encoding, "2");
                 for (var round = 0; round < Rounds; round++)
                 {
                     (double Rps, double P99) s, n;

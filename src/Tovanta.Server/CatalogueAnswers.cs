@@ -122,10 +122,21 @@ internal sealed class CatalogueAnswers : IDisposable
         return dash < 0 ? t : t[..dash];
     }
 
+    // Clients send one of a handful of Accept-Encoding values; each is parsed once.
+    private static readonly ConcurrentDictionary<string, string?> Chosen = new(StringComparer.Ordinal);
+
     /// <summary>br, gzip or null (identity), as the client's Accept-Encoding allows, brotli first for being smaller.</summary>
     private static string? Choose(string? acceptEncoding)
     {
         if (string.IsNullOrEmpty(acceptEncoding)) return null;
+        if (Chosen.TryGetValue(acceptEncoding, out var known)) return known;
+        var choice = Parse(acceptEncoding);
+        if (Chosen.Count < 256) Chosen[acceptEncoding] = choice;
+        return choice;
+    }
+
+    private static string? Parse(string acceptEncoding)
+    {
         if (!StringWithQualityHeaderValue.TryParseList([acceptEncoding], out var offered)) return null;
         double Q(string name)
         {

@@ -89,7 +89,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly string _contentDir;
-    private readonly bool _quiet;
+    private readonly ConsoleLines? _console;
     private readonly HashSet<IPAddress> _trustedProxies;
     private readonly IServerStore _store;
     private readonly CatalogueAnswers _catalogue;
@@ -98,6 +98,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private string _publicUrl = "";
     private readonly FileExtensionContentTypeProvider _types = new();
     private readonly GamePages _pages;
+    private readonly FileBytes _files = new();
     private readonly Dictionary<string, int> _adTurns = new();
     private volatile AdFill _adFill;
 
@@ -109,7 +110,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _catalogue = new CatalogueAnswers(contentDir, Say);
         _contentDir = contentDir;
         _pages = new GamePages(contentDir);
-        _quiet = options.Quiet;
+        _console = options.Quiet ? null : new ConsoleLines();
         _trustedProxies = options.TrustedProxies.Select(p => p.IsIPv4MappedToIPv6 ? p.MapToIPv4() : p).ToHashSet();
         PushSendToken = string.IsNullOrEmpty(options.PushSendToken)
             ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))
@@ -238,6 +239,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             _catalogue.Dispose();
             _store.Dispose();
             _ownSocket?.Dispose();
+            if (_console is not null) await _console.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -248,11 +250,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         return IPAddress.TryParse(host, out var ip) ? ip : throw new ArgumentException($"Host must be an IP address or localhost: {host}");
     }
 
-    private void Say(string line)
-    {
-        if (!_quiet)
-            Console.WriteLine(line);
-    }
+    private void Say(string line) => _console?.Say(line);
 
     private void MapRoutes()
     {
@@ -363,7 +361,18 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         response.ContentType = answer.ContentType;
         if (answer.Encoding is not null) response.Headers.ContentEncoding = answer.Encoding;
         response.ContentLength = answer.Body.Length;
-        return response.Body.WriteAsync(answer.Body, ctx.RequestAborted).AsTask();
+        return WriteInPieces(response, answer.Body, ctx.RequestAborted);
+    }
+
+    /// <summary>
+    /// A large body goes out a piece at a time, each once the one before has left: written whole, it
+    /// would be copied into the connection's buffers at once, a catalogue's size for every client.
+    /// </summary>
+    private static async Task WriteInPieces(HttpResponse response, byte[] body, CancellationToken aborted)
+    {
+        const int Piece = 256 * 1024;
+        for (var at = 0; at < body.Length; at += Piece)
+            await response.Body.WriteAsync(body.AsMemory(at, Math.Min(Piece, body.Length - at)), aborted).ConfigureAwait(false);
     }
 
     private static IResult ServeHeaders(HttpContext ctx)
@@ -406,13 +415,19 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         var root = Path.GetFullPath(_contentDir) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+            return Results.NotFound();
+        var info = new FileInfo(full);
+        if (!info.Exists)
             return Results.NotFound();
         if (!_types.TryGetContentType(full, out var type))
             type = "application/octet-stream";
         if (type.StartsWith("text/", StringComparison.Ordinal) || type == "application/json")
             type += "; charset=utf-8";
-        return Results.File(full, type);
+        var modified = new DateTimeOffset(info.LastWriteTimeUtc);
+        if (_files.Get(full, info) is { } bytes)
+            return Results.Bytes(bytes, type, lastModified: modified);
+        return Results.File(full, type, lastModified: modified);
     }
 
     private sealed record Creative(string Id, string Kind, string Image, string Click);

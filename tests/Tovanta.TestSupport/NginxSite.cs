@@ -53,7 +53,8 @@ public sealed class NginxSite : IDisposable
             http {
               include /etc/nginx/mime.types;
               default_type application/octet-stream;
-              access_log off;
+              # Every request logged, as a deployed server's are; in blocks, as a busy site's should be.
+              access_log {{prefix}}/access.log combined buffer=64k flush=1s;
               sendfile on;
               tcp_nopush on;
               keepalive_requests 100000;

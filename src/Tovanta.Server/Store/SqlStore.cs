@@ -40,6 +40,7 @@ public sealed class SqlStore : IServerStore
     private readonly Lock _flushLock = new();
     private readonly Timer _logTimer;
     private long _lastSeen;
+    private int _pendingCount;
     private int _disposed;
 
     public SqlStore(Dialect db, StoreBounds bounds)
@@ -159,7 +160,8 @@ public sealed class SqlStore : IServerStore
     {
         _pendingLog.Enqueue(line);
         // A database that is away must not make the waiting lines the server's memory: only the latest would be kept anyway.
-        if (_pendingLog.Count > 2 * _bounds.RequestLines) _pendingLog.TryDequeue(out _);
+        if (Interlocked.Increment(ref _pendingCount) > 2 * _bounds.RequestLines && _pendingLog.TryDequeue(out _))
+            Interlocked.Decrement(ref _pendingCount);
     }
 
     public IReadOnlyList<string> RequestLog()
@@ -186,6 +188,7 @@ public sealed class SqlStore : IServerStore
             {
                 var lines = new List<string>();
                 while (lines.Count < 5000 && _pendingLog.TryDequeue(out var line)) lines.Add(line);
+                Interlocked.Add(ref _pendingCount, -lines.Count);
                 try
                 {
                     Write(c =>
@@ -209,6 +212,7 @@ public sealed class SqlStore : IServerStore
                     var rest = new List<string>();
                     while (_pendingLog.TryDequeue(out var l)) rest.Add(l);
                     foreach (var l in lines.Concat(rest)) _pendingLog.Enqueue(l);
+                    Interlocked.Add(ref _pendingCount, lines.Count);
                     throw;
                 }
             }
