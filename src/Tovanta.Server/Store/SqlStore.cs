@@ -137,6 +137,8 @@ public sealed class SqlStore : IServerStore
 
     public IReadOnlyList<string> TakeMessages(string token)
     {
+        // Waiting polls look often and mostly find nothing: a read, which takes no writer's turn.
+        if (Read(c => Strings(c, "SELECT body FROM push_messages WHERE token = @token LIMIT 1", ("token", token))).Count == 0) return [];
         return Write(c =>
         {
             using var tx = c.BeginTransaction();
@@ -283,9 +285,9 @@ public sealed class SqlStore : IServerStore
         return cmd.ExecuteNonQuery();
     }
 
-    private static IReadOnlyList<string> Strings(DbConnection c, string sql)
+    private static IReadOnlyList<string> Strings(DbConnection c, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = Command(c, null, sql);
+        using var cmd = Command(c, null, sql, args);
         using var r = cmd.ExecuteReader();
         var list = new List<string>();
         while (r.Read()) list.Add(r.GetString(0));
