@@ -27,6 +27,7 @@ public static class PageWindowSetup
             return null;
         }
         windows.KeyForApp += window.InjectKey;
+        windows.CloseForApp += window.RequestClose;
         window.CaptureOverlay = () => windows.CaptureShown() is { } c ? (c.Rect.X, c.Rect.Y, c.Width, c.Height, c.Rgba) : null;
         return windows;
     }

@@ -243,6 +243,8 @@ instance?.StopListening();
 // The next run opens the window as the user left it.
 if (backend is RaylibBackend window && window.UserPlacement is var user)
     WindowPlacement.Save(settings.DataFolder, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null, log);
+// Games' browsers close before the window their pages show in, so what the games saved is on disk.
+webViews.Dispose();
 pageWindows?.Dispose();
 // The clients go quiet before the embedded server they talk to goes away, or they would log its absence.
 push?.Dispose();

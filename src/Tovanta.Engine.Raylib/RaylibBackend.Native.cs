@@ -23,8 +23,18 @@ public sealed partial class RaylibBackend
         Wake();
     }
 
+    private int _closeAsked;
+
+    /// <summary>The window's close, asked for by a key that reached another client (Alt+F4 over a page): as the title bar's close. Any thread.</summary>
+    public void RequestClose()
+    {
+        Interlocked.Exchange(ref _closeAsked, 1);
+        Wake();
+    }
+
     private void TakeInjected(InputFrame f)
     {
         while (_injected.TryDequeue(out var k)) f.Keys.Add(k);
+        if (Interlocked.Exchange(ref _closeAsked, 0) == 1) f.CloseRequested = true;
     }
 }

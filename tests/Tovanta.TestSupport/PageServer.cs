@@ -47,6 +47,20 @@ public sealed class PageServer : IAsyncDisposable
             "<body style='margin:0'><script>let n = 0; (function step() { document.body.style.background = `rgb(${n++ % 256},0,0)`; requestAnimationFrame(step); })();</script>" +
             ReadyScript + "</body>"));
         app.MapGet("/bridge", () => Html("<body>bridge" + ReadyScript + "</body>"));
+        // Counts its loads in localStorage and in IndexedDB, as a game keeps its scores, and says what it found.
+        app.MapGet("/saves", () => Html("""
+            <body>saves<script>
+            (async () => {
+              const ls = parseInt(localStorage.getItem('n') || '0', 10); localStorage.setItem('n', String(ls + 1));
+              const db = await new Promise((ok, bad) => { const r = indexedDB.open('saves', 1);
+                r.onupgradeneeded = () => r.result.createObjectStore('kv'); r.onsuccess = () => ok(r.result); r.onerror = () => bad(r.error); });
+              const idb = await new Promise((ok, bad) => { const tx = db.transaction('kv', 'readwrite'), st = tx.objectStore('kv'); let v = 0;
+                const g = st.get('n'); g.onsuccess = () => { v = g.result || 0; st.put(v + 1, 'n'); };
+                tx.oncomplete = () => ok(v); tx.onerror = () => bad(tx.error); });
+              window.tovanta.postMessage('saves ls=' + ls + ' idb=' + idb);
+            })().catch(e => window.tovanta.postMessage('saves failed ' + e));
+            </script></body>
+            """));
         // Makes sound the two ways games do, and reports what the page can hear.
         app.MapGet("/audio", () => Html(
             "<body><audio id='a' loop src='data:audio/wav;base64,UklGRiQAAABXQVZFZm10IBAAAAABAAEAQB8AAEAfAAABAAgAZGF0YQAAAAA='></audio><script>" +
@@ -54,6 +68,20 @@ public sealed class PageServer : IAsyncDisposable
             "window.report = () => window.tovanta.postMessage('audio ' + ctx.state + ' ' + document.getElementById('a').muted);" +
             "</script>" + ReadyScript + "</body>"));
         app.MapGet("/input", () => Html("<body style='margin:0;height:2000px'>" + InputScript + ReadyScript + "</body>"));
+        // Asks its browser for another window size and place, and says what its view is before and after.
+        app.MapGet("/resize", () => Html("""
+            <body style='margin:0;height:100vh;background:#264'><script>
+            const say = t => window.tovanta.postMessage(t);
+            addEventListener('load', () => {
+              say('resize before ' + innerWidth + 'x' + innerHeight);
+              let n = 0;
+              const t = setInterval(() => {
+                try { window.resizeTo(1280, 1024); window.moveTo(0, 0); window.resizeBy(300, 300); window.moveBy(50, 50); } catch (e) { say('resize threw ' + e); }
+                if (++n > 10) { clearInterval(t); setTimeout(() => say('resize after ' + innerWidth + 'x' + innerHeight), 500); }
+              }, 50);
+            });
+            </script></body>
+            """));
         app.MapGet("/missing", () => Results.Content("<html><body>no such page</body></html>", "text/html", statusCode: 404));
         app.MapGet("/jump", (string to) => Html(
             $"<body><script>setTimeout(() => location.href = {JsonSerializer.Serialize(to)}, 50);</script></body>"));

@@ -19,6 +19,7 @@ public static class DesktopBenchmarks
         ("webview-frames", WebViewFrames),
         ("input-latency", InputLatency),
         ("memory-cycles", r => { MemoryCycles(r); return Task.CompletedTask; }),
+        (TimeToPlay.Name, TimeToPlay.Run),
     ];
 
     /// <summary>The bench program started as the smallest Raylib program, to time its first frame.</summary>
@@ -132,26 +133,14 @@ public static class DesktopBenchmarks
         finally { Rig.Remove(data); }
         var ratios = apps.Zip(own, (a, c) => a / c).ToList();
         Console.WriteLine($"game-cpu: app + its browser {Rig.F(Rig.Median(apps))} cores, Chromium's own window {Rig.F(Rig.Median(own))} cores (medians)");
-        Rig.Figure(results, "game-cpu", ratios, Rig.Median(ratios), "2", "x",
+        Rig.Figure(results, "game-cpu", ratios, Rig.Median(ratios), "1.3", "x",
             $"Star Barrage's animated title, 5 s each; app + browser {Rig.F(Rig.Median(apps))} cores, Chromium alone {Rig.F(Rig.Median(own))} cores");
     }
 
-    private static double ChromiumAlone(string display, string url)
+    internal static double ChromiumAlone(string display, string url)
     {
         var profile = Rig.TempDir("chromium");
-        var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // The switches the app gives its own browser, less headless mode: a window of its own instead.
-        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
-            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
-            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
-        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = StartChromiumAlone(display, url, profile);
         try
         {
             Thread.Sleep(6000);
@@ -162,6 +151,25 @@ public static class DesktopBenchmarks
             try { p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
             Rig.Remove(profile);
         }
+    }
+
+    /// <summary>Chromium on its own, as a user opens a web app in it: one app window on the page, the given profile.</summary>
+    internal static Process StartChromiumAlone(string display, string url, string profile)
+    {
+        var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The switches the app gives its own browser, less headless mode: a window of its own instead.
+        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
+            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
+            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     // ---- pages of our own, in a copy of the demo content ----
@@ -206,7 +214,7 @@ public static class DesktopBenchmarks
         </script></body></html>
         """;
 
-    private static string BenchContent()
+    internal static string BenchContent()
     {
         var dir = Rig.TempDir("content");
         var src = Path.Combine(AppContext.BaseDirectory, "content");

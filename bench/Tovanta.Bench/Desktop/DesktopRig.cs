@@ -5,10 +5,18 @@ using System.Text.RegularExpressions;
 
 namespace Tovanta.Bench.Desktop;
 
-/// <summary>A private X screen, chosen by Xvfb itself, gone when disposed.</summary>
+/// <summary>
+/// A private X screen, chosen by Xvfb itself, gone when disposed; with a window manager on it, as a
+/// desktop has (openbox unless TOVANTA_BENCH_WM names another, or "none").
+/// </summary>
 public sealed class PrivateScreen : IDisposable
 {
     private readonly Process _xvfb;
+    private Process? _manager;
+    private string? _managerHome;
+
+    /// <summary>The window manager the desktop benchmarks run under: what their figures were measured with.</summary>
+    public static string Manager => Environment.GetEnvironmentVariable("TOVANTA_BENCH_WM") is { Length: > 0 } wm ? wm : "openbox";
 
     public PrivateScreen(string geometry = "1920x1080x24")
     {
@@ -29,12 +37,50 @@ public sealed class PrivateScreen : IDisposable
         }
         try { File.Delete(fdFile); } catch (IOException) { }
         if (Display is null) throw new InvalidOperationException("Xvfb did not start");
+        Rig.DesktopUsed();
+        if (Manager != "none") StartManager(Manager);
     }
 
     public string Display { get; } = null!;
 
+    private void StartManager(string name)
+    {
+        _managerHome = Rig.TempDir("wm");
+        var psi = name switch
+        {
+            "openbox" => new ProcessStartInfo("openbox", "--sm-disable"),
+            "icewm" => new ProcessStartInfo("icewm"),
+            "xfwm4" => new ProcessStartInfo("dbus-run-session", "-- xfwm4 --compositor=off"),
+            _ => throw new InvalidOperationException("TOVANTA_BENCH_WM: no such window manager: " + name),
+        };
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["HOME"] = _managerHome;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_managerHome, ".config");
+        _manager = Process.Start(psi) ?? throw new InvalidOperationException(name + " did not start");
+        _manager.OutputDataReceived += (_, _) => { };
+        _manager.ErrorDataReceived += (_, _) => { };
+        _manager.BeginOutputReadLine();
+        _manager.BeginErrorReadLine();
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < end && !_manager.HasExited)
+        {
+            if (Rig.Run(Display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"screen {Display}: under {name}");
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException(name + " did not come up on " + Display);
+    }
+
     public void Dispose()
     {
+        Rig.DesktopUsed(false);
+        try { if (_manager is { HasExited: false }) { _manager.Kill(true); _manager.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _manager?.Dispose();
+        if (_managerHome is not null) Rig.Remove(_managerHome);
         try { _xvfb.Kill(true); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
@@ -49,7 +95,7 @@ public sealed class AppProcess : IDisposable
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Rig.AppDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataDir);
@@ -57,10 +103,38 @@ public sealed class AppProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         _p = Process.Start(psi)!;
-        _p.OutputDataReceived += (_, _) => { };
+        _p.OutputDataReceived += (_, e) => { if (e.Data is { } line && line.StartsWith("control ", StringComparison.Ordinal)) _answers.Enqueue(line); };
         _p.ErrorDataReceived += (_, _) => { };
         _p.BeginOutputReadLine();
         _p.BeginErrorReadLine();
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _answers = new();
+
+    /// <summary>Where a run started with --answer-queries draws a control, in window pixels; null when it does not within the time.</summary>
+    public (int X, int Y, int W, int H)? Where(string name, double seconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !_p.HasExited)
+        {
+            _answers.Clear();
+            _p.StandardInput.WriteLine($"where {name} 0");
+            _p.StandardInput.Flush();
+            var by = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < by)
+            {
+                if (_answers.TryDequeue(out var a) && a.StartsWith($"control {name} 0 ", StringComparison.Ordinal))
+                {
+                    var m = Regex.Match(a, @" at (-?\d+) (-?\d+) (\d+) (\d+)$");
+                    if (m.Success) return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                        int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+                    break;
+                }
+                Thread.Sleep(20);
+            }
+            Thread.Sleep(200);
+        }
+        return null;
     }
 
     public string DataDir { get; }
@@ -220,9 +294,14 @@ public static class Rig
         var line = $"{name}: {F(figure)} (goal {goal})";
         Console.WriteLine($"{name}: {runs.Count} runs, min-max {F(runs.Min())} - {F(runs.Max())} {unit}");
         Console.WriteLine(line);
-        results.Add(name, "figure (goal " + goal + ")", F(figure) + " " + unit, $"{runs.Count} runs, min-max {F(runs.Min())} - {F(runs.Max())}; {note}");
+        results.Add(name, "figure (goal " + goal + ")", F(figure) + " " + unit, $"{runs.Count} runs, min-max {F(runs.Min())} - {F(runs.Max())}; {note}{Desktop}");
         results.Figures.Add(line);
     }
+
+    // Desktop figures say what desktop they were measured on.
+    private static string Desktop => _desktopUsed ? $"; under {PrivateScreen.Manager}" : "";
+    private static bool _desktopUsed;
+    internal static void DesktopUsed(bool used = true) => _desktopUsed = used;
 
     /// <summary>Seconds since the Unix epoch, in milliseconds with a fraction: the page's clock is the same wall clock.</summary>
     public static double EpochMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;

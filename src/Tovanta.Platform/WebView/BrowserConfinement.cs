@@ -65,6 +65,8 @@ internal static class BrowserConfinement
         yield return "--block-new-web-contents";
         yield return "--deny-permission-prompts";
         yield return "--noerrdialogs";
+        // The profile outlives each browser; one a crash ended must not offer to bring its pages back.
+        yield return "--hide-crash-restore-bubble";
         if (jsHeapMegabytes > 0) yield return $"--js-flags=--max-old-space-size={jsHeapMegabytes}";
     }
 

@@ -13,9 +13,14 @@ namespace Tovanta.Platform.WebView;
 internal sealed class BrowserHost : IAsyncDisposable
 {
     internal const string InstallCommand = "sudo apt-get install chromium";
+    // Earlier versions gave each browser a profile of its own under this prefix; any left are removed.
     private const string ProfilePrefix = "chromium-";
 
     private static readonly TimeSpan LaunchTimeout = TimeSpan.FromSeconds(30);
+    // How long a browser waits for the last one to let go of the games' profile.
+    private static readonly TimeSpan ProfileWait = TimeSpan.FromSeconds(30);
+    // A browser that went away but whose process lingers is ended after this.
+    private static readonly TimeSpan LingerLimit = TimeSpan.FromSeconds(10);
     private static readonly string[] ExecutableNames = ["chromium", "chromium-browser", "google-chrome"];
 
     private readonly ChromiumOptions _options;
@@ -60,7 +65,7 @@ internal sealed class BrowserHost : IAsyncDisposable
     private async Task<BrowserLaunch> LaunchAsync()
     {
         var launch = await LaunchAsync(_options, null).ConfigureAwait(false);
-        if (launch.Browser is { } browser) browser.Disconnected += (_, _) => OnDisconnected(browser, launch.ProfileDir!);
+        if (launch.Browser is { } browser) browser.Disconnected += (_, _) => OnDisconnected(browser);
         return launch;
     }
 
@@ -83,17 +88,36 @@ internal sealed class BrowserHost : IAsyncDisposable
         }
 
         string profile, home;
+        var games = options.Profile;
         try
         {
             BrowserConfinement.CreatePrivateFolder(options.ProfileRoot);
             RemoveStaleProfiles(options.ProfileRoot, log);
-            home = BrowserConfinement.PrepareHome(options.ProfileRoot);
-            profile = Path.Combine(options.ProfileRoot, $"{ProfilePrefix}{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+            profile = games.Folder;
             BrowserConfinement.CreatePrivateFolder(profile);
         }
         catch (Exception e)
         {
             string reason = $"The browser profile folder under {options.ProfileRoot} could not be made ({e.Message}), so games cannot run inside the app.";
+            log.Info("Web view: " + reason);
+            return BrowserLaunch.Failed(reason);
+        }
+        var lease = await games.TakeAsync(ProfileWait).ConfigureAwait(false);
+        if (lease is null)
+        {
+            string reason = $"the last browser still had the games' profile after {ProfileWait.TotalSeconds:0} s";
+            log.Info("Web view: " + reason + ".");
+            return BrowserLaunch.Failed(reason);
+        }
+        try
+        {
+            // Only one browser runs with the profile, so the home it shares with the others is free to tidy.
+            home = BrowserConfinement.PrepareHome(options.ProfileRoot);
+        }
+        catch (Exception e)
+        {
+            lease.Dispose();
+            string reason = $"The browser's home under {options.ProfileRoot} could not be made ({e.Message}), so games cannot run inside the app.";
             log.Info("Web view: " + reason);
             return BrowserLaunch.Failed(reason);
         }
@@ -127,9 +151,10 @@ internal sealed class BrowserHost : IAsyncDisposable
         foreach (var (k, v) in BrowserConfinement.EnvironmentFor(home)) launchOptions.Env[k] = v;
 
         var watch = Stopwatch.StartNew();
+        Launcher? launcher = null;
         try
         {
-            var launcher = new Launcher();
+            launcher = new Launcher();
             var launching = launcher.LaunchAsync(launchOptions);
             // Over a pipe, a browser that exits at once can leave the launch waiting for ever: watch the process too.
             while (!launching.IsCompleted)
@@ -148,7 +173,8 @@ internal sealed class BrowserHost : IAsyncDisposable
                 }
             }
             var browser = await launching.ConfigureAwait(false);
-            log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, profile {profile}).");
+            log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, pid {ProcessId(browser)}, profile {profile}).");
+            _ = LetGoWhenGoneAsync(browser, lease, log);
             await BrowserGuard.StartAsync(browser, options).ConfigureAwait(false);
             return BrowserLaunch.Started(browser, profile);
         }
@@ -156,22 +182,100 @@ internal sealed class BrowserHost : IAsyncDisposable
         {
             string reason = $"The browser ({exe}) could not be started: {e.Message}";
             log.Info("Web view: " + reason);
-            TryDeleteFolder(profile, log);
+            await EndAsync(launcher?.Process?.Process).ConfigureAwait(false);
+            lease.Dispose();
             return BrowserLaunch.Failed(reason);
         }
     }
 
-    private void OnDisconnected(IBrowser browser, string profile)
+    /// <summary>The games' profile is free again once the browser's process has ended, however it ends.</summary>
+    private static async Task LetGoWhenGoneAsync(IBrowser browser, IDisposable lease, Log log)
+    {
+        try
+        {
+            if (browser.Process is not { } process)
+            {
+                var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                browser.Disconnected += (_, _) => gone.TrySetResult();
+                if (!browser.IsConnected) gone.TrySetResult();
+                await gone.Task.ConfigureAwait(false);
+                return;
+            }
+            var disconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            browser.Disconnected += (_, _) => disconnected.TrySetResult();
+            var exit = process.WaitForExitAsync();
+            if (await Task.WhenAny(exit, disconnected.Task).ConfigureAwait(false) != exit)
+                await EndAsync(process).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.Info("Web view: waiting for the browser to end failed: " + e.Message);
+        }
+        finally
+        {
+            lease.Dispose();
+        }
+    }
+
+    /// <summary>Waits a while for a process that is on its way out, then ends it and its children.</summary>
+    internal static async Task EndAsync(Process? process)
+    {
+        if (process is null) return;
+        try
+        {
+            if (process.HasExited) return;
+            using var patience = new CancellationTokenSource(LingerLimit);
+            try { await process.WaitForExitAsync(patience.Token).ConfigureAwait(false); return; }
+            catch (OperationCanceledException) { }
+            process.Kill(true);
+            await process.WaitForExitAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or global::System.ComponentModel.Win32Exception) { }
+    }
+
+    private void OnDisconnected(IBrowser browser)
     {
         bool expected;
-        lock (_gate) expected = _disposed;
+        lock (_gate) expected = _disposed || _closing.Contains(browser);
         if (expected) return;
         _options.Log.Info("Web view: the browser went away; it is started again for the next page.");
-        Task.Run(() =>
+        Task.Run(() => BrowserLost?.Invoke(browser));
+    }
+
+    private readonly HashSet<IBrowser> _closing = new();
+
+    /// <summary>
+    /// Closes the running browser, if any, and lets go of the games' profile; the next page starts
+    /// another. For when a browser of another kind needs the profile.
+    /// </summary>
+    public async Task CloseBrowserAsync()
+    {
+        Task<BrowserLaunch>? launch;
+        lock (_gate)
         {
-            TryDeleteFolder(profile, _options.Log);
-            BrowserLost?.Invoke(browser);
-        });
+            launch = _launch;
+            _launch = null;
+        }
+        if (launch is null) return;
+        var result = await launch.ConfigureAwait(false);
+        if (result.Browser is not { } browser) return;
+        lock (_gate) _closing.Add(browser);
+        await CloseAsync(browser, _options.Log).ConfigureAwait(false);
+        lock (_gate) _closing.Remove(browser);
+    }
+
+    /// <summary>Closes a browser as a user closing it would, so what its pages stored is on disk, then makes sure its process has ended.</summary>
+    internal static async Task CloseAsync(IBrowser browser, Log log)
+    {
+        try { await browser.CloseAsync().ConfigureAwait(false); }
+        catch (Exception e) { log.Info("Web view: closing the browser failed: " + e.GetBaseException().Message); }
+        await EndAsync(browser.Process).ConfigureAwait(false);
+    }
+
+    internal static int ProcessId(IBrowser browser)
+    {
+        try { return browser.Process?.Id ?? 0; }
+        catch (InvalidOperationException) { return 0; }
     }
 
     internal static string? FindExecutable(string? configured)
@@ -225,15 +329,7 @@ internal sealed class BrowserHost : IAsyncDisposable
         if (launch is null) return;
         var result = await launch.ConfigureAwait(false);
         if (result.Browser is not { } browser) return;
-        try
-        {
-            await browser.CloseAsync().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            _options.Log.Info("Web view: closing the browser failed: " + e.Message);
-        }
-        TryDeleteFolder(result.ProfileDir!, _options.Log);
+        await CloseAsync(browser, _options.Log).ConfigureAwait(false);
     }
 }
 

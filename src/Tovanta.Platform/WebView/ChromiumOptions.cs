@@ -9,8 +9,12 @@ public sealed class ChromiumOptions
     /// <summary>The browser to run; null looks for "chromium", "chromium-browser" and "google-chrome" on PATH.</summary>
     public string? ExecutablePath { get; set; }
 
-    /// <summary>Each launch makes a fresh profile folder under this one.</summary>
+    /// <summary>The browser's folder: its private home, and the one profile games' saved data lives in.</summary>
     public required string ProfileRoot { get; set; }
+
+    private GamesProfile? _profile;
+
+    internal GamesProfile Profile => LazyInitializer.EnsureInitialized(ref _profile, () => new GamesProfile(ProfileRoot));
 
     /// <summary>Every callback of every view is posted here.</summary>
     public required MainThreadQueue MainThread { get; set; }

@@ -27,8 +27,9 @@ public sealed partial class ChromiumWebView
 
     /// <summary>
     /// In a window of the browser's own, the browser's right-click menu (saving, printing, its
-    /// developer tools), its full screen (the whole display, over the app), its print dialog and its
-    /// file pickers (the user's files) are the browser's, not the game's: none is offered. The app's
+    /// developer tools), its full screen (the whole display, over the app), its print dialog, its
+    /// file pickers (the user's files) and its window's size and place are the browser's, not the
+    /// game's: none is offered. The app's
     /// own full screen (F11) gives the game the screen.
     /// </summary>
     internal const string OwnWindowScript = """
@@ -41,6 +42,8 @@ public sealed partial class ChromiumWebView
             if (Element.prototype.webkitRequestFullScreen) Element.prototype.webkitRequestFullScreen = function () { };
           }
           window.print = function () { };
+          // The page's window is the app's to size and place.
+          ['resizeTo', 'resizeBy', 'moveTo', 'moveBy'].forEach(function (n) { window[n] = function () { }; });
           ['showOpenFilePicker', 'showSaveFilePicker', 'showDirectoryPicker'].forEach(function (n) {
             if (n in window) window[n] = function () { return Promise.reject(new DOMException('No files here.', 'AbortError')); };
           });
@@ -136,6 +139,15 @@ public sealed partial class ChromiumWebView
         _page = null;
         _state = WebViewState.Starting;
         Enqueue(_ => Task.CompletedTask);
+    }
+
+    /// <summary>Closes the page's own browser as the app ends, and waits for it to have closed.</summary>
+    internal Task CloseWindowedAsync()
+    {
+        if (Interlocked.Exchange(ref _windowed, null) is not { } own) return Task.CompletedTask;
+        _options.Windows?.Forget(_window);
+        _ownWindow = false;
+        return own.CloseAsync(_options);
     }
 
     /// <summary>The view is closed: its window goes at once, its browser in the background.</summary>

@@ -44,14 +44,14 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
     // The size a portrait game's page has in the window at its first size; the window is placed anew anyway.
     private const int SpareWidth = 540, SpareHeight = 874;
 
-    // A browser that could not show a page in its own window once will not the next time either:
-    // from then on every page is streamed, without another try.
+    // A browser that cannot be started at all (none installed) will not start the next time either.
+    // Any other failure to show a page in a window of its own holds for that game only.
     private string? _windowFailure;
 
     private async Task<(WindowedBrowser?, string?)> Remember(Task<(WindowedBrowser?, string?)> start)
     {
         var result = await start.ConfigureAwait(false);
-        if (result.Item1 is null) lock (_gate) _windowFailure ??= result.Item2;
+        if (result.Item1 is null && BrowserHost.FindExecutable(_options.ExecutablePath) is null) lock (_gate) _windowFailure ??= result.Item2;
         return result;
     }
 
@@ -82,7 +82,10 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         lock (_gate)
         {
             _views.Remove(view);
-            // One game at a time: the next one's browser starts once this one's has gone.
+            // A page that had to be streamed had the shared browser, and with it the games' profile:
+            // it goes with the page, so that the next game's browser can have the profile.
+            if (_options.Windows is not null && _views.Count == 0) _ = _host.CloseBrowserAsync();
+            // One game at a time: the next one's browser starts once this one's has let go of the profile.
             if (!_disposed && _spare is null) _spare = StartSpare();
         }
         try { _options.ViewClosed?.Invoke(); }
@@ -96,22 +99,77 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IAsyncDisposable
         foreach (var v in views) v.OnBrowserLost(browser);
     }
 
-    /// <summary>Closes the browser in the background; the app may exit right after, which ends it anyway.</summary>
+    /// <summary>
+    /// Forgets every game's saved data (the games' profile), when no game is open. The browser kept
+    /// ready for the next game is closed first and started again after. Null when done, else why not.
+    /// </summary>
+    public async Task<string?> ClearSavedGameDataAsync()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return "the app is closing";
+            if (_views.Count > 0) return "a game is open";
+        }
+        if (TakeSpare() is { } spare && await spare.ConfigureAwait(false) is ({ } unused, _)) await unused.CloseAsync(_options).ConfigureAwait(false);
+        await _host.CloseBrowserAsync().ConfigureAwait(false);
+        string? why = null;
+        using (var lease = await _options.Profile.TakeAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false))
+        {
+            if (lease is null) why = "a browser still has the saved data open";
+            else
+                try
+                {
+                    if (Directory.Exists(_options.Profile.Folder)) Directory.Delete(_options.Profile.Folder, recursive: true);
+                    _options.Log.Info("Web view: every game's saved data was cleared.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    why = "the saved data could not be removed: " + e.Message;
+                }
+        }
+        if (why is not null) _options.Log.Info("Web view: games' saved data was not cleared: " + why + ".");
+        lock (_gate)
+        {
+            if (!_disposed && _spare is null && _views.Count == 0) _spare = StartSpare();
+        }
+        if (_options.Windows is null && !_disposed) _host.EnsureRunning();
+        return why;
+    }
+
+    /// <summary>
+    /// Closes the browsers as a user closing them would, so that what games stored reaches the disk
+    /// before the app ends; a browser that does not close in time is ended.
+    /// </summary>
     public void Dispose()
     {
-        _ = DisposeAsync().AsTask().ContinueWith(
-            t => _options.Log.Info("Web view: shutting down failed: " + t.Exception?.GetBaseException().Message),
-            TaskContinuationOptions.OnlyOnFaulted);
+        var closing = DisposeAsync().AsTask();
+        try
+        {
+#pragma warning disable RS0030 // the app is ending: the wait is bounded, and what it waits for is the players' saved games
+            bool closed = closing.Wait(ShutdownWait);
+#pragma warning restore RS0030
+            if (!closed) _options.Log.Info($"Web view: the browser did not close within {ShutdownWait.TotalSeconds:0} s; it ends with the app.");
+        }
+        catch (AggregateException e)
+        {
+            _options.Log.Info("Web view: shutting down failed: " + e.GetBaseException().Message);
+        }
     }
+
+    private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(8);
 
     public async ValueTask DisposeAsync()
     {
+        ChromiumWebView[] open;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
+            open = _views.ToArray();
             _views.Clear();
         }
+        // A game open as the app quits keeps what it saved: its browser is closed, not cut off.
+        await Task.WhenAll(open.Select(v => v.CloseWindowedAsync())).ConfigureAwait(false);
         if (TakeSpare() is { } spare && await spare.ConfigureAwait(false) is ({ } unused, _)) await unused.CloseAsync(_options).ConfigureAwait(false);
         await _host.DisposeAsync().ConfigureAwait(false);
     }

@@ -11,6 +11,8 @@ namespace Tovanta.EndToEnd.Tests.App;
 public sealed class DesktopApp : IAsyncDisposable
 {
     private readonly Process _xvfb;
+    private Process? _windowManager;
+    private string? _wmHome;
     private readonly List<string> _lines = new();
 
     public string Display { get; }
@@ -38,9 +40,26 @@ public sealed class DesktopApp : IAsyncDisposable
         return d?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
-    public static async Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args)
+    public static Task<DesktopApp> StartAsync(string? dataDir = null, params string[] args) => StartUnderAsync(null, dataDir, args);
+
+    /// <summary>
+    /// The app on a display with a window manager running first ("openbox", "icewm" or "xfwm4"), as on
+    /// a real desktop; null for a bare X server.
+    /// </summary>
+    public static async Task<DesktopApp> StartUnderAsync(string? windowManager, string? dataDir = null, params string[] args)
     {
         var (xvfb, display) = await PrivateDisplay.StartAsync();
+        Process? wm = null;
+        string? wmHome = null;
+        if (windowManager is not null)
+        {
+            try { (wm, wmHome) = await WindowManagers.StartAsync(windowManager, display); }
+            catch
+            {
+                await PrivateDisplay.StopAsync(xvfb);
+                throw;
+            }
+        }
 
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
@@ -54,12 +73,31 @@ public sealed class DesktopApp : IAsyncDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
-        var started = new DesktopApp(xvfb, display, dataDir, app);
+        var started = new DesktopApp(xvfb, display, dataDir, app) { _windowManager = wm, _wmHome = wmHome };
         var end = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < end && !app.HasExited && !started.Lines.Any(l => l.Contains("Demo catalogue served", StringComparison.Ordinal)))
             await Task.Delay(50);
         await Task.Delay(500);
         return started;
+    }
+
+    /// <summary>A copy of the demo content whose Star Barrage (TV112) is the page at <paramref name="pageUrl"/>.</summary>
+    public static string DemoContentWith(string pageUrl)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(RepoRoot(), "src", "Tovanta.Server", "content");
+        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var catalogue = Path.Combine(content, "catalogue.json");
+        var text = File.ReadAllText(catalogue);
+        var changed = text.Replace("\"GameURL\": \"/games/star-barrage\"", $"\"GameURL\": \"{pageUrl}\"", StringComparison.Ordinal);
+        if (changed == text) throw new InvalidOperationException("Star Barrage's address is not in the demo catalogue");
+        File.WriteAllText(catalogue, changed);
+        return content;
     }
 
     public async Task<bool> WaitForLine(string text, double seconds = 30)
@@ -74,11 +112,14 @@ public sealed class DesktopApp : IAsyncDisposable
         return false;
     }
 
-    public string Run(string file, params string[] args)
+    public string Run(string file, params string[] args) => RunOn(Display, file, args);
+
+    /// <summary>A program run against an X display, its output once it has ended.</summary>
+    public static string RunOn(string display, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(15000);
@@ -175,6 +216,7 @@ public sealed class DesktopApp : IAsyncDisposable
             await Process.WaitForExitAsync();
         }
         Process.Dispose();
+        await WindowManagers.StopAsync(_windowManager, _wmHome);
         await PrivateDisplay.StopAsync(_xvfb);
     }
 }

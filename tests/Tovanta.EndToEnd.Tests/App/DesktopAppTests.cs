@@ -127,7 +127,7 @@ public sealed class DesktopAppTests
     [Fact]
     public async Task A_tapped_game_runs_inside_the_window_in_its_own_orientation_and_close_brings_the_home_screen_back()
     {
-        await using var app = await DesktopApp.StartAsync();
+        await using var app = await DesktopApp.StartUnderAsync("openbox");
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
         var home = await SteadyShot(app);
         var tops = (await Catalogue(app)).Skip(1).Where(e => (string?)e!["category"] == "TOP5").ToList();
@@ -176,7 +176,7 @@ public sealed class DesktopAppTests
     [Fact]
     public async Task Keys_alone_play_games_in_a_window_the_user_resized_and_the_wheel_scrolls_from_a_gap()
     {
-        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/");
+        await using var app = await DesktopApp.StartUnderAsync("openbox", null, "--ad-server", "http://127.0.0.1:9/");
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
 
         // Between the first row's first two tiles there is no tile, only the list.
@@ -262,7 +262,7 @@ public sealed class DesktopAppTests
     [Fact]
     public async Task A_second_start_on_the_same_data_folder_hands_its_game_to_the_running_app_and_ends()
     {
-        await using var app = await DesktopApp.StartAsync();
+        await using var app = await DesktopApp.StartUnderAsync("openbox");
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
         int windows = app.Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
 

@@ -33,12 +33,10 @@ public sealed class PageWindowTests
 
     private static int Count(DesktopApp app, string text) => app.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    private static int BrowsersUsing(string path)
+    private static bool Running(int pid)
     {
-        using var p = Process.Start(new ProcessStartInfo("pgrep", $"-f -c -- {path}") { RedirectStandardOutput = true })!;
-        var o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return int.TryParse(o.Trim(), out var n) ? n : 0;
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
     }
 
     private static async Task<Tovanta.Engine.Graphics.DecodedImage> ShotWhere(DesktopApp app, Func<Tovanta.Engine.Graphics.DecodedImage, bool> ok, double seconds = 10)
@@ -52,7 +50,7 @@ public sealed class PageWindowTests
     [Fact]
     public async Task The_page_window_covers_the_page_follows_a_resize_takes_clicks_and_keys_leaves_the_app_its_keys_and_goes_with_the_game()
     {
-        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
+        await using var app = await DesktopApp.StartUnderAsync("openbox", null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
         Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
         Assert.Contains(app.Lines, l => l.Contains(InOwnWindow, StringComparison.Ordinal));
         Assert.DoesNotContain(app.Lines, l => l.Contains("HeadlessChrome", StringComparison.Ordinal));
@@ -62,8 +60,8 @@ public sealed class PageWindowTests
         Assert.True(await Until(() => Children(app).Contains(page), 10), $"page {page}, children {string.Join(", ", Children(app))}");
         var game = Inside(app).Single(c => c.Place == page).Id;
         Assert.True(Shown(app, game));
-        // The browser that runs it, by the profile it was started with.
-        var profile = Regex.Match(app.Lines.First(l => l.Contains("browser started in a window", StringComparison.Ordinal)), @"profile (\S+)\)").Groups[1].Value;
+        // The browser that runs it, by its process.
+        int browser = int.Parse(Regex.Match(app.Lines.First(l => l.Contains("browser started in a window", StringComparison.Ordinal)), @"pid (\d+)").Groups[1].Value);
 
         // A click on the title starts the game: X hands it to the page's window.
         var title = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
@@ -100,7 +98,7 @@ public sealed class PageWindowTests
             "Alt+Left did not close the game");
         Assert.True(await Until(() => Inside(app).All(c => c.Id != game), 15), "the game's window is left inside the app's");
         Assert.True(await Until(() => Inside(app).All(c => !Shown(app, c.Id)), 10), "a window shows inside the app's on the home screen");
-        Assert.True(await Until(() => BrowsersUsing(profile) == 0, 15), "the game's browser is still running");
+        Assert.True(await Until(() => !Running(browser), 15), "the game's browser is still running");
         // The next game's browser window takes the keyboard as it first shows; once it is hidden
         // inside ours, the keyboard is the app's again, not left to no window.
         Assert.True(await Until(() => Inside(app).Count > 0, 20), "the next game's browser window did not come inside ours");
@@ -109,15 +107,17 @@ public sealed class PageWindowTests
     }
 
     [Fact]
-    public async Task A_browser_that_cannot_open_a_window_leaves_the_game_to_the_streamed_pictures()
+    public async Task A_browser_that_cannot_open_its_window_leaves_that_game_to_the_streamed_pictures_and_the_next_game_tries_again()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        // A Chromium that runs only headless: asked for a window, it exits at once.
-        var wrapper = Path.Combine(dir, "chromium-headless-only");
-        File.WriteAllText(wrapper, "#!/bin/sh\ncase \"$*\" in *--headless*) exec chromium \"$@\";; esac\nexit 3\n");
+        // A Chromium that, asked for a window the first time, exits at once; headless, and later, it runs.
+        var wrapper = Path.Combine(dir, "chromium-window-once-refused");
+        var refused = Path.Combine(dir, "refused");
+        File.WriteAllText(wrapper, "#!/bin/sh\ncase \"$*\" in *--headless*) exec chromium \"$@\";; esac\n" +
+            $"if [ ! -e '{refused}' ]; then : > '{refused}'; exit 3; fi\nexec chromium \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        await using var app = await DesktopApp.StartAsync(Path.Combine(dir, "data"), "--chromium", wrapper, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
+        await using var app = await DesktopApp.StartUnderAsync("openbox", Path.Combine(dir, "data"), "--chromium", wrapper, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
         Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
         Assert.Equal(1, Count(app, "it is shown as pictures instead"));
         Assert.Contains(app.Lines, l => l.Contains("HeadlessChrome", StringComparison.Ordinal));
@@ -125,6 +125,16 @@ public sealed class PageWindowTests
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         var shot = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
         Assert.True(shot.Variety(page.X, page.Y, page.W, page.H) > 3, "the streamed game is not drawn");
+
+        // That was this game's lot only: the next one shows in a window of its own again.
+        app.Run("xdotool", "key", "alt+Left");
+        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
+            "Alt+Left did not close the game");
+        int opened = Count(app, "Game page says: ua=");
+        app.Click(await app.Where("ActionGame1") ?? throw new Xunit.Sdk.XunitException("no ActionGame1"));
+        Assert.True(await Until(() => Count(app, "Game page says: ua=") > opened, 60), string.Join("\n", app.Lines.TakeLast(20)));
+        Assert.True(await app.WaitForLine(InOwnWindow, 30), string.Join("\n", app.Lines.TakeLast(20)));
+        Assert.Equal(1, Count(app, "it is shown as pictures instead"));
     }
 
     [Fact]
@@ -132,7 +142,7 @@ public sealed class PageWindowTests
     {
         var shot = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N") + ".png");
         // Time enough for the page to have painted its title even when the whole suite loads the machine.
-        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112", "--exit-after", "20", "--screenshot", shot);
+        await using var app = await DesktopApp.StartUnderAsync("openbox", null, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112", "--exit-after", "20", "--screenshot", shot);
         Assert.True(await app.WaitForLine(InOwnWindow, 60), string.Join("\n", app.Lines));
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         Assert.True(await Task.Run(() => app.Process.WaitForExit(40000)), "the app did not quit by itself");
@@ -159,7 +169,7 @@ public sealed class PageWindowTests
         {
             Port = 0, Quiet = true, ContentDir = content, AdFill = Tovanta.Server.AdFill.None,
         });
-        await using var app = await DesktopApp.StartAsync(null, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
+        await using var app = await DesktopApp.StartUnderAsync("openbox", null, "--catalogue", server.BaseUrl + "/gamesdata.php", "--play", "TV112");
         Assert.True(await app.WaitForLine("Game failed to load", 60), string.Join("\n", app.Lines));
         Assert.Contains(app.Lines, l => l.Contains(InOwnWindow, StringComparison.Ordinal));
         var card = await app.Where("FailureCard") ?? throw new Xunit.Sdk.XunitException("no failure card");

@@ -199,3 +199,51 @@ internal static class OwnerProcess
         Thread.Sleep(Timeout.Infinite);
     }
 }
+
+/// <summary>What games store in the browser is the player's: it outlives the page, the browser and the app.</summary>
+public sealed class SavedGameDataTests
+{
+    [Fact]
+    public async Task A_games_local_storage_and_database_outlive_its_page_and_the_browser_until_the_player_clears_them()
+    {
+        var main = new MainThreadQueue();
+        var log = new Log { ToConsole = false };
+        var lines = new ConcurrentQueue<string>();
+        log.AddSink(lines.Enqueue);
+        string root = Path.Combine(Path.GetTempPath(), "tovanta-webview-saves-" + Guid.NewGuid().ToString("N")[..8]);
+        await using var server = await PageServer.StartAsync();
+        ChromiumWebViewFactory Make() => new(new ChromiumOptions { ProfileRoot = root, MainThread = main, Log = log });
+
+        async Task<string> Play(ChromiumWebViewFactory factory)
+        {
+            using var view = factory.Create();
+            var seen = new Recorded();
+            view.Init(seen.Callbacks(), new WebViewOptions());
+            view.LoadURL(server.Url("/saves"));
+            await Wait.Until(main, () => seen.Messages.Any(m => m.StartsWith("saves", StringComparison.Ordinal)), "the page's count", lines);
+            return seen.Messages.First(m => m.StartsWith("saves", StringComparison.Ordinal));
+        }
+
+        try
+        {
+            var first = Make();
+            Assert.Equal("saves ls=0 idb=0", await Play(first));
+            // Closed and opened again, in the same browser.
+            Assert.Equal("saves ls=1 idb=1", await Play(first));
+            await first.DisposeAsync();
+
+            // The app started again: a new browser opens the same profile.
+            var second = Make();
+            Assert.Equal("saves ls=2 idb=2", await Play(second));
+            // The player clears the games' saved data: the next game starts afresh.
+            Assert.Null(await second.ClearSavedGameDataAsync());
+            Assert.Equal("saves ls=0 idb=0", await Play(second));
+            await second.DisposeAsync();
+            Assert.Empty(Directory.EnumerateDirectories(root, "chromium-*"));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}

@@ -41,8 +41,20 @@ public sealed unsafe partial class PageWindows
         ('b', ControlMask | ShiftMask), ('m', ControlMask | ShiftMask), ('a', ControlMask | ShiftMask), ('f', ControlMask),
         ('l', ControlMask), ('d', ControlMask), ('e', Mod1Mask), ('f', Mod1Mask), ('i', Mod1Mask | ShiftMask),
         (0xFFBE, 0), (0xFFC4, 0), (0xFFC9, 0), (0xFFFF, ControlMask | ShiftMask), // F1, F7, F12, Ctrl+Shift+Delete
-        (0xFFC1, ControlMask), (0xFFC1, Mod1Mask), (0xFF50, Mod1Mask),           // Ctrl+F4, Alt+F4, Alt+Home
+        (0xFFC1, ControlMask), (0xFF50, Mod1Mask),                              // Ctrl+F4, Alt+Home
+        (0xFF1B, ShiftMask),                                                     // Shift+Escape: its task manager
+        ('b', ControlMask), ('d', ControlMask | ShiftMask), ('e', ControlMask), ('k', ControlMask), ('g', ControlMask),
+        ('g', ControlMask | ShiftMask), ('y', ControlMask), ('h', ControlMask | ShiftMask), ('u', ControlMask | ShiftMask),
+        ('r', ControlMask | ShiftMask), ('l', Mod1Mask | ShiftMask), ('t', Mod1Mask | ShiftMask), ('a', Mod1Mask | ShiftMask),
+        ('s', Mod1Mask | ShiftMask), ('b', Mod1Mask | ShiftMask), ('d', Mod1Mask), ('n', Mod1Mask | ShiftMask),
+        (0xFFC6, ShiftMask), (0xFFC6, 0),                                        // Shift+F10 (its menu); F9 (reader panes)
+        (0xFF1B, ControlMask | ShiftMask), (0xFFC9, ControlMask | ShiftMask),    // Ctrl+Shift+Escape, Ctrl+Shift+F12
+        (0xFFBF, 0), (0xFFC3, 0), (0xFFC7, 0),                                   // F2, F6 (its address bar), F10 (its menu)
+        (0xFF53, Mod1Mask), (0xFF51, Mod1Mask | ShiftMask),                      // Alt+Right (forward), Alt+Shift+Left
     ];
+
+    // The window's close: the app's own, as its title bar's close is, whoever has the keyboard.
+    private static readonly (nuint Keysym, uint Mods)[] CloseKeys = [(0xFFC1, Mod1Mask)]; // Alt+F4
 
     // Each grab is made with and without Caps Lock and Num Lock, which the X server counts as modifiers.
     private static readonly uint[] LockVariants = [0, LockMask, Mod2Mask, LockMask | Mod2Mask];
@@ -60,6 +72,11 @@ public sealed unsafe partial class PageWindows
         {
             int code = XKeysymToKeycode(_display, sym);
             if (code != 0) _grabs.Add((code, mods, Key.None, KeyModifiers.None));
+        }
+        foreach (var (sym, mods) in CloseKeys)
+        {
+            int code = XKeysymToKeycode(_display, sym);
+            if (code != 0) _grabs.Add((code, mods, CloseKey, KeyModifiers.Alt));
         }
     }
 

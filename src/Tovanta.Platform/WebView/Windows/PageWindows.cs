@@ -24,7 +24,6 @@ public sealed unsafe partial class PageWindows : IDisposable
     private readonly Log _log;
     private readonly string? _displayName;
     private readonly ConcurrentQueue<Action> _work = new();
-    private readonly List<(string Title, DateTime Until, TaskCompletionSource<nuint> Done)> _finding = new();
     private readonly Thread _thread;
     private readonly int _wakeRead, _wakeWrite;
     private readonly List<(int Code, uint Mods, Key Key, KeyModifiers AppMods)> _grabs = new();
@@ -36,6 +35,12 @@ public sealed unsafe partial class PageWindows : IDisposable
 
     /// <summary>A key the app keeps on a game screen, pressed or let go while a page had the keyboard; raised on the X thread.</summary>
     public event Action<KeyEvent>? KeyForApp;
+
+    /// <summary>The window's close asked for from the keyboard (Alt+F4) while a page had it; raised on the X thread.</summary>
+    public event Action? CloseForApp;
+
+    // Stands for the close keys among the grabs: not a key the app reads.
+    private const Key CloseKey = (Key)(-1);
 
     private PageWindows(IntPtr display, nuint host, Log log, string? displayName, int wakeRead, int wakeWrite)
     {
@@ -100,16 +105,25 @@ public sealed unsafe partial class PageWindows : IDisposable
     [UnmanagedCallersOnly]
     private static int OnXError(IntPtr display, IntPtr error) => 0;
 
-    /// <summary>Finds the top-level window whose title is <paramref name="title"/>; 0 when none shows up in time.</summary>
-    public Task<nuint> FindAsync(string title, TimeSpan within)
+    /// <summary>
+    /// Makes <paramref name="window"/> (taken by <see cref="ClaimAsync"/>) a child of the app's window,
+    /// hidden, at <paramref name="r"/>; then looks where it really is. The result says why it is not
+    /// where pages belong; null when it is.
+    /// </summary>
+    public Task<string?> AdoptAsync(nuint window, PageRect r)
     {
-        var done = new TaskCompletionSource<nuint>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => _finding.Add((title, DateTime.UtcNow + within, done)));
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_disposed) { done.TrySetResult("the page windows are closed"); return done.Task; }
+        Post(() =>
+        {
+            Adopt(window, r);
+            XSync(_display, 0);
+            done.TrySetResult(Misplaced(window));
+        });
         return done.Task;
     }
 
-    /// <summary>Makes <paramref name="window"/> a child of the app's window, hidden, at <paramref name="r"/>.</summary>
-    public void Adopt(nuint window, PageRect r) => Post(() =>
+    private void Adopt(nuint window, PageRect r)
     {
         // A browser's window takes the keyboard when it first shows, off screen, as a window of its
         // own; hidden in ours it would leave the keyboard to no window at all (the root), so that the
@@ -119,10 +133,11 @@ public sealed unsafe partial class PageWindows : IDisposable
         XReparentWindow(_display, window, _host, r.X, r.Y);
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
         XSelectInput(_display, window, (nint)StructureNotifyMask);
+        _taken.Add(window);
         _meant[window] = r;
         if (tookKeyboard) XSetInputFocus(_display, _focused != 0 ? _focused : _host, RevertToParent, 0);
         XFlush(_display);
-    });
+    }
 
     // Whether the keyboard's focus is on the window or on one inside it.
     private bool HasKeyboard(nuint window)
@@ -192,6 +207,7 @@ public sealed unsafe partial class PageWindows : IDisposable
     private void ForgetNow(nuint window)
     {
         _meant.Remove(window);
+        _taken.Remove(window);
         _shaped.Remove(window);
         _mapped.Remove(window);
         XUnmapWindow(_display, window);
@@ -213,11 +229,12 @@ public sealed unsafe partial class PageWindows : IDisposable
         byte* ev = stackalloc byte[192]; // sizeof(XEvent)
         byte* sink = stackalloc byte[64];
         int xfd = XConnectionNumber(_display);
+        PrepareClaims();
         while (!_disposed)
         {
             fds[0] = new PollFd { Fd = xfd, Events = PollIn };
             fds[1] = new PollFd { Fd = _wakeRead, Events = PollIn };
-            int timeout = _finding.Count > 0 ? (int)FindEvery.TotalMilliseconds : -1;
+            int timeout = _claims.Count > 0 ? (int)FindEvery.TotalMilliseconds : -1;
             // Xlib may hold events read already: those are handled before sleeping on the socket.
             if (XPending(_display) == 0) poll(fds, 2, timeout);
             if ((fds[1].Revents & PollIn) != 0) read(_wakeRead, sink, 64);
@@ -225,12 +242,12 @@ public sealed unsafe partial class PageWindows : IDisposable
             try
             {
                 while (_work.TryDequeue(out var a)) a();
-                if (_finding.Count > 0) LookForWindows();
                 while (XPending(_display) > 0)
                 {
                     XNextEvent(_display, ev);
-                    OnEvent((XKeyEvent*)ev);
+                    if (!OnWindowEvent(ev)) OnEvent((XKeyEvent*)ev);
                 }
+                if (_claims.Count > 0) AdvanceClaims();
             }
             catch (Exception e)
             {
@@ -265,23 +282,9 @@ public sealed unsafe partial class PageWindows : IDisposable
         foreach (var g in _grabs)
         {
             if (g.Code != (int)e->Keycode || (e->State & ~(uint)(LockMask | Mod2Mask)) != g.Mods) continue;
-            if (g.Key != Key.None) KeyForApp?.Invoke(new KeyEvent(g.Key, e->Type == KeyPress, g.AppMods));
+            if (g.Key == CloseKey) { if (e->Type == KeyPress) CloseForApp?.Invoke(); }
+            else if (g.Key != Key.None) KeyForApp?.Invoke(new KeyEvent(g.Key, e->Type == KeyPress, g.AppMods));
             return;
-        }
-    }
-
-    private void LookForWindows()
-    {
-        var now = DateTime.UtcNow;
-        for (int i = _finding.Count - 1; i >= 0; i--)
-        {
-            var (title, until, done) = _finding[i];
-            nuint w = FindByTitle(XDefaultRootWindow(_display), title, 0);
-            if (w != 0 || now > until)
-            {
-                _finding.RemoveAt(i);
-                done.TrySetResult(w);
-            }
         }
     }
 
@@ -310,7 +313,7 @@ public sealed unsafe partial class PageWindows : IDisposable
         byte b = 1;
         write(_wakeWrite, &b, 1);
         _thread.Join(TimeSpan.FromSeconds(1));
-        foreach (var f in _finding) f.Done.TrySetResult(0);
+        foreach (var c in _claims) c.Done.TrySetResult((0, "the page windows are closed"));
         XCloseDisplay(_display);
         close(_wakeRead);
         close(_wakeWrite);

@@ -7,7 +7,8 @@ internal static unsafe partial class Xlib
 {
     private const string Lib = "libX11.so.6";
 
-    public const int KeyPress = 2, KeyRelease = 3, FocusIn = 9, ConfigureNotify = 22;
+    public const int KeyPress = 2, KeyRelease = 3, FocusIn = 9, CreateNotify = 16, DestroyNotify = 17, UnmapNotify = 18,
+        MapNotify = 19, ReparentNotify = 21, ConfigureNotify = 22, PropertyNotify = 28, ClientMessage = 33;
     public const int NotifyInferior = 2;
     public const long FocusChangeMask = 1L << 21;
     public const int ShiftMask = 1, LockMask = 2, ControlMask = 4, Mod1Mask = 8, Mod2Mask = 16;
@@ -16,6 +17,118 @@ internal static unsafe partial class Xlib
     public const int ZPixmap = 2;
     public const nint AllPlanes = -1;
     public const long StructureNotifyMask = 1L << 17;
+    public const long SubstructureNotifyMask = 1L << 19, SubstructureRedirectMask = 1L << 20, PropertyChangeMask = 1L << 22;
+    public const nuint CWOverrideRedirect = 1 << 9;
+    public const nuint XA_CARDINAL = 6, XA_WINDOW = 33;
+
+    /// <summary>CreateNotify: a new window, with where and how it was made.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XCreateWindowEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Parent;
+        public nuint Window;
+        public int X, Y, Width, Height, BorderWidth;
+        public int OverrideRedirect;
+    }
+
+    /// <summary>The leading fields that MapNotify, UnmapNotify, DestroyNotify and ReparentNotify share.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XStructureEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Event;
+        public nuint Window;
+        /// <summary>ReparentNotify only: the new parent (for UnmapNotify this word is from_configure).</summary>
+        public nuint Parent;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XPropertyEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+        public nuint Atom;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XClientMessageEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public nuint Window;
+        public nuint MessageType;
+        public int Format;
+        public nint L0, L1, L2, L3, L4;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XSetWindowAttributes
+    {
+        public nuint BackgroundPixmap, BackgroundPixel, BorderPixmap, BorderPixel;
+        public int BitGravity, WinGravity, BackingStore;
+        public nuint BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public nint EventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nuint Colormap, Cursor;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWindowAttributes
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public IntPtr Visual;
+        public nuint Root;
+        public int Class, BitGravity, WinGravity, BackingStore;
+        public nuint BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public nuint Colormap;
+        public int MapInstalled, MapState;
+        public nint AllEventMasks, YourEventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public IntPtr Screen;
+    }
+
+    [LibraryImport(Lib)] public static partial int XGetWindowAttributes(IntPtr display, nuint w, XWindowAttributes* attributes);
+    [LibraryImport(Lib)] public static partial int XChangeWindowAttributes(IntPtr display, nuint w, nuint valueMask, XSetWindowAttributes* attributes);
+    [LibraryImport(Lib)] public static partial int XSendEvent(IntPtr display, nuint w, [MarshalAs(UnmanagedType.Bool)] bool propagate, nint eventMask, void* ev);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial nuint XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    /// <summary>The 32-bit items of a window's property (CARDINAL, WINDOW, ATOM lists); empty when it has none.</summary>
+    public static nuint[] Property32(IntPtr display, nuint w, nuint atom)
+    {
+        if (XGetWindowProperty(display, w, atom, 0, 65536, false, 0, out _, out int format, out nuint n, out _, out byte* data) != 0 || data is null)
+            return Array.Empty<nuint>();
+        try
+        {
+            if (format != 32) return Array.Empty<nuint>();
+            // Xlib hands 32-bit items back as longs.
+            var items = new nuint[(int)n];
+            for (int i = 0; i < items.Length; i++) items[i] = ((nuint*)data)[i];
+            return items;
+        }
+        finally { XFree(data); }
+    }
+
+    /// <summary>Whether the window has the property at all.</summary>
+    public static bool HasProperty(IntPtr display, nuint w, nuint atom)
+    {
+        if (XGetWindowProperty(display, w, atom, 0, 1, false, 0, out nuint type, out _, out _, out _, out byte* data) != 0) return false;
+        if (data is not null) XFree(data);
+        return type != 0;
+    }
 
     /// <summary>Leading fields of XKeyEvent (and XButtonEvent: the same layout up to state and keycode/button).</summary>
     [StructLayout(LayoutKind.Sequential)]
