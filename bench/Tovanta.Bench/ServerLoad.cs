@@ -17,9 +17,9 @@ namespace Tovanta.Bench;
 public static class ServerLoad
 {
     public const string Name = "server-load";
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private const int Connections = 64;
-    private const string Seconds = "4";
+    private const string Seconds = "3";
     private const double RpsGoal = 0.5, P99Goal = 2;
 
     private sealed record Case(string Label, string Path, bool Big, string? Encoding);

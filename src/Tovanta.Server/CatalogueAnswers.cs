@@ -211,7 +211,7 @@ internal sealed class CatalogueAnswers : IDisposable
     private static Built Unavailable() =>
         new(new Answer(500, "text/plain", "catalogue unavailable\n"u8.ToArray(), null, null), null, null, null);
 
-    private static byte[] Compress(byte[] body, Func<Stream, Stream> encoder)
+    internal static byte[] Compress(byte[] body, Func<Stream, Stream> encoder)
     {
         using var output = new MemoryStream(body.Length / 6 + 64);
         using (var z = encoder(output)) z.Write(body);

@@ -30,8 +30,8 @@ public static class StaticExport
         // Read and written again even with no public address: a broken catalogue is better found here than by every user.
         var body = CatalogueAnswers.Rewrite(source, origin ?? "");
         writer.Write("gamesdata.php", body);
-        writer.Write("gamesdata.php.gz", Compress(body, s => new GZipStream(s, CompressionLevel.SmallestSize)));
-        writer.Write("gamesdata.php.br", Compress(body, s => new BrotliStream(s, CompressionLevel.SmallestSize)));
+        writer.Write("gamesdata.php.gz", CatalogueAnswers.Compress(body, s => new GZipStream(s, CompressionLevel.SmallestSize)));
+        writer.Write("gamesdata.php.br", CatalogueAnswers.Compress(body, s => new BrotliStream(s, CompressionLevel.SmallestSize)));
         if (catalogueOnly) return writer.Summary(0);
 
         writer.Write("probe", Pages.Probe);
@@ -81,13 +81,6 @@ public static class StaticExport
             foreach (var png in Directory.EnumerateFiles(ads, "*.png"))
                 writer.Copy(png, "ads/creatives/" + Path.GetFileName(png));
         return writer.Summary(games);
-    }
-
-    private static byte[] Compress(byte[] body, Func<Stream, Stream> encoder)
-    {
-        using var output = new MemoryStream();
-        using (var z = encoder(output)) z.Write(body);
-        return output.ToArray();
     }
 
     private sealed class Writer(string root)

@@ -246,22 +246,16 @@ public sealed class SqlStore : IServerStore
         }
     }
 
-    private T Write<T>(Func<DbConnection, T> work)
-    {
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        using var c = _db.Open();
-        if (_db.WriteLock is { } l)
-            lock (l) return work(c);
-        return work(c);
-    }
+    private T Write<T>(Func<DbConnection, T> work) => Use(_db.WriteLock, work);
 
-    private T Read<T>(Func<DbConnection, T> work)
+    private T Read<T>(Func<DbConnection, T> work) => Use(_db.ReadLock, work);
+
+    private T Use<T>(Lock? turn, Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         using var c = _db.Open();
-        if (_db.ReadLock is { } l)
-            lock (l) return work(c);
-        return work(c);
+        if (turn is null) return work(c);
+        lock (turn) return work(c);
     }
 
     private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
