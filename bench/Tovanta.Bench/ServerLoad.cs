@@ -17,9 +17,11 @@ namespace Tovanta.Bench;
 public static class ServerLoad
 {
     public const string Name = "server-load";
-    private const int Rounds = 5;
+    // The machine is shared: short rounds, many of them, so a burst of someone else's work spoils a
+    // few rounds of one side and the median of the ratios still holds.
+    private const int Rounds = 9;
     private const int Connections = 64;
-    private const string Seconds = "3";
+    private const string Seconds = "2";
     private const double RpsGoal = 0.5, P99Goal = 2;
 
     private sealed record Case(string Label, string Path, bool Big, string? Encoding);

@@ -4,7 +4,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tovanta.Server.Store;
-using Microsoft.AspNetCore.StaticFiles;
 
 namespace Tovanta.Server;
 
@@ -25,7 +24,6 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     private readonly ReferenceServerOptions _options;
     private System.Net.Sockets.Socket? _ownSocket;
     private string _publicUrl = "";
-    private readonly FileExtensionContentTypeProvider _types = new();
     private readonly GamePages _pages;
     private readonly FileBytes _files = new();
     private readonly Dictionary<string, int> _adTurns = new();
@@ -284,21 +282,15 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
     private IResult ServeContentFile(string relative)
     {
-        var root = Path.GetFullPath(_contentDir) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        if (_files.Resolve(_contentDir, relative) is not { } file)
             return Results.NotFound();
-        var info = new FileInfo(full);
+        var info = new FileInfo(file.Path);
         if (!info.Exists)
             return Results.NotFound();
-        if (!_types.TryGetContentType(full, out var type))
-            type = "application/octet-stream";
-        if (type.StartsWith("text/", StringComparison.Ordinal) || type == "application/json")
-            type += "; charset=utf-8";
         var modified = new DateTimeOffset(info.LastWriteTimeUtc);
-        if (_files.Get(full, info) is { } bytes)
-            return Results.Bytes(bytes, type, lastModified: modified);
-        return Results.File(full, type, lastModified: modified);
+        if (_files.Get(file.Path, info) is { } bytes)
+            return new KeptFileResult(bytes, file.Type, modified);
+        return Results.File(file.Path, file.Type, lastModified: modified);
     }
 
     private sealed record Creative(string Id, string Kind, string Image, string Click);
