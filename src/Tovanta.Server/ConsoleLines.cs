@@ -16,6 +16,7 @@ internal sealed class ConsoleLines : IAsyncDisposable
         FullMode = BoundedChannelFullMode.DropWrite,
         SingleReader = true,
     });
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(20);
     private readonly Task _writer;
 
     public ConsoleLines() => _writer = Task.Run(WriteAsync);
@@ -31,6 +32,8 @@ internal sealed class ConsoleLines : IAsyncDisposable
             {
                 while (_lines.Reader.TryRead(out var line)) await output.WriteLineAsync(line).ConfigureAwait(false);
                 await output.FlushAsync().ConfigureAwait(false);
+                // A line that comes alone is out at once; under load what comes in the pause goes in one write.
+                await Task.Delay(Pause).ConfigureAwait(false);
             }
         }
         catch (IOException)
