@@ -16,6 +16,9 @@ public sealed class ChromiumOptions
 
     internal GamesProfile Profile => LazyInitializer.EnsureInitialized(ref _profile, () => new GamesProfile(ProfileRoot));
 
+    /// <summary>Where each browser gets a temporary folder of its own, removed when it has ended.</summary>
+    public string TempRoot { get; set; } = Path.GetTempPath();
+
     /// <summary>Every callback of every view is posted here.</summary>
     public required MainThreadQueue MainThread { get; set; }
 
@@ -38,4 +41,7 @@ public sealed class ChromiumOptions
 
     /// <summary>Called, on the thread that closed it, each time a view has closed: what the program does once a game's page is gone.</summary>
     public Action? ViewClosed { get; set; }
+
+    /// <summary>Device pixels per CSS pixel of a page (the app's UI scale), read each time a page is sized.</summary>
+    public Func<double>? DeviceScaleFactor { get; set; }
 }
