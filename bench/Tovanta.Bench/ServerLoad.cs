@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tovanta.Server;
 using Tovanta.TestSupport;
@@ -46,7 +45,9 @@ public static class ServerLoad
         {
             var demoContent = Path.Combine(AppContext.BaseDirectory, "content");
             var bigContent = Path.Combine(root, "c175k");
-            WriteBigCatalogue(bigContent);
+            // The same 175,000-game catalogue catalogue-175k gives the app.
+            Directory.CreateDirectory(bigContent);
+            File.WriteAllBytes(Path.Combine(bigContent, "catalogue.json"), Catalogue175k.Make());
 
             var servers = new Dictionary<bool, string>();
             var nginx = new Dictionary<bool, string>();
@@ -150,35 +151,5 @@ public static class ServerLoad
         var v = double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture);
         var ms = p99.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
         return (double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), ms);
-    }
-
-    /// <summary>A catalogue of 175,000 games in the content format: one folder of the demo's per address, as a large archive has.</summary>
-    private static void WriteBigCatalogue(string dir)
-    {
-        Directory.CreateDirectory(dir);
-        var rnd = new Random(175000);
-        string[] words = ["Star", "Neon", "Pixel", "Turbo", "Crystal", "Shadow", "Galaxy", "Dragon", "Jungle", "Rocket"];
-        string[] nouns = ["Quest", "Dash", "Runner", "Blast", "Merge", "Legends", "Rush", "Puzzle", "Saga", "Arena"];
-        string[] cats = ["ACTION", "ADVENTURE", "ARCADE", "PUZZLE", "SPORTS"];
-        using var file = File.Create(Path.Combine(dir, "catalogue.json"));
-        using var w = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
-        w.WriteStartArray();
-        w.WriteStartObject();
-        w.WriteString("Version", "3");
-        w.WriteEndObject();
-        for (var n = 0; n < 175_000; n++)
-        {
-            w.WriteStartObject();
-            if (n == 0) w.WriteString("Appversion", "1.0");
-            w.WriteString("title", $"{words[rnd.Next(words.Length)]} {nouns[rnd.Next(nouns.Length)]} {n}");
-            w.WriteString("imagepath", $"/games/g{n}/icon-512.png");
-            w.WriteString("category", n < 7 ? "TOP5" : cats[n % cats.Length]);
-            w.WriteString("categorythumbpath", $"/games/g{n}/icon-256.png");
-            w.WriteString("GameURL", $"/games/g{n}");
-            w.WriteString("GameId", $"TV{100000 + n}");
-            w.WriteString("Orientation", n % 2 == 0 ? "Landscape" : "Portrait");
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
     }
 }
