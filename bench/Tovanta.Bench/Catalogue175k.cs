@@ -96,7 +96,7 @@ public static class Catalogue175k
     /// top games, 10,000 action and 50 adventure games, the rest arcade, puzzle and sports in turn, each
     /// its own folder, so every icon address is distinct.
     /// </summary>
-    private static byte[] Make()
+    internal static byte[] Make()
     {
         string[] words = ["Star", "Neon", "Pixel", "Turbo", "Crystal", "Shadow", "Galaxy", "Dragon", "Jungle", "Rocket", "Ninja", "Candy", "Royal", "Magic", "Zombie", "Ocean", "Thunder", "Frozen", "Golden", "Iron"];
         string[] nouns = ["Quest", "Dash", "Runner", "Blast", "Merge", "Legends", "Rush", "Puzzle", "Saga", "Arena", "Hero", "Drift", "Maze", "Strike", "Jump", "Tower", "Kingdom", "Racer", "Match", "Storm"];

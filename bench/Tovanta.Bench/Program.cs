@@ -19,6 +19,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     (DecodeAlongside.Name, DecodeAlongside.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
+    (ServerLoad.Name, ServerLoad.Run),
     (Catalogue175k.Name, Catalogue175k.RunAsync),
 }.Concat(DesktopBenchmarks.All).ToArray();
 // `first-run-home --rtt MS` runs its side with every answer held that long, as a real network's round trip.

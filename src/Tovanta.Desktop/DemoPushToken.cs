@@ -18,7 +18,7 @@ public static class DemoPushToken
         try
         {
             AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(token + "\n"));
-            return "Push messages to the demo server are sent with: Authorization: Bearer <the token in " + path + ">";
+            return "Push messages to the demo server are sent, and its analytics batches read, with: Authorization: Bearer <the token in " + path + ">";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,11 +1,27 @@
 // Standalone entry point: dotnet run --project src/Tovanta.Server -- --urls http://127.0.0.1:8080 [--content DIR]
-//   [--fill normal|none|slow|error] [--trust-proxy IP[,IP…]] [--push-token TOKEN] [--quiet]
-// TOVANTA_TRUST_PROXY and TOVANTA_PUSH_TOKEN stand in for the last two.
+//   [--fill normal|none|slow|error] [--trust-proxy IP[,IP…]] [--push-token TOKEN] [--public-url URL]
+//   [--data DIR | --database postgresql://USER:PASS@HOST:PORT/DB] [--quiet]
+// or: … export DIR [--content DIR] [--public-url URL] [--catalogue-only]
+// TOVANTA_TRUST_PROXY, TOVANTA_PUSH_TOKEN and TOVANTA_DATABASE stand in for those options.
+using System.Data.Common;
 using System.Net;
 using System.Runtime.InteropServices;
 using Tovanta.Server;
 
-var options = new ReferenceServerOptions { Port = 8080 };
+// Standalone, the server is reached under whatever name its users or its proxy give it.
+var options = new ReferenceServerOptions { Port = 8080, LoopbackHostsOnly = false };
+string? exportDir = null;
+var catalogueOnly = false;
+if (args.Length > 0 && args[0] == "export")
+{
+    if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine("export: name the folder to write: export DIR");
+        return 2;
+    }
+    exportDir = args[1];
+    args = args[2..];
+}
 string? ParseProxies(string list)
 {
     var found = new List<IPAddress>();
@@ -20,6 +36,8 @@ string? ParseProxies(string list)
 if (Environment.GetEnvironmentVariable("TOVANTA_TRUST_PROXY") is { Length: > 0 } envProxies && ParseProxies(envProxies) is { } badEnv)
     Console.Error.WriteLine($"TOVANTA_TRUST_PROXY: not an IP address: {badEnv}");
 if (Environment.GetEnvironmentVariable("TOVANTA_PUSH_TOKEN") is { Length: > 0 } envToken) options.PushSendToken = envToken;
+// A connection string carries a password, so an environment variable keeps it off the process list.
+if (Environment.GetEnvironmentVariable("TOVANTA_DATABASE") is { Length: > 0 } envDatabase) options.Database = envDatabase;
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -57,6 +75,22 @@ for (var i = 0; i < args.Length; i++)
             options.PushSendToken = value;
             i++;
             break;
+        case "--public-url" when value is not null:
+            try { options.PublicUrl = ReferenceServer.NormalisePublicUrl(value); }
+            catch (ArgumentException e) { Console.Error.WriteLine($"--public-url: {e.Message} (using the address the server listens on)"); }
+            i++;
+            break;
+        case "--data" when value is not null:
+            options.DataDir = value;
+            i++;
+            break;
+        case "--database" when value is not null:
+            options.Database = value;
+            i++;
+            break;
+        case "--catalogue-only" when exportDir is not null:
+            catalogueOnly = true;
+            break;
         case "--quiet":
             options.Quiet = true;
             break;
@@ -66,14 +100,35 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+if (exportDir is not null)
+{
+    try
+    {
+        var done = StaticExport.Run(exportDir, options.ContentDir, options.PublicUrl, line => Console.Error.WriteLine(line), catalogueOnly);
+        Console.WriteLine($"Exported {done.Files} files ({done.Bytes / 1024} KiB, {done.Games} games) to {Path.GetFullPath(exportDir)}"
+            + (options.PublicUrl is null ? "; game addresses left relative (give --public-url for where it will be served)" : $"; game addresses on {options.PublicUrl}"));
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"export to {exportDir} failed: {ex.Message}");
+        return 1;
+    }
+}
+
 ReferenceServer server;
 try
 {
     server = await ReferenceServer.StartAsync(options);
 }
-catch (Exception ex) when (ex is IOException or ArgumentException)
+catch (Exception ex) when (ex is IOException or ArgumentException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"could not start on {options.Host}:{options.Port}: {ex.Message}");
+    return 1;
+}
+catch (Exception ex) when (ex is DbException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"could not open the store: {ex.Message}");
     return 1;
 }
 
@@ -82,8 +137,9 @@ await using (server)
     if (!options.Quiet)
     {
         Console.WriteLine($"Tovanta reference server on {server.BaseUrl} (content: {server.ContentDir}); Ctrl+C stops it");
+        Console.WriteLine($"Game and ad addresses on {server.PublicUrl}{(options.PublicUrl is null ? " (set another with --public-url)" : "")}; the store: {server.StoreDescription}");
         if (string.IsNullOrEmpty(options.PushSendToken))
-            Console.WriteLine($"Push messages are sent with: Authorization: Bearer {server.PushSendToken} (generated; set one with --push-token)");
+            Console.WriteLine($"Push messages are sent, and batches read, with: Authorization: Bearer {server.PushSendToken} (generated; set one with --push-token)");
         Console.WriteLine(options.TrustedProxies.Count == 0
             ? "X-Forwarded-Host and -Proto are ignored (no --trust-proxy)"
             : "X-Forwarded-Host and -Proto are believed from: " + string.Join(", ", options.TrustedProxies));

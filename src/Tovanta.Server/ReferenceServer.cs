@@ -3,53 +3,9 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.StaticFiles;
+using Tovanta.Server.Store;
 
 namespace Tovanta.Server;
-
-public sealed class ReferenceServerOptions
-{
-    /// <summary>Folder holding catalogue.json, games/ and ads/; null serves the demo content shipped beside the server.</summary>
-    public string? ContentDir { get; set; }
-
-    /// <summary>0 picks a free port.</summary>
-    public int Port { get; set; }
-
-    public string Host { get; set; } = "127.0.0.1";
-
-    public AdFill AdFill { get; set; } = AdFill.Normal;
-
-    /// <summary>No console lines; the request log is still kept.</summary>
-    public bool Quiet { get; set; }
-
-    /// <summary>
-    /// Proxies whose X-Forwarded-Host and X-Forwarded-Proto are believed. Empty (the default):
-    /// nobody's are, since anyone could otherwise have game addresses written on a host of their
-    /// choosing, and a shared cache would hand those to every user.
-    /// </summary>
-    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
-
-    /// <summary>What "/push/send" wants as its bearer token; null makes a random one, read back from <see cref="ReferenceServer.PushSendToken"/>.</summary>
-    public string? PushSendToken { get; set; }
-
-    /// <summary>
-    /// A socket already bound and listening, to serve on instead of <see cref="Host"/> and
-    /// <see cref="Port"/>: its address is known before the server has started, and requests that
-    /// come early wait in its backlog.
-    /// </summary>
-    public System.Net.Sockets.Socket? ListenSocket { get; set; }
-
-    /// <summary>
-    /// The most requests and analytics batches kept for looking at: the server runs inside the
-    /// launcher for as long as it is open, and those records must not grow with every icon and game fetched.
-    /// </summary>
-    public int KeptRecords { get; set; } = 10_000;
-}
-
-/// <summary>How the house-ad endpoint answers: at once, with no ad, late, or with a server error.</summary>
-public enum AdFill { Normal, None, Slow, Error }
 
 /// <summary>
 /// The catalogue server the launcher talks to: catalogue, game pages and icons, probe page,
@@ -59,37 +15,34 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 {
     private static readonly TimeSpan SlowAdDelay = TimeSpan.FromSeconds(3);
 
-    private static readonly JsonSerializerOptions CatalogueJson = new()
-    {
-        // Titles may carry non-ASCII letters; the app's reader wants them as they are, not \u-escaped.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        WriteIndented = true,
-    };
-
     private readonly WebApplication _app;
     private readonly string _contentDir;
-    private readonly bool _quiet;
+    private readonly ConsoleLines? _console;
     private readonly HashSet<IPAddress> _trustedProxies;
-    private readonly List<string> _log = new();
-    private readonly Lock _logLock = new();
-    private readonly FileExtensionContentTypeProvider _types = new();
+    private readonly IServerStore _store;
+    private readonly CatalogueAnswers _catalogue;
+    private readonly ReferenceServerOptions _options;
+    private System.Net.Sockets.Socket? _ownSocket;
+    private string _publicUrl = "";
     private readonly GamePages _pages;
+    private readonly FileBytes _files = new();
     private readonly Dictionary<string, int> _adTurns = new();
     private volatile AdFill _adFill;
-    private readonly int _kept;
 
-    private ReferenceServer(WebApplication app, string contentDir, ReferenceServerOptions options)
+    private ReferenceServer(WebApplication app, string contentDir, ReferenceServerOptions options, IServerStore store)
     {
         _app = app;
+        _options = options;
+        _store = store;
+        _catalogue = new CatalogueAnswers(contentDir, Say);
         _contentDir = contentDir;
         _pages = new GamePages(contentDir);
-        _quiet = options.Quiet;
+        _console = options.Quiet ? null : new ConsoleLines();
         _trustedProxies = options.TrustedProxies.Select(p => p.IsIPv4MappedToIPv6 ? p.MapToIPv4() : p).ToHashSet();
         PushSendToken = string.IsNullOrEmpty(options.PushSendToken)
             ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))
             : options.PushSendToken;
         _adFill = options.AdFill;
-        _kept = Math.Max(1, options.KeptRecords);
         BaseUrl = "";
     }
 
@@ -97,10 +50,13 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     public string BaseUrl { get; private set; }
 
     /// <summary>"METHOD /path" of every request (the latest <see cref="ReferenceServerOptions.KeptRecords"/>), in the order the requests arrived.</summary>
-    public IReadOnlyList<string> RequestLog
-    {
-        get { lock (_logLock) return _log.ToArray(); }
-    }
+    public IReadOnlyList<string> RequestLog => _store.RequestLog();
+
+    /// <summary>What the store is (SQLite at a path, PostgreSQL on a host), for the start-up line.</summary>
+    public string StoreDescription => _store.Describe();
+
+    /// <summary>The address game and ad addresses are written on.</summary>
+    public string PublicUrl => _publicUrl;
 
     public AdFill AdFill
     {
@@ -114,6 +70,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var publicUrl = NormalisePublicUrl(options.PublicUrl);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -125,24 +82,76 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         // Embedded in the launcher, Ctrl+C and SIGTERM belong to the host program, not to this server.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();
         var address = ResolveHost(options.Host);
+        // Bound here rather than by Kestrel, so the address is known before the catalogue's answer is made.
+        System.Net.Sockets.Socket? own = null;
+        var socket = options.ListenSocket;
+        if (socket is null)
+        {
+            own = socket = new System.Net.Sockets.Socket(address.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                own.Bind(new IPEndPoint(address, options.Port));
+                own.Listen(512);
+            }
+            catch
+            {
+                own.Dispose();
+                throw;
+            }
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
-            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.Handle);
-            else k.Listen(address, options.Port);
+            k.ListenHandle((ulong)socket.Handle);
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
         });
 
+        IServerStore store;
+        try
+        {
+            store = ServerStores.Open(options.DataDir, options.Database, new StoreBounds
+            {
+                Batches = Math.Max(1, options.KeptRecords),
+                RequestLines = Math.Max(1, options.KeptRecords),
+                BatchBytes = options.KeptBytes,
+                MessageBytes = options.KeptBytes,
+                Registrations = Math.Max(1, options.KeptRegistrations),
+            });
+        }
+        catch
+        {
+            own?.Dispose();
+            throw;
+        }
+
         var app = builder.Build();
-        var server = new ReferenceServer(app, contentDir, options);
+        var server = new ReferenceServer(app, contentDir, options, store) { _ownSocket = own };
         if (!Directory.Exists(contentDir))
             server.Say($"content folder not found: {contentDir} (every content request will answer 404)");
         server.MapRoutes();
+        var ep = (IPEndPoint)socket.LocalEndPoint!;
+        server.BaseUrl = $"http://{ep}";
+        server._publicUrl = publicUrl ?? server.BaseUrl;
+        server._catalogue.Prepare(server._publicUrl);
 
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
-        server.BaseUrl = options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint ep
-            ? $"http://{ep.Address}:{ep.Port}"
-            : (bound ?? $"http://{options.Host}:{options.Port}").TrimEnd('/');
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return server;
+    }
+
+    /// <summary>An http(s) address with no trailing slash, or null for none; anything else is refused at start.</summary>
+    internal static string? NormalisePublicUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"the public address must be an http:// or https:// address with no query: {url}");
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     public async ValueTask DisposeAsync()
@@ -154,6 +163,10 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            _catalogue.Dispose();
+            _store.Dispose();
+            _ownSocket?.Dispose();
+            if (_console is not null) await _console.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -164,29 +177,36 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         return IPAddress.TryParse(host, out var ip) ? ip : throw new ArgumentException($"Host must be an IP address or localhost: {host}");
     }
 
-    private void Say(string line)
-    {
-        if (!_quiet)
-            Console.WriteLine(line);
-    }
-
-    private void Keep(List<string> records, string record)
-    {
-        // The oldest go a tenth at a time, so the list is rarely shifted.
-        if (records.Count >= _kept) records.RemoveRange(0, Math.Max(1, _kept / 10));
-        records.Add(record);
-    }
+    private void Say(string line) => _console?.Say(line);
 
     private void MapRoutes()
     {
         _app.Use(async (ctx, next) =>
         {
             var line = $"{ctx.Request.Method} {ctx.Request.Path}";
-            lock (_logLock) Keep(_log, line);
+            _store.LogRequest(line);
             try
             {
+                if (Refusal(ctx) is var (status, why))
+                {
+                    Say($"{line} -> {status} ({why})");
+                    ctx.Response.StatusCode = status;
+                    ctx.Response.ContentType = "text/plain";
+                    await ctx.Response.WriteAsync(why + "\n").ConfigureAwait(false);
+                    return;
+                }
                 await next(ctx).ConfigureAwait(false);
                 Say($"{line} -> {ctx.Response.StatusCode}");
+            }
+            catch (BadHttpRequestException ex)
+            {
+                // A body past the cap (sent without a length, so only seen while reading), or one that broke off.
+                Say($"{line} -> {ex.StatusCode} ({ex.Message})");
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.StatusCode = ex.StatusCode;
+                    await ctx.Response.WriteAsync(ex.Message + "\n").ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
@@ -204,7 +224,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         });
 
         _app.MapGet("/probe", () => Results.Content(Pages.Probe, "text/html; charset=utf-8"));
-        _app.MapGet("/gamesdata.php", ServeCatalogue);
+        _app.MapGet("/gamesdata.php", (RequestDelegate)ServeCatalogue);
         _app.MapGet("/headers", ServeHeaders);
         _app.MapGet("/store", () => Results.Content(Pages.Store, "text/html; charset=utf-8"));
         _app.MapGet("/more-apps", () => Results.Content(Pages.MoreApps, "text/html; charset=utf-8"));
@@ -222,73 +242,6 @@ public sealed partial class ReferenceServer : IAsyncDisposable
         _app.MapGet("/ads/{kind}", ServeAd);
         MapPushAndAnalytics();
         _app.MapFallback(() => Results.NotFound());
-    }
-
-    /// <summary>Scheme and host the client used, as a trusted proxy or CDN in front of us reports them.</summary>
-    private string PublicBase(HttpRequest request)
-    {
-        static string? First(string? header) =>
-            string.IsNullOrWhiteSpace(header) ? null : header.Split(',')[0].Trim();
-
-        bool trusted = IsTrustedProxy(request.HttpContext.Connection.RemoteIpAddress);
-        var scheme = (trusted ? First(request.Headers["X-Forwarded-Proto"]) : null) ?? request.Scheme;
-        // An HTTP/1.0 client may send no Host; then the address it connected to is the best answer.
-        var host = (trusted ? First(request.Headers["X-Forwarded-Host"]) : null)
-            ?? (request.Host.HasValue ? request.Host.Value : LocalHost(request.HttpContext.Connection));
-        return $"{scheme}://{host}";
-    }
-
-    private bool IsTrustedProxy(IPAddress? remote)
-    {
-        if (remote is null || _trustedProxies.Count == 0) return false;
-        if (remote.IsIPv4MappedToIPv6) remote = remote.MapToIPv4();
-        return _trustedProxies.Contains(remote);
-    }
-
-    private static string LocalHost(ConnectionInfo connection)
-    {
-        var ip = connection.LocalIpAddress ?? IPAddress.Loopback;
-        var text = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
-        return $"{text}:{connection.LocalPort}";
-    }
-
-    private static bool IsAbsoluteHttp(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-
-    private static bool IsPackagedPage(string url) =>
-        !url.StartsWith('/') && url.EndsWith(".html", StringComparison.Ordinal) && !url.Contains("://", StringComparison.Ordinal);
-
-    private async Task<IResult> ServeCatalogue(HttpRequest request, CancellationToken aborted)
-    {
-        var path = Path.Combine(_contentDir, "catalogue.json");
-        JsonNode? root;
-        try
-        {
-            await using var stream = File.OpenRead(path);
-            root = await JsonNode.ParseAsync(stream, cancellationToken: aborted).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Say($"catalogue unreadable at {path}: {ex.Message}");
-            return Results.Text("catalogue unavailable\n", "text/plain", statusCode: 500);
-        }
-
-        if (root is not JsonArray items)
-        {
-            Say($"catalogue at {path} is not a JSON array; served as it is");
-            return Results.Text(root?.ToJsonString() ?? "null", "application/json; charset=utf-8");
-        }
-
-        // Content keeps game addresses relative so one folder works on any host; the app needs them absolute.
-        // A page path (a packaged game, shipped beside the app) stays as it is: the app opens it from its
-        // packaged-assets folder and takes its icons from here, relative to this catalogue's address.
-        var origin = PublicBase(request);
-        foreach (var item in items.OfType<JsonObject>())
-        {
-            if (item["GameURL"] is JsonValue v && v.TryGetValue<string>(out var url) && !IsAbsoluteHttp(url) && !IsPackagedPage(url))
-                item["GameURL"] = origin + (url.StartsWith('/') ? url : "/" + url);
-        }
-        return Results.Text(items.ToJsonString(CatalogueJson), "application/json; charset=utf-8");
     }
 
     private static IResult ServeHeaders(HttpContext ctx)
@@ -329,15 +282,15 @@ public sealed partial class ReferenceServer : IAsyncDisposable
 
     private IResult ServeContentFile(string relative)
     {
-        var root = Path.GetFullPath(_contentDir) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        if (_files.Resolve(_contentDir, relative) is not { } file)
             return Results.NotFound();
-        if (!_types.TryGetContentType(full, out var type))
-            type = "application/octet-stream";
-        if (type.StartsWith("text/", StringComparison.Ordinal) || type == "application/json")
-            type += "; charset=utf-8";
-        return Results.File(full, type);
+        var info = new FileInfo(file.Path);
+        if (!info.Exists)
+            return Results.NotFound();
+        var modified = new DateTimeOffset(info.LastWriteTimeUtc);
+        if (_files.Get(file.Path, info) is { } bytes)
+            return new KeptFileResult(bytes, file.Type, modified);
+        return Results.File(file.Path, file.Type, lastModified: modified);
     }
 
     private sealed record Creative(string Id, string Kind, string Image, string Click);
@@ -392,7 +345,7 @@ public sealed partial class ReferenceServer : IAsyncDisposable
             _adTurns[kind] = turn + 1;
         }
         var origin = PublicBase(ctx.Request);
-        var click = IsAbsoluteHttp(pick.Click) ? pick.Click : origin + pick.Click;
+        var click = CatalogueAnswers.IsAbsoluteHttp(pick.Click) ? pick.Click : origin + pick.Click;
         return Results.Json(new Dictionary<string, string>
         {
             ["id"] = pick.Id,

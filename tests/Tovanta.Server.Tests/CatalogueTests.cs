@@ -40,37 +40,48 @@ public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixtu
         }
     }
 
-    public static TheoryData<bool, string?, string?, string?, string> Origins => new()
+    public static TheoryData<bool, string?, string?, string?, string?, string> Origins => new()
     {
-        // Proxy trusted, X-Forwarded-Host, X-Forwarded-Proto, Host header, expected origin ("" = the server's own base address)
-        { true, null, null, null, "" },
-        { true, "cdn.example.com", "https", null, "https://cdn.example.com" },
-        { true, "cdn.example.com:8443", null, null, "http://cdn.example.com:8443" },
-        { true, null, "https", null, "https://127.0.0.1:PORT" },
-        { true, null, null, "games.local:9000", "http://games.local:9000" },
-        { true, "edge.example.net, inner.proxy", "https, http", null, "https://edge.example.net" },
-        // From anyone else the forwarded headers are not believed: only the Host the client sent counts.
-        { false, "evil.example", "https", null, "" },
-        { false, "evil.example", null, "games.local:9000", "http://games.local:9000" },
+        // Proxy trusted, X-Forwarded-Host, X-Forwarded-Proto, Host header, --public-url, expected origin ("" = the server's own base address)
+        { true, null, null, null, null, "" },
+        { true, "cdn.example.com", "https", null, null, "https://cdn.example.com" },
+        { true, "cdn.example.com:8443", null, null, null, "http://cdn.example.com:8443" },
+        { true, null, "https", null, null, "https://127.0.0.1:PORT" },
+        { true, "edge.example.net, inner.proxy", "https, http", null, null, "https://edge.example.net" },
+        { true, "cdn.example.com", null, null, "https://games.example/tv", "https://cdn.example.com/tv" },
+        // The client's Host header names no address, trusted proxy or not: a shared cache would pass it on.
+        { true, null, null, "games.local:9000", null, "" },
+        { false, null, null, "evil.example:666", null, "" },
+        { false, null, null, "evil.example:666", "https://games.example", "https://games.example" },
+        // From anyone else the forwarded headers are not believed either.
+        { false, "evil.example", "https", null, null, "" },
+        { false, "evil.example", "https", null, "https://games.example/", "https://games.example" },
     };
 
     [Theory]
     [MemberData(nameof(Origins))]
-    public async Task Game_addresses_are_absolute_on_the_host_the_client_used(bool trusted, string? fwdHost, string? fwdProto, string? host, string expected)
+    public async Task Game_and_ad_addresses_are_absolute_on_the_public_address(bool trusted, string? fwdHost, string? fwdProto, string? host, string? publicUrl, string expected)
     {
         await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions
         {
             Quiet = true,
             TrustedProxies = trusted ? [System.Net.IPAddress.Loopback] : [],
+            PublicUrl = publicUrl,
+            // Reached under a name of the client's choosing, as a standalone server is.
+            LoopbackHostsOnly = false,
         });
         var port = new Uri(server.BaseUrl).Port.ToString();
         expected = expected == "" ? server.BaseUrl : expected.Replace("PORT", port);
-        var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/gamesdata.php");
-        if (fwdHost is not null) request.Headers.Add("X-Forwarded-Host", fwdHost);
-        if (fwdProto is not null) request.Headers.Add("X-Forwarded-Proto", fwdProto);
-        if (host is not null) request.Headers.Host = host;
+        HttpRequestMessage Request(string path)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + path);
+            if (fwdHost is not null) request.Headers.Add("X-Forwarded-Host", fwdHost);
+            if (fwdProto is not null) request.Headers.Add("X-Forwarded-Proto", fwdProto);
+            if (host is not null) request.Headers.Host = host;
+            return request;
+        }
 
-        var items = (await fx.Http.JsonAsync(request)).EnumerateArray().Skip(1).ToList();
+        var items = (await fx.Http.JsonAsync(Request("/gamesdata.php"))).EnumerateArray().Skip(1).ToList();
 
         // The packaged game's page path is left as it is: the app opens it from its own packaged folder.
         var packaged = items.Where(g => IsPackaged(g.GetProperty("GameURL").GetString()!)).ToList();
@@ -78,6 +89,8 @@ public sealed class CatalogueTests(ServerFixture fx) : IClassFixture<ServerFixtu
         var served = items.Except(packaged).ToList();
         Assert.All(served, g => Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(expected) + "/games/[a-z0-9-]+$", g.GetProperty("GameURL").GetString()));
         Assert.All(served, g => Assert.StartsWith("/games/", g.GetProperty("imagepath").GetString()));
+        var ad = await fx.Http.JsonAsync(Request("/ads/banner?unit=u"));
+        Assert.StartsWith(expected + "/ads/creatives/", ad.GetProperty("image").GetString());
     }
 
     private static bool IsPackaged(string url) => !url.Contains("://", StringComparison.Ordinal);

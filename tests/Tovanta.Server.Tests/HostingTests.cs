@@ -78,9 +78,10 @@ public sealed class HostingTests
             }
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(baseUrl + "/games/neon-dash")).StatusCode);
 
-            process.Kill();
-            await process.WaitForExitAsync();
+            // Stopped as a service manager stops it, so it writes out every line it has.
+            Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
             var log = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
             Assert.Contains("GET /gamesdata.php -> 200", log);
             Assert.Contains("GET /games/neon-dash -> 404", log);
         }
