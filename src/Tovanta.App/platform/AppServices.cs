@@ -11,4 +11,6 @@ public sealed class AppServices
     public required IAnalytics Analytics { get; init; }
     public IPushClient? Push { get; init; }
     public IShareSheet? Share { get; init; }
+    /// <summary>Games kept for offline play; none: no game is kept or offered offline.</summary>
+    public IOfflineCopies? Offline { get; init; }
 }
