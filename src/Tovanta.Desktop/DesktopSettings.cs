@@ -35,6 +35,8 @@ public sealed class DesktopSettings
         new("--analytics", "TOVANTA_ANALYTICS", "URL", "analytics collector (default: the demo server's; none with --catalogue)"),
         new("--push", "TOVANTA_PUSH", "URL", "push-messaging server (default: the demo server; none with --catalogue)"),
         new("--webview", "TOVANTA_WEBVIEW", "MODE", "how a game's page shows: window (its browser draws it in a window of its own inside the app's, on X11; the default) or screencast (its pictures are streamed and drawn by the app; always so with --headless)"),
+        new("--offline-store-mb", "TOVANTA_OFFLINE_STORE_MB", "MB", "the most the offline copies of web games may hold together (default 2048); past it the games played longest ago go first"),
+        new("--offline-complete-after", "TOVANTA_OFFLINE_COMPLETE_AFTER", "SECONDS", "how long a web game must play online with no failed request before its offline copy counts as complete (default 20)"),
         new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
     };
 
@@ -47,6 +49,11 @@ public sealed class DesktopSettings
     public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
     public string? Chromium => Get("--chromium");
     public string? Screen => Get("--screen");
+    public long OfflineStoreBytes => (long)(PositiveNumber("--offline-store-mb") ?? 2048) * 1024 * 1024;
+    public TimeSpan OfflineCompleteAfter => TimeSpan.FromSeconds(PositiveNumber("--offline-complete-after") ?? 20);
+
+    private double? PositiveNumber(string option) =>
+        Get(option) is { } v && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 && !double.IsInfinity(n) ? n : null;
 
     public const string WindowMode = "window", ScreencastMode = "screencast";
 
@@ -123,6 +130,8 @@ public sealed class DesktopSettings
         }
         if (d.Get("--webview") is { } mode && mode is not (WindowMode or ScreencastMode))
             throw new ArgumentException("unknown web view mode " + mode + "; one of: " + WindowMode + ", " + ScreencastMode);
+        foreach (var o in new[] { "--offline-store-mb", "--offline-complete-after" })
+            if (d.Get(o) is { } n && d.PositiveNumber(o) is null) throw new ArgumentException(o + " needs a number above 0, not " + n);
         if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
             throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));
         return d;

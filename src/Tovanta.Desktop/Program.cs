@@ -146,6 +146,12 @@ var linkNotice = new LinkNotice(engine);
 opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
 PageWindows? pageWindows = null;
+// Read off the main thread as the window opens; the home asks it only what it already knows.
+var offlineCopies = new Tovanta.Platform.WebView.Offline.OfflineStore(settings.DataFolder, log)
+{
+    MaxBytes = settings.OfflineStoreBytes,
+    CompleteAfter = settings.OfflineCompleteAfter,
+};
 using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions
 {
     // Made with the browser, once the first frame is up: nothing of it is needed before.
@@ -155,6 +161,7 @@ using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new C
     MainThread = engine.MainThread,
     Log = log,
     ViewClosed = NativeHeap.ReturnFreePagesSoon,
+    Offline = offlineCopies,
 }));
 
 var appSettings = settings.ToAppSettings(serverBase);
@@ -169,6 +176,7 @@ var services = new AppServices
     Analytics = analytics,
     Push = push,
     Share = new SharePanel(engine),
+    Offline = offlineCopies,
 };
 var scene = AppScene.Load(engine, services, settings.Screen);
 if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");

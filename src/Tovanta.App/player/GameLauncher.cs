@@ -74,7 +74,7 @@ public abstract class GameLauncher : AppBehaviour
     {
         if (Advertiser.instance?.CheckForInternet() ?? false) return true;
         var dialog = ShowDialog("Prefabs/InternetAlert");
-        if (_gameURL.Length > 0 && _gameID.Length > 0 && Services.Offline?.HasCompleteCopy(_gameID, _gameURL) == true)
+        if (_gameURL.Length > 0 && _gameID.Length > 0 && Services.Offline?.HasCompleteCopy(_gameID, _gameURL.Replace(" ", "%20")) == true)
             dialog?.GetComponent<InternetCheckScript>()?.OfferPlayOffline(PlayOffline);
         return false;
     }
