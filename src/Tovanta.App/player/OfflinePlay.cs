@@ -18,3 +18,24 @@ public static class OfflinePlay
         return chosen;
     }
 }
+
+/// <summary>What can be played with no connection, as the offline home and its search show it.</summary>
+public static class OfflinePlayable
+{
+    /// <summary>The home shows saved games without a catalogue: the app started (or stayed) offline.</summary>
+    public static bool OfflineHome()
+    {
+        var db = App.DB.Instance;
+        var gd = Catalogue.GameData.GetInstance();
+        if (db is null || gd is null || !db.isLoaded || gd.jsonLoad) return false;
+        return App.SplashScreen.GetInstance() is not { } splash || !splash.Owner.ActiveInHierarchy;
+    }
+
+    /// <summary>A game shipped with the app, or a web game with a complete offline copy of its page.</summary>
+    public static bool Can(Platform.AppServices services, string packagedAssets, string? gameId, string? url)
+    {
+        if (string.IsNullOrEmpty(gameId) || string.IsNullOrEmpty(url)) return false;
+        if (GamePage.IsPackaged(url)) return !packagedAssets.Contains("://", StringComparison.Ordinal);
+        return services.Offline?.HasCompleteCopy(gameId, url.Replace(" ", "%20")) == true;
+    }
+}
