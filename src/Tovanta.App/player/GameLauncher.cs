@@ -48,10 +48,10 @@ public abstract class GameLauncher : AppBehaviour
             return;
         }
         if (!OnlineElseOffer()) return;
-        if (string.IsNullOrEmpty(_gameURL) && gd is { jsonLoad: false })
+        if (gd is { jsonLoad: false } && (string.IsNullOrEmpty(_gameURL) || OfflinePlayable.OfflineHome()))
         {
-            // A home screen built offline from the cache knows no addresses yet, and the connection
-            // is back: fetch the catalogue first, then open this game with its own address.
+            // A home screen built offline knows only the kept catalogue's addresses, and the
+            // connection is back: fetch the catalogue first, then open this game with its own address.
             StartRoutine(OpenAfterCatalogue(gd));
             return;
         }
