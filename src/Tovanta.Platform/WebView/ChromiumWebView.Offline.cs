@@ -77,8 +77,9 @@ public sealed partial class ChromiumWebView
     {
         if (cut == _networkCut) return;
         _networkCut = cut;
-        await page.SetRequestInterceptionAsync(cut).ConfigureAwait(false);
-        if (cut) await page.SetBypassServiceWorkerAsync(true).ConfigureAwait(false);
+        var intercept = page.SetRequestInterceptionAsync(cut);
+        if (cut) await Task.WhenAll(intercept, page.SetBypassServiceWorkerAsync(true)).ConfigureAwait(false);
+        else await intercept.ConfigureAwait(false);
     }
 
     private void EndKeeping()
