@@ -31,6 +31,13 @@ public sealed class DeferredWebViews : IWebViewFactory
         return _inner!.Create();
     }
 
+    public Task<string?> ClearSavedGameDataAsync()
+    {
+        if (_disposed) return Task.FromResult<string?>("the app is closing");
+        Start();
+        return _inner!.ClearSavedGameDataAsync();
+    }
+
     public void Dispose()
     {
         _disposed = true;

@@ -141,19 +141,7 @@ public static class DesktopBenchmarks
     internal static double ChromiumAlone(string display, string url)
     {
         var profile = Rig.TempDir("chromium");
-        var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // The switches the app gives its own browser, less headless mode: a window of its own instead.
-        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
-            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
-            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
-        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = StartChromiumAlone(display, url, profile);
         try
         {
             Thread.Sleep(6000);
@@ -164,6 +152,25 @@ public static class DesktopBenchmarks
             try { p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
             Rig.Remove(profile);
         }
+    }
+
+    /// <summary>Chromium on its own, as a user opens a web app in it: one app window on the page, the given profile.</summary>
+    internal static Process StartChromiumAlone(string display, string url, string profile)
+    {
+        var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The switches the app gives its own browser, less headless mode: a window of its own instead.
+        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
+            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
+            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
+        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     // ---- pages of our own, in a copy of the demo content ----

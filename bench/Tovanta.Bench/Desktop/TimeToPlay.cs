@@ -79,20 +79,9 @@ public static class TimeToPlay
     private static double ChromiumRound(string display, string url, Beacon beacon)
     {
         var profile = Rig.TempDir("cold");
-        var psi = new ProcessStartInfo("chromium") { RedirectStandardOutput = true, RedirectStandardError = true };
-        var args = new List<string> { "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
-            "--disable-background-networking", "--disable-component-update", "--disable-gpu", "--password-store=basic",
-            "--user-data-dir=" + profile, "--window-size=540,874", "--window-position=0,0", "--app=" + url };
-        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
         beacon.Clear();
         double started = Rig.EpochMs();
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = DesktopBenchmarks.StartChromiumAlone(display, url, profile);
         try { return (beacon.Next(30) ?? throw new InvalidOperationException("chromium's page never painted")) - started; }
         finally
         {

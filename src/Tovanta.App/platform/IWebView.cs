@@ -117,4 +117,10 @@ public interface IWebView : IDisposable
 public interface IWebViewFactory : IDisposable
 {
     IWebView Create();
+
+    /// <summary>
+    /// Forgets what every game saved in its browser (local storage, databases, cookies), when no game
+    /// is open. Completes with null when done, else with why not. Never throws.
+    /// </summary>
+    Task<string?> ClearSavedGameDataAsync() => Task.FromResult<string?>("games keep no saved data here");
 }

@@ -149,6 +149,17 @@ internal sealed class BrowserHost : IAsyncDisposable
             Timeout = (int)LaunchTimeout.TotalMilliseconds,
         };
         foreach (var (k, v) in BrowserConfinement.EnvironmentFor(home)) launchOptions.Env[k] = v;
+        string temp;
+        try { temp = BrowserTemp.Create(options.TempRoot, log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lease.Dispose();
+            string reason = $"no temporary folder could be made for the browser ({e.Message})";
+            log.Info("Web view: " + reason + ".");
+            return BrowserLaunch.Failed(reason);
+        }
+        launchOptions.Env["TMPDIR"] = temp;
+        lease = new Both(() => BrowserTemp.Remove(temp, log), lease);
 
         var watch = Stopwatch.StartNew();
         Launcher? launcher = null;
@@ -174,7 +185,7 @@ internal sealed class BrowserHost : IAsyncDisposable
             }
             var browser = await launching.ConfigureAwait(false);
             log.Info($"Web view: browser started{(window is null ? "" : " in a window")} in {watch.ElapsedMilliseconds} ms ({exe}, pid {ProcessId(browser)}, profile {profile}).");
-            _ = LetGoWhenGoneAsync(browser, lease, log);
+            s_gone.AddOrUpdate(browser, LetGoWhenGoneAsync(browser, lease, log));
             await BrowserGuard.StartAsync(browser, options).ConfigureAwait(false);
             return BrowserLaunch.Started(browser, profile);
         }
@@ -187,6 +198,9 @@ internal sealed class BrowserHost : IAsyncDisposable
             return BrowserLaunch.Failed(reason);
         }
     }
+
+    // Each browser's end: its process gone, its profile free and its temporary folder removed.
+    private static readonly global::System.Runtime.CompilerServices.ConditionalWeakTable<IBrowser, Task> s_gone = new();
 
     /// <summary>The games' profile is free again once the browser's process has ended, however it ends.</summary>
     private static async Task LetGoWhenGoneAsync(IBrowser browser, IDisposable lease, Log log)
@@ -270,6 +284,7 @@ internal sealed class BrowserHost : IAsyncDisposable
         try { await browser.CloseAsync().ConfigureAwait(false); }
         catch (Exception e) { log.Info("Web view: closing the browser failed: " + e.GetBaseException().Message); }
         await EndAsync(browser.Process).ConfigureAwait(false);
+        if (s_gone.TryGetValue(browser, out var gone)) await gone.ConfigureAwait(false);
     }
 
     internal static int ProcessId(IBrowser browser)
@@ -330,6 +345,19 @@ internal sealed class BrowserHost : IAsyncDisposable
         var result = await launch.ConfigureAwait(false);
         if (result.Browser is not { } browser) return;
         await CloseAsync(browser, _options.Log).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Something to do as a lease ends, before the lease itself goes.</summary>
+internal sealed class Both(Action first, IDisposable then) : IDisposable
+{
+    private int _done;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _done, 1) == 1) return;
+        try { first(); }
+        finally { then.Dispose(); }
     }
 }
 

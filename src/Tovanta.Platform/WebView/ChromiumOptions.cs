@@ -16,6 +16,9 @@ public sealed class ChromiumOptions
 
     internal GamesProfile Profile => LazyInitializer.EnsureInitialized(ref _profile, () => new GamesProfile(ProfileRoot));
 
+    /// <summary>Where each browser gets a temporary folder of its own, removed when it has ended.</summary>
+    public string TempRoot { get; set; } = Path.GetTempPath();
+
     /// <summary>Every callback of every view is posted here.</summary>
     public required MainThreadQueue MainThread { get; set; }
 

@@ -131,16 +131,22 @@ public class FaultTableTests
         else s.Server.On(path, reply);
     }
 
-    private static void Settle(AppHarness app, double seconds = 12)
+    // At rest: nothing in flight and nothing posted, for two and a half seconds of the app's own time (its timed
+    // waits, the ad manager's checks among them, have run out) and at least 0.4 s of the machine's (a
+    // worker finishing off the main thread has had time to post). On a busy machine frames come
+    // slower, so the app's time, not the wall clock's, is what has to pass.
+    private static void Settle(AppHarness app, double seconds = 60)
     {
+        const int QuietFrames = 150;
+        int quietFrames = 0;
         var quietSince = DateTime.UtcNow;
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
         {
             app.Frame();
             Thread.Sleep(2);
-            if (app.Engine.Http.InFlight != 0) quietSince = DateTime.UtcNow;
-            else if ((DateTime.UtcNow - quietSince).TotalSeconds > 0.4) return;
+            if (app.Engine.Http.InFlight != 0 || app.Engine.MainThread.Pending != 0) { quietFrames = 0; quietSince = DateTime.UtcNow; }
+            else if (++quietFrames >= QuietFrames && (DateTime.UtcNow - quietSince).TotalSeconds > 0.4) return;
         }
     }
 

@@ -112,11 +112,14 @@ public sealed class DesktopApp : IAsyncDisposable
         return false;
     }
 
-    public string Run(string file, params string[] args)
+    public string Run(string file, params string[] args) => RunOn(Display, file, args);
+
+    /// <summary>A program run against an X display, its output once it has ended.</summary>
+    public static string RunOn(string display, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(15000);

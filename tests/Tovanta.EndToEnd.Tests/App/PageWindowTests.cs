@@ -107,13 +107,15 @@ public sealed class PageWindowTests
     }
 
     [Fact]
-    public async Task A_browser_that_cannot_open_a_window_leaves_the_game_to_the_streamed_pictures()
+    public async Task A_browser_that_cannot_open_its_window_leaves_that_game_to_the_streamed_pictures_and_the_next_game_tries_again()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        // A Chromium that runs only headless: asked for a window, it exits at once.
-        var wrapper = Path.Combine(dir, "chromium-headless-only");
-        File.WriteAllText(wrapper, "#!/bin/sh\ncase \"$*\" in *--headless*) exec chromium \"$@\";; esac\nexit 3\n");
+        // A Chromium that, asked for a window the first time, exits at once; headless, and later, it runs.
+        var wrapper = Path.Combine(dir, "chromium-window-once-refused");
+        var refused = Path.Combine(dir, "refused");
+        File.WriteAllText(wrapper, "#!/bin/sh\ncase \"$*\" in *--headless*) exec chromium \"$@\";; esac\n" +
+            $"if [ ! -e '{refused}' ]; then : > '{refused}'; exit 3; fi\nexec chromium \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         await using var app = await DesktopApp.StartUnderAsync("openbox", Path.Combine(dir, "data"), "--chromium", wrapper, "--ad-server", "http://127.0.0.1:9/", "--play", "TV112");
         Assert.True(await app.WaitForLine("Game page says: ua=Mozilla", 60), string.Join("\n", app.Lines));
@@ -123,6 +125,16 @@ public sealed class PageWindowTests
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
         var shot = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
         Assert.True(shot.Variety(page.X, page.Y, page.W, page.H) > 3, "the streamed game is not drawn");
+
+        // That was this game's lot only: the next one shows in a window of its own again.
+        app.Run("xdotool", "key", "alt+Left");
+        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
+            "Alt+Left did not close the game");
+        int opened = Count(app, "Game page says: ua=");
+        app.Click(await app.Where("ActionGame1") ?? throw new Xunit.Sdk.XunitException("no ActionGame1"));
+        Assert.True(await Until(() => Count(app, "Game page says: ua=") > opened, 60), string.Join("\n", app.Lines.TakeLast(20)));
+        Assert.True(await app.WaitForLine(InOwnWindow, 30), string.Join("\n", app.Lines.TakeLast(20)));
+        Assert.Equal(1, Count(app, "it is shown as pictures instead"));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public static class WindowManagers
         var end = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < end && !wm.HasExited)
         {
-            if (Run(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return (wm, home);
+            if (DesktopApp.RunOn(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return (wm, home);
             await Task.Delay(100);
         }
         await StopAsync(wm, home);
@@ -52,16 +52,5 @@ public static class WindowManagers
             wm.Dispose();
         }
         if (home is not null) try { Directory.Delete(home, true); } catch (IOException) { }
-    }
-
-    private static string Run(string display, string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(15000);
-        return output;
     }
 }

@@ -142,6 +142,42 @@ public sealed class BrowserLifetimeTests
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public async Task What_the_browser_leaves_in_a_temporary_folder_goes_with_it_and_a_killed_runs_goes_at_the_next_start()
+    {
+        var main = new MainThreadQueue();
+        var log = new Log { ToConsole = false };
+        string root = Path.Combine(Path.GetTempPath(), "tovanta-webview-temp-" + Guid.NewGuid().ToString("N")[..8]);
+        // Short, as the system's is: the browser keeps a socket there, whose path has a length limit.
+        string temps = Directory.CreateTempSubdirectory("tvt").FullName;
+        // Left by a run that was killed: its process is gone.
+        var stale = Directory.CreateDirectory(Path.Combine(temps, "tovanta-b999999999-012345")).FullName;
+        File.WriteAllText(Path.Combine(stale, "pulse-left"), "x");
+        await using var server = await PageServer.StartAsync();
+        var factory = new ChromiumWebViewFactory(new ChromiumOptions { ProfileRoot = Path.Combine(root, "browser"), TempRoot = temps, MainThread = main, Log = log });
+        try
+        {
+            using (var view = factory.Create())
+            {
+                var seen = new Recorded();
+                view.Init(seen.Callbacks(), new WebViewOptions());
+                view.LoadURL(server.Url("/bridge"));
+                await Wait.Until(main, () => seen.Messages.Contains("ready /bridge"), "the page");
+            }
+            var own = Assert.Single(Directory.GetDirectories(temps));
+            Assert.StartsWith($"tovanta-b{Environment.ProcessId}-", Path.GetFileName(own));
+            // The browser keeps its own things there: its temporary folder is this one.
+            Assert.NotEmpty(Directory.EnumerateFileSystemEntries(own));
+            await factory.DisposeAsync();
+            Assert.Empty(Directory.GetDirectories(temps));
+        }
+        finally
+        {
+            await factory.DisposeAsync();
+            try { Directory.Delete(root, true); Directory.Delete(temps, true); } catch (IOException) { }
+        }
+    }
+
     private static string CommandLine(int pid)
     {
         try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }

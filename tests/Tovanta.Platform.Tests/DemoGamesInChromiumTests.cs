@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tovanta.Server;
 
-namespace Tovanta.Server.Tests;
+namespace Tovanta.Platform.Tests;
 
 /// <summary>Runs every demo game in real headless Chromium for a moment of play.</summary>
-public sealed class GamePageBrowserTests
+public sealed class DemoGamesInChromiumTests
 {
     private const string Chromium = "/usr/bin/chromium";
 
@@ -22,7 +23,7 @@ public sealed class GamePageBrowserTests
             .ToList();
         var before = server.RequestLog.Count;
 
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var failures = new global::System.Collections.Concurrent.ConcurrentBag<string>();
         await Parallel.ForEachAsync(games, new ParallelOptions { MaxDegreeOfParallelism = 6 }, async (game, ct) =>
         {
             var (stderr, dom) = await RunAsync(game.Url + "?autostart", game.Portrait ? "540,874" : "960,454", ct);
