@@ -26,19 +26,30 @@ public static class HomeIcons
     // rounds for the median to hold still.
     private const int Rounds = 15;
 
-    public static Task FirstRun(Results results) => Compare(results, "first-run-home", 1.15, cached: false);
+    /// <summary>With <c>--rtt MS</c>, the round trip every answer of the server is held for on the first-run side.</summary>
+    public static int RttMs { get; set; }
+
+    /// <summary>The scenario's name for its rows and figure: with a round trip, it says which.</summary>
+    public static string FirstRunName => RttMs > 0 ? $"first-run-home (rtt {RttMs} ms)" : "first-run-home";
+
+    public static Task FirstRun(Results results) => RttMs > 0
+        ? Compare(results, FirstRunName, 1.05, cached: false, TimeSpan.FromMilliseconds(RttMs))
+        : Compare(results, "first-run-home", 1.15, cached: false);
 
     public static Task Cached(Results results) => Compare(results, "cached-home", 1.5, cached: true);
 
-    private static async Task Compare(Results results, string name, double goal, bool cached)
+    private static async Task Compare(Results results, string name, double goal, bool cached, TimeSpan rtt = default)
     {
-        await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true });
+        await using var server = await ReferenceServer.StartAsync(new ReferenceServerOptions { Port = 0, Quiet = true, TrustedProxies = [System.Net.IPAddress.Loopback] });
+        // A round trip is a site in front of the server that holds each answer that long; both sides go through it.
+        await using var site = rtt > TimeSpan.Zero ? ProxyProcess.Start(server.BaseUrl, rtt) : null;
+        var baseUrl = site?.BaseUrl ?? server.BaseUrl;
         var root = Path.Combine(Path.GetTempPath(), "tovanta-bench", Guid.NewGuid().ToString("N"));
         try
         {
             // One run first to learn the addresses and files (and to warm the JIT on both sides).
             var warm = Path.Combine(root, "warm");
-            var first = RunApp(server, warm, untilEveryIcon: false);
+            var first = RunApp(baseUrl, warm, untilEveryIcon: false);
             var seed = Path.Combine(root, "seed");
             if (cached) CopyFolder(warm, seed);
             using var http = new HttpClient();
@@ -49,6 +60,9 @@ public static class HomeIcons
             var app = new List<double>();
             var plain = new List<double>();
             var logged = new List<double>();
+            // What the server saw of each side, from the catalogue request on: it must be the same.
+            var sawApp = new List<(List<(string, int)> Requests, int MostAtOnce)>();
+            var sawPlain = new List<(List<(string, int)> Requests, int MostAtOnce)>();
             for (int round = 0; round < Rounds; round++)
             {
                 var data = Path.Combine(root, "run" + round);
@@ -60,12 +74,21 @@ public static class HomeIcons
 
             void AppSide(string data)
             {
-                var r = RunApp(server, data, cached);
+                site?.Reset();
+                var r = RunApp(baseUrl, data, cached);
                 app.Add(r.Ms);
                 logged.Add(r.CachedMs);
+                if (site is not null) sawApp.Add(FromCatalogue(site.Saw()));
             }
 
-            Task<double> PlainSide() => cached ? Task.FromResult(PlainDecode(files)) : PlainFetch(http, first.Urls);
+            async Task<double> PlainSide()
+            {
+                if (cached) return PlainDecode(files);
+                site?.Reset();
+                double ms = await PlainFetch(http, first.Urls);
+                if (site is not null) sawPlain.Add(FromCatalogue(site.Saw()));
+                return ms;
+            }
 
             var ratios = app.Zip(plain, (a, p) => a / p).Order().ToList();
             app.Sort();
@@ -79,6 +102,15 @@ public static class HomeIcons
             results.Add(name, "probe answer -> \"Home icons cached\" logged, median", Results.Percentile(logged, 0.5), "ms",
                 cached ? "every tile holds its icon" : "the last icon decoded and shown, isLoaded saved");
             results.Add(name, "ratio, median (min-max)", $"{median:0.00} x ({ratios[0]:0.00}-{ratios[^1]:0.00})", $"goal at most {goal} x");
+            if (site is not null)
+            {
+                // One request at a time, the same addresses in the same order, the same bytes, every round.
+                var reference = sawPlain[0].Requests;
+                bool same = sawApp.Concat(sawPlain).All(s => s.MostAtOnce == 1 && s.Requests.SequenceEqual(reference));
+                string seen = $"{reference.Count} requests, {reference.Sum(r => (long)r.Item2) / 1024} KiB, at most {sawApp.Concat(sawPlain).Max(s => s.MostAtOnce)} at once";
+                results.Add(name, "what the server saw, app against loop", same ? "the same" : "DIFFERENT", $"every round: {seen}; each answer held {rtt.TotalMilliseconds:0} ms");
+                if (!same) throw new InvalidOperationException("the server saw the app and the loop ask differently: " + seen);
+            }
             results.Figure($"{name} ratio min-max {ratios[0]:0.00}-{ratios[^1]:0.00} over {Rounds} rounds; app {app[0]:0.0}-{app[^1]:0.0} ms, plain {plain[0]:0.0}-{plain[^1]:0.0} ms");
             results.Figure($"{name}: {median:0.00} (goal {goal})");
         }
@@ -89,7 +121,11 @@ public static class HomeIcons
     }
 
     /// <summary>The addresses a first run of the app asks for from the catalogue on, in order, learnt from one run in a folder under <paramref name="root"/>.</summary>
-    internal static List<string> FirstRunAddresses(ReferenceServer server, string root) => RunApp(server, Path.Combine(root, "learn"), untilEveryIcon: false).Urls;
+    internal static List<string> FirstRunAddresses(ReferenceServer server, string root) => RunApp(server.BaseUrl, Path.Combine(root, "learn"), untilEveryIcon: false).Urls;
+
+    // A side's requests from the catalogue's on (the app's probe comes before it).
+    private static (List<(string, int)>, int) FromCatalogue((List<(string Path, int Bytes)> Requests, int MostAtOnce) saw) =>
+        (saw.Requests.SkipWhile(r => !r.Path.StartsWith("/gamesdata.php", StringComparison.Ordinal)).Select(r => (r.Path, r.Bytes)).ToList(), saw.MostAtOnce);
 
     /// <summary>The measured span, the span until the app logged the home icons cached, and what it fetched and stored.</summary>
     private sealed record Run(double Ms, double CachedMs, List<string> Urls, List<string> Files);
@@ -99,7 +135,7 @@ public static class HomeIcons
     /// probe has answered, until the pass has stored the last home icon (first run) or every home
     /// button holds its icon (cached start), as seen by the app's loop when it next wakes.
     /// </summary>
-    private static Run RunApp(ReferenceServer server, string data, bool untilEveryIcon)
+    private static Run RunApp(string b, string data, bool untilEveryIcon)
     {
         Directory.CreateDirectory(data);
         using var log = new Log { ToConsole = false };
@@ -110,7 +146,6 @@ public static class HomeIcons
             PersistentDataPath = data,
             PackagedAssetsPath = Path.Combine(data, "..", "assets"),
         });
-        var b = server.BaseUrl;
         var settings = new AppSettings
         {
             CatalogueUrl = b + "/gamesdata.php", ProbeUrl = b + "/probe", StoreUrl = b + "/store", SecondStoreUrl = b + "/store?edition=other",

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Tovanta.Bench;
 using Tovanta.Bench.Desktop;
 
-if (DesktopBenchmarks.RunChildMode(args)) return 0;
+if (DesktopBenchmarks.RunChildMode(args) || await ProxyProcess.RunChildModeAsync(args)) return 0;
 
 // Named scenarios; pass names to run a subset, e.g. `dotnet run -c Release -- scroll-grid icon-decode`.
 var all = new (string Name, Func<Results, Task> Run)[]
@@ -19,7 +19,14 @@ var all = new (string Name, Func<Results, Task> Run)[]
     (DecodeAlongside.Name, DecodeAlongside.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
+    (Catalogue175k.Name, Catalogue175k.RunAsync),
 }.Concat(DesktopBenchmarks.All).ToArray();
+// `first-run-home --rtt MS` runs its side with every answer held that long, as a real network's round trip.
+if (Array.IndexOf(args, "--rtt") is >= 0 and var rttAt && rttAt + 1 < args.Length && int.TryParse(args[rttAt + 1], out int rtt) && rtt > 0)
+{
+    HomeIcons.RttMs = rtt;
+    args = args.Where((_, i) => i != rttAt && i != rttAt + 1).ToArray();
+}
 var chosen = args.Length == 0 ? all : all.Where(s => args.Contains(s.Name)).ToArray();
 if (chosen.Length == 0)
 {
@@ -41,7 +48,7 @@ foreach (var (name, run) in chosen)
 var outPath = Path.Combine(FindBenchFolder(), "results.md");
 // A run of some scenarios keeps the other scenarios' rows from the last full run.
 if (chosen.Length < all.Length && File.Exists(outPath))
-    results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name).ToArray());
+    results.KeepOthers(File.ReadAllLines(outPath), chosen.Select(c => c.Name == "first-run-home" ? HomeIcons.FirstRunName : c.Name).ToArray());
 var md = results.ToMarkdown(total.Elapsed, chosen.Select(c => c.Name).ToList(), all.Select(s => s.Name).ToList());
 Console.WriteLine();
 Console.WriteLine(md);

@@ -37,6 +37,7 @@ public sealed class DesktopSettings
         new("--webview", "TOVANTA_WEBVIEW", "MODE", "how a game's page shows: window (its browser draws it in a window of its own inside the app's, on X11; the default) or screencast (its pictures are streamed and drawn by the app; always so with --headless)"),
         new("--offline-store-mb", "TOVANTA_OFFLINE_STORE_MB", "MB", "the most the offline copies of web games may hold together (default 2048); past it the games played longest ago go first"),
         new("--offline-complete-after", "TOVANTA_OFFLINE_COMPLETE_AFTER", "SECONDS", "how long a web game must play online with no failed request before its offline copy counts as complete (default 20)"),
+        new("--scale", "TOVANTA_SCALE", "FACTOR", "UI scale, 1 to 3 (2 or 200% doubles every control, text and the window; default: the settings screen's choice, else the desktop's, from Xft.dpi, GDK_SCALE or QT_SCALE_FACTOR)"),
         new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
     };
 
@@ -55,6 +56,9 @@ public sealed class DesktopSettings
     private double? PositiveNumber(string option) =>
         Get(option) is { } v && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 && !double.IsInfinity(n) ? n : null;
 
+    /// <summary>The UI scale asked for on the command line or in the environment; null leaves it to the preferences and the desktop.</summary>
+    public double? Scale => Get("--scale") is { } v ? Tovanta.Engine.Core.UiScale.Parse(v) ?? throw new ArgumentException($"--scale needs a factor from 1 to 3 (2, 1.5 or 150%), not {v}") : null;
+
     public const string WindowMode = "window", ScreencastMode = "screencast";
 
     /// <summary>How a game's page shows: <see cref="WindowMode"/> or <see cref="ScreencastMode"/>.</summary>
@@ -67,6 +71,12 @@ public sealed class DesktopSettings
     public bool Help { get; private set; }
     /// <summary>A game to open once the home screen is ready, as a click on its home button would.</summary>
     public string? Play { get; private set; }
+    /// <summary>A search to open once the home screen is ready (a tovanta://search link).</summary>
+    public string? Search { get; private set; }
+    /// <summary>A category screen to open once the home screen is ready (a tovanta://category link).</summary>
+    public string? Category { get; private set; }
+    /// <summary>Why the tovanta:// link given was refused: the run then does nothing but say so.</summary>
+    public string? RefusedLink { get; private set; }
     /// <summary>Seconds after which the app quits as its close button would; 0 runs until closed.</summary>
     public double ExitAfter { get; private set; }
     /// <summary>Where a PNG of the last frame goes just before quitting.</summary>
@@ -76,7 +86,7 @@ public sealed class DesktopSettings
     {
         get
         {
-            var sb = new StringBuilder("Usage: tovanta [options]\n\n");
+            var sb = new StringBuilder("Usage: tovanta [options] [tovanta://play/GAMEID | tovanta://search/TEXT | tovanta://category/NAME]\n\n");
             foreach (var s in Settings) sb.Append($"  {s.Option + " " + s.Arg,-30} {s.Help}\n{"",33}env {s.Env}\n");
             sb.Append($"  {"--headless",-30} run without a window (for scripted runs); --frames N stops after N frames\n");
             sb.Append($"  {"--play GAMEID",-30} once the home screen is ready, open that game as a click on its home button would\n");
@@ -84,6 +94,7 @@ public sealed class DesktopSettings
             sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
             sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn, and \"memory\" with what the process holds after a full collection (for scripted runs)\n");
+            sb.Append($"  {"tovanta://play/GAMEID",-30} open that game, the search with that text (tovanta://search/TEXT) or that category's games\n{"",33}(tovanta://category/action, adventure, arcade, puzzle or sports); handed to the running app as --play is\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();
         }
@@ -125,6 +136,16 @@ public sealed class DesktopSettings
                     break;
                 case "--screenshot": d.Screenshot = Path.GetFullPath(Next()); break;
                 case "--help": case "-h": d.Help = true; break;
+                case var link when AppLink.LooksLikeLink(link):
+                    d.Play = d.Search = d.Category = null;
+                    switch (AppLink.Parse(link, out var why))
+                    {
+                        case { Verb: AppLink.Play } l: d.Play = l.Value; break;
+                        case { Verb: AppLink.Search } l: d.Search = l.Value; break;
+                        case { Verb: AppLink.Category } l: d.Category = l.Value; break;
+                        default: d.RefusedLink = "refused the link " + AppLink.Quote(link) + ": " + why; break;
+                    }
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -132,6 +153,7 @@ public sealed class DesktopSettings
             throw new ArgumentException("unknown web view mode " + mode + "; one of: " + WindowMode + ", " + ScreencastMode);
         foreach (var o in new[] { "--offline-store-mb", "--offline-complete-after" })
             if (d.Get(o) is { } n && d.PositiveNumber(o) is null) throw new ArgumentException(o + " needs a number above 0, not " + n);
+        _ = d.Scale;
         if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
             throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));
         return d;

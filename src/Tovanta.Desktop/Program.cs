@@ -8,6 +8,7 @@ using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Raylib;
 using Tovanta.Platform.Ads;
 using Tovanta.Platform.Analytics;
+using Tovanta.Platform.Notifications;
 using Tovanta.Platform.Push;
 using Tovanta.Platform.Share;
 using Tovanta.Platform.System;
@@ -29,8 +30,14 @@ if (settings.Help)
     Console.WriteLine(DesktopSettings.Usage);
     return 0;
 }
+// A link comes from any page on the web: one that is not well-formed does nothing at all.
+if (settings.RefusedLink is { } refused)
+{
+    Console.Error.WriteLine("tovanta: " + refused);
+    return 2;
+}
 
-if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
+if (DataFolder.Prepare(settings.DataFolder, settings.AssetsFolder, appsOwn: settings.DataFolder == DesktopSettings.DefaultDataFolder()) is { } unusable)
 {
     Console.Error.WriteLine("tovanta: " + unusable);
     return 2;
@@ -41,13 +48,18 @@ if (DataFolder.Prepare(settings.DataFolder) is { } unusable)
 SingleInstance? instance = null;
 if (!settings.Headless && settings.Frames == 0 && settings.ExitAfter <= 0 && settings.Screenshot is null)
 {
-    var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id : SingleInstance.Show;
+    var request = settings.Play is { } id ? SingleInstance.PlayPrefix + id
+        : settings.Search is { } text ? (text.Length > 0 ? SingleInstance.SearchPrefix + text : SingleInstance.SearchVerb)
+        : settings.Category is { } category ? SingleInstance.CategoryPrefix + category
+        : SingleInstance.Show;
     var giveUp = DateTime.UtcNow.AddSeconds(15);
     while (SingleInstance.IsRequest(request) && (instance = SingleInstance.TryFirst(settings.DataFolder)) is null)
     {
-        if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)))
+        if (SingleInstance.HandOver(settings.DataFolder, request, TimeSpan.FromSeconds(2)) is { } answer)
         {
-            Console.WriteLine("tovanta: already running with " + settings.DataFolder + "; " + (settings.Play is { } g ? "it opens " + g : "its window comes forward"));
+            // The running app says what it does with the request ("ok: it opens TV112 once the ad closes").
+            var what = answer.Length > SingleInstance.Ok.Length ? answer[SingleInstance.Ok.Length..].TrimStart(':', ' ') : "its window comes forward";
+            Console.WriteLine("tovanta: already running with " + settings.DataFolder + "; " + what);
             return 0;
         }
         // The one running may be starting up or ending: it is asked again, or its place taken.
@@ -86,12 +98,16 @@ if (settings.Catalogue is null)
     }, null);
 
 IBackend backend;
-var kept = settings.Headless ? null : WindowPlacement.Read(settings.DataFolder, log);
+var prefs = new Preferences(settings.DataFolder, log);
+var scales = new ScaleChoice(settings, prefs, log);
+var kept = settings.Headless ? null : WindowPlacement.Read(prefs, log);
 if (settings.Headless) backend = new HeadlessBackend();
-else if (RaylibBackend.TryCreate(kept?.Width ?? 540, kept?.Height ?? 960, "Tovanta", out var rl, out var error, log))
+else if (RaylibBackend.TryCreate(kept?.Width ?? (int)Math.Round(540 * scales.Current), kept?.Height ?? (int)Math.Round(960 * scales.Current), "Tovanta", out var rl, out var error, log))
 {
     backend = rl!;
     if (kept is not null) rl!.RestoreUserPlacement(kept.Width, kept.Height, kept.Maximised);
+    else rl!.FitToMonitor();
+    if (prefs.GetBool(Preferences.FullScreen, false)) rl.ToggleFullscreen();
 }
 else
 {
@@ -140,6 +156,8 @@ using var engine = new EngineHost(backend, new RealClock(), log, new EngineOptio
     FontPath = Path.Combine(fonts, "DejaVuSans.ttf"),
     BoldFontPath = Path.Combine(fonts, "DejaVuSans-Bold.ttf"),
 });
+engine.Screen.Scale = scales.Current;
+scales.Follow(engine, backend);
 var opener = new UrlOpener(log) { Launch = !settings.NoBrowserLaunch && !settings.Headless };
 engine.UrlOpener = opener.Open;
 var linkNotice = new LinkNotice(engine);
@@ -162,12 +180,14 @@ using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new C
     Log = log,
     ViewClosed = NativeHeap.ReturnFreePagesSoon,
     Offline = offlineCopies,
+    DeviceScaleFactor = () => scales.Current,
 }));
 
 var appSettings = settings.ToAppSettings(serverBase);
 using var analytics = new CollectingAnalytics(
     new FileAnalytics(Path.Combine(settings.DataFolder, "analytics.jsonl"), log), appSettings.AnalyticsCollectorUrl, log);
 using var push = string.IsNullOrEmpty(appSettings.PushServerUrl) ? null : new PushClient(appSettings.PushServerUrl, log);
+using var notifier = settings.Headless ? null : new DesktopNotifier(null, "Tovanta", () => (64, AppIcon.Pixels(64)), log);
 var services = new AppServices
 {
     Settings = appSettings,
@@ -177,20 +197,35 @@ var services = new AppServices
     Push = push,
     Share = new SharePanel(engine),
     Offline = offlineCopies,
+    Preferences = prefs,
+    Notifier = notifier,
 };
 var scene = AppScene.Load(engine, services, settings.Screen);
 if (instance is { Deaf: true }) log.Info("Later starts with this data folder run beside this one: its path is too long for the socket that would hear them");
-instance?.Listen(request =>
+if (settings.Search is { } searchAtStart) scene.SearchWhenReady(searchAtStart, closeWhatCovers: false);
+if (settings.Category is { } categoryAtStart) scene.CategoryWhenReady(AppLink.Categories[categoryAtStart], closeWhatCovers: false);
+instance?.Listen(async request =>
 {
-    if (engine.QuitRequested || engine.HasQuit) return false;
+    if (engine.QuitRequested || engine.HasQuit) return null;
+    // Carried out on the main thread, which also says what it will do; the asker waits for that.
+    var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
     engine.MainThread.Post(() =>
     {
         log.Info("Another start asks: " + request);
         if (backend is RaylibBackend w) w.BringForward();
-        if (request.StartsWith(SingleInstance.PlayPrefix, StringComparison.Ordinal)) scene.PlayWhenReady(request[SingleInstance.PlayPrefix.Length..]);
+        answer.TrySetResult(HandOverRequests.Carry(scene, request));
     });
-    return true;
+    try { return SingleInstance.Ok + ": " + await answer.Task.WaitAsync(TimeSpan.FromSeconds(1)); }
+    catch (TimeoutException) { return SingleInstance.Ok; }
 });
+// A click on a message of ours brings the window forward, with the game it names when the catalogue has it.
+if (notifier is not null)
+    notifier.Activated += game => engine.MainThread.Post(() =>
+    {
+        if (backend is RaylibBackend w) w.BringForward();
+        if (game is { Length: > 0 } id && scene.GameData.gameId.Contains(id)) scene.PlayWhenReady(id);
+        else if (game is { Length: > 0 } unknown) log.Info("A message named the game " + unknown + ", which the catalogue does not have");
+    });
 engine.ScreenshotOnQuit = settings.Screenshot;
 if (settings.AnswerQueries) ControlQueries.Start(engine, Console.In, Console.Out);
 // A scripted run ends as the close button would: through the loop, with every quit call and a save.
@@ -250,7 +285,7 @@ else
 instance?.StopListening();
 // The next run opens the window as the user left it.
 if (backend is RaylibBackend window && window.UserPlacement is var user)
-    WindowPlacement.Save(settings.DataFolder, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null, log);
+    WindowPlacement.Save(prefs, user is { } u ? new WindowPlacement(u.Width, u.Height, u.Maximised) : null);
 // Games' browsers close before the window their pages show in, so what the games saved is on disk.
 webViews.Dispose();
 pageWindows?.Dispose();

@@ -12,7 +12,7 @@ namespace Tovanta.Desktop;
 public sealed class SingleInstance : IDisposable
 {
     public const string LockName = "instance.lock", SocketName = "instance.sock";
-    public const string Show = "show", PlayPrefix = "play ";
+    public const string Show = "show", PlayPrefix = "play ", SearchVerb = "search", SearchPrefix = "search ", CategoryPrefix = "category ", Ok = "ok";
     private const int MaxRequest = 512;
 
     private readonly FileStream _lock;
@@ -44,7 +44,7 @@ public sealed class SingleInstance : IDisposable
             File.Delete(path);
             listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             listener.Bind(new UnixDomainSocketEndPoint(path));
-            listener.Listen(4);
+            listener.Listen(MaxClients);
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -72,10 +72,11 @@ public sealed class SingleInstance : IDisposable
     }
 
     /// <summary>
-    /// Hands <paramref name="request"/> to the run that holds the folder; true once it has taken it.
-    /// False when no one answers within <paramref name="wait"/> (it is starting, or ending).
+    /// Hands <paramref name="request"/> to the run that holds the folder; its answer (a line starting
+    /// "ok", saying what it will do) once it has taken it. Null when no one answers within
+    /// <paramref name="wait"/> (it is starting, or ending) or it does not take the request.
     /// </summary>
-    public static bool HandOver(string dataFolder, string request, TimeSpan wait)
+    public static string? HandOver(string dataFolder, string request, TimeSpan wait)
     {
         try
         {
@@ -84,47 +85,84 @@ public sealed class SingleInstance : IDisposable
             s.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataFolder, SocketName)));
             s.SendTimeout = s.ReceiveTimeout = (int)wait.TotalMilliseconds;
             s.Send(Encoding.UTF8.GetBytes(request + "\n"));
-            var buf = new byte[8];
-            int n = s.Receive(buf);
-            return Encoding.ASCII.GetString(buf, 0, n).StartsWith("ok", StringComparison.Ordinal);
+            var answer = Read(s);
+            return answer is not null && answer.StartsWith(Ok, StringComparison.Ordinal) ? answer : null;
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException)
         {
-            return false;
+            return null;
         }
     }
 
     /// <summary>
-    /// Hears later starts' requests on a thread of its own; <paramref name="request"/> gets each
-    /// well-formed one and says whether it takes it (an app on its way out does not: the start that
-    /// asked then waits for the folder instead).
+    /// Hears later starts' requests; <paramref name="request"/> gets each well-formed one and answers
+    /// what will happen, or null when it does not take it (an app on its way out: the start that asked
+    /// then waits for the folder instead). Clients are served side by side, each with
+    /// <see cref="LineBudget"/> to send its line, so one that connects and says nothing holds up no one.
     /// </summary>
-    public void Listen(Func<string, bool> request)
+    public void Listen(Func<string, Task<string?>> request)
     {
         if (_listener is null) return;
-        new Thread(() => Serve(request)) { IsBackground = true, Name = "instance requests" }.Start();
+        _ = AcceptAsync(_listener, request);
     }
 
-    private void Serve(Func<string, bool> request)
+    /// <summary>How long a client has to send its one line before it is let go.</summary>
+    public static readonly TimeSpan LineBudget = TimeSpan.FromSeconds(1);
+
+    // More at once than any desktop makes; past it a new client is let go at once.
+    private const int MaxClients = 64;
+    private int _clients;
+
+    private async Task AcceptAsync(Socket listener, Func<string, Task<string?>> request)
     {
         while (!_disposed)
         {
             Socket client;
-            try { client = _listener!.Accept(); }
+            try { client = await listener.AcceptAsync().ConfigureAwait(false); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
-            using (client)
+            if (Interlocked.Increment(ref _clients) > MaxClients)
             {
-                try
-                {
-                    client.ReceiveTimeout = 2000;
-                    if (Read(client) is { } line && IsRequest(line) && request(line)) client.Send("ok\n"u8.ToArray());
-                }
-                catch (Exception e) when (e is SocketException or IOException) { }
+                Interlocked.Decrement(ref _clients);
+                client.Dispose();
+                continue;
             }
+            _ = ServeAsync(client, request);
         }
     }
 
+    private async Task ServeAsync(Socket client, Func<string, Task<string?>> request)
+    {
+        try
+        {
+            using (client)
+            using (var budget = new CancellationTokenSource(LineBudget))
+            {
+                var line = await ReadAsync(client, budget.Token).ConfigureAwait(false);
+                if (line is null || !IsRequest(line)) return;
+                if (await request(line).ConfigureAwait(false) is { } answer)
+                    await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException) { }
+        finally { Interlocked.Decrement(ref _clients); }
+    }
+
     // One line, no longer than a request can be.
+    private static async Task<string?> ReadAsync(Socket s, CancellationToken ct)
+    {
+        var buf = new byte[MaxRequest];
+        int got = 0;
+        while (got < buf.Length)
+        {
+            int n = await s.ReceiveAsync(buf.AsMemory(got), SocketFlags.None, ct).ConfigureAwait(false);
+            if (n == 0) break;
+            got += n;
+            int nl = Array.IndexOf(buf, (byte)'\n', 0, got);
+            if (nl >= 0) return Encoding.UTF8.GetString(buf, 0, nl);
+        }
+        return null;
+    }
+
     private static string? Read(Socket s)
     {
         var buf = new byte[MaxRequest];
@@ -137,13 +175,19 @@ public sealed class SingleInstance : IDisposable
             int nl = Array.IndexOf(buf, (byte)'\n', 0, got);
             if (nl >= 0) return Encoding.UTF8.GetString(buf, 0, nl);
         }
-        return null;
+        return got > 0 ? Encoding.UTF8.GetString(buf, 0, got) : null;
     }
 
-    /// <summary>"show", or "play " and a game identifier without spaces or control characters.</summary>
+    /// <summary>
+    /// "show"; "play " and a game identifier without spaces or control characters; "search" with
+    /// its text after a space (none: the search, empty); "category " and a category's name.
+    /// </summary>
     public static bool IsRequest(string line) =>
-        line == Show || (line.StartsWith(PlayPrefix, StringComparison.Ordinal) && line.Length > PlayPrefix.Length &&
-                         line.AsSpan(PlayPrefix.Length).IndexOfAny(" \t\r\n") < 0 && !line.Any(char.IsControl));
+        !line.Any(char.IsControl) && Encoding.UTF8.GetByteCount(line) < MaxRequest &&
+        (line == Show || line == SearchVerb ||
+         (line.StartsWith(PlayPrefix, StringComparison.Ordinal) && line.Length > PlayPrefix.Length && line.AsSpan(PlayPrefix.Length).IndexOfAny(" \t") < 0) ||
+         line.StartsWith(SearchPrefix, StringComparison.Ordinal) ||
+         (line.StartsWith(CategoryPrefix, StringComparison.Ordinal) && line.Length > CategoryPrefix.Length && line.AsSpan(CategoryPrefix.Length).IndexOfAny(" \t") < 0));
 
     /// <summary>Hears no more requests; the folder stays held until <see cref="Dispose"/>.</summary>
     public void StopListening()

@@ -6,29 +6,28 @@ using Tovanta.Engine.Diagnostics;
 namespace Tovanta.Desktop;
 
 /// <summary>
-/// The window's size as the user left it, kept in the data folder from one run to the next
-/// (<c>window.json</c>). Only a size the user chose is kept; while the app's own sizes hold there is no file.
+/// The window's size as the user left it, kept in the preferences from one run to the next (the
+/// <c>window</c> key). Only a size the user chose is kept; while the app's own sizes hold there is none.
 /// </summary>
 public sealed record WindowPlacement(int Width, int Height, bool Maximised)
 {
-    public const string FileName = "window.json";
     private const int Smallest = 320, Largest = 16384;
 
-    /// <summary>The size kept by an earlier run; null for none, or for a file that is not one (with a line in the log).</summary>
-    public static WindowPlacement? Read(string dataFolder, Log log)
+    /// <summary>The size kept by an earlier run; null for none, or for a value that is not one (with a line in the log).</summary>
+    public static WindowPlacement? Read(Preferences prefs, Log log)
     {
-        var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return null;
+        var kept = prefs.Get(Preferences.Window);
+        if (kept is null) return null;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            var o = kept as JsonObject ?? throw new JsonException("not a JSON object");
             int w = Side(o, "width"), h = Side(o, "height");
             bool max = o["maximised"]?.GetValueKind() == JsonValueKind.True;
             return new WindowPlacement(w, h, max);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            log.Info($"Window size not read from {path}, opening at the usual size: {e.Message}");
+            log.Info($"Window size not read from {prefs.FilePath}, opening at the usual size: {e.Message}");
             return null;
         }
     }
@@ -41,18 +40,7 @@ public sealed record WindowPlacement(int Width, int Height, bool Maximised)
     }
 
     /// <summary>Keeps <paramref name="placement"/> for the next run, or forgets the kept one when there is none.</summary>
-    public static void Save(string dataFolder, WindowPlacement? placement, Log log)
-    {
-        var path = Path.Combine(dataFolder, FileName);
-        try
-        {
-            if (placement is null) { File.Delete(path); return; }
-            var o = new JsonObject { ["width"] = placement.Width, ["height"] = placement.Height, ["maximised"] = placement.Maximised };
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(o));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Info("Window size not kept: " + e.Message);
-        }
-    }
+    public static void Save(Preferences prefs, WindowPlacement? placement) =>
+        prefs.Set(Preferences.Window, placement is null ? null
+            : new JsonObject { ["width"] = placement.Width, ["height"] = placement.Height, ["maximised"] = placement.Maximised });
 }

@@ -80,6 +80,7 @@ public sealed partial class RaylibBackend : IBackend
         // Raylib stops the loop inside its event pump while the window is minimised; the app must go on
         // (a quit asked from outside, a page's messages, the icon pass) and sleeps on events by itself.
         SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        DisplayLoss.Watch(log);
         try { InitWindow(width, height, title); }
         finally { DisplayProbe.Release(probe); }
         if (!IsWindowReady())
@@ -123,10 +124,53 @@ public sealed partial class RaylibBackend : IBackend
         _pendingSize = null;
         // Compared with the last request, not the current size: the window server applies a resize
         // a little later, and a request to go back before then must still be sent.
+        (width, height) = OnMonitor(width, height);
         if ((width, height) == _askedSize) return;
         _askedSize = (width, height);
         SetWindowSize(width, height);
         Center(width, height);
+    }
+
+    /// <summary>The app's own sizes at a large scale may outgrow the screen: shrunk to fit, shape kept.</summary>
+    private static (int W, int H) OnMonitor(int width, int height)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor) - MonitorReserve;
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return (width, height);
+        double k = Math.Min((double)mw / width, (double)mh / height);
+        return (Math.Max(MinWindowSize, (int)(width * k)), Math.Max(MinWindowSize, (int)(height * k)));
+    }
+
+    // Room left for the desktop's panels and the window's frame.
+    private const int MonitorReserve = 64;
+
+    /// <summary>
+    /// Opens at the app's own size, fitted to the monitor. The window was made at that size before
+    /// the monitor could be asked.
+    /// </summary>
+    public void FitToMonitor()
+    {
+        var (w, h) = _askedSize;
+        var fitted = OnMonitor(w, h);
+        if (fitted == (w, h)) return;
+        _askedSize = fitted;
+        SetWindowSize(fitted.W, fitted.H);
+        Center(fitted.W, fitted.H);
+    }
+
+    /// <summary>
+    /// The UI scale changed by <paramref name="ratio"/>: a plain window grows or shrinks with it, so
+    /// the user's choice of size keeps its meaning; a maximised or full-screen one stays.
+    /// </summary>
+    public void Rescale(double ratio)
+    {
+        if (IsFullscreen || IsWindowMaximized() || !(ratio > 0)) return;
+        int w = (int)Math.Round(GetScreenWidth() * ratio), h = (int)Math.Round(GetScreenHeight() * ratio);
+        if (!_sizedByUser) { SetSize(w, h); return; }
+        (w, h) = OnMonitor(Math.Max(w, MinWindowSize), Math.Max(h, MinWindowSize));
+        _userSize = (w, h);
+        _resizesOursUntil = GetTime() + FullscreenSettle;
+        SetWindowSize(w, h);
     }
 
     private static void Center(int width, int height)

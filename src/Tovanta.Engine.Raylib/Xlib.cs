@@ -11,6 +11,9 @@ internal static unsafe partial class Xlib
     [LibraryImport("libX11.so.6")]
     public static partial int XInitThreads();
 
+    [LibraryImport("libX11.so.6")]
+    public static partial IntPtr XResourceManagerString(IntPtr display);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr XOpenDisplay(string? name);
 

@@ -11,7 +11,7 @@ namespace Tovanta.TestSupport;
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, NetworkStream, CancellationToken, Task> _reply;
+    private readonly Func<string, string, NetworkStream, CancellationToken, Task> _reply;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
@@ -19,7 +19,10 @@ public sealed class LoopbackServer : IAsyncDisposable
     public LoopbackServer(Func<string, Stream, Task> reply) : this((path, s, _) => reply(path, s)) { }
 
     /// <param name="reply">Given the request path (with its query), the connection and the server's stop.</param>
-    public LoopbackServer(Func<string, NetworkStream, CancellationToken, Task> reply)
+    public LoopbackServer(Func<string, NetworkStream, CancellationToken, Task> reply) : this((path, _, s, ct) => reply(path, s, ct)) { }
+
+    /// <param name="reply">Given the request path, the request's head (request line and headers), the connection and the server's stop.</param>
+    public LoopbackServer(Func<string, string, NetworkStream, CancellationToken, Task> reply)
     {
         _reply = reply;
         _listener.Start();
@@ -58,7 +61,7 @@ public sealed class LoopbackServer : IAsyncDisposable
                 var (path, head) = await ReadRequestHead(s);
                 if (path is null) return;
                 OnHead?.Invoke(head);
-                await _reply(path, s, _stop.Token);
+                await _reply(path, head, s, _stop.Token);
                 await s.FlushAsync();
             }
             catch (Exception) { /* the client gave up; nothing to tell it */ }

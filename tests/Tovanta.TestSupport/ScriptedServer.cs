@@ -15,7 +15,7 @@ public delegate Task Reply(NetworkStream stream, CancellationToken ct);
 public sealed class ScriptedServer : IAsyncDisposable
 {
     private readonly LoopbackServer _server;
-    private readonly Dictionary<string, Reply> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string, Reply>> _routes = new(StringComparer.Ordinal);
     private readonly HttpClient _forward = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     public ScriptedServer(string? forwardTo = null)
@@ -29,7 +29,14 @@ public sealed class ScriptedServer : IAsyncDisposable
     public string? ForwardTo { get; }
     public List<string> Paths { get; } = new();
 
-    public void On(string path, Reply reply) { lock (_routes) _routes[path] = reply; }
+    public void On(string path, Reply reply) { lock (_routes) _routes[path] = _ => reply; }
+
+    /// <summary>An answer chosen by the request's head (its request line and headers, as sent).</summary>
+    public void On(string path, Func<string, Reply> byHead) { lock (_routes) _routes[path] = byHead; }
+
+    /// <summary>A request header's value in a request head, or null.</summary>
+    public static string? Header(string head, string name) =>
+        head.Split("\r\n").Where(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
     public void Clear(string path) { lock (_routes) _routes.Remove(path); }
 
@@ -85,14 +92,14 @@ public sealed class ScriptedServer : IAsyncDisposable
         await Respond((int)resp.StatusCode, type, body)(s, ct);
     };
 
-    private async Task Serve(string path, NetworkStream stream, CancellationToken ct)
+    private async Task Serve(string path, string head, NetworkStream stream, CancellationToken ct)
     {
         lock (Paths) Paths.Add(path);
-        Reply? reply;
+        Func<string, Reply>? reply;
         var bare = path.Split('?')[0];
         lock (_routes) _routes.TryGetValue(path, out reply);
         if (reply is null) lock (_routes) _routes.TryGetValue(bare, out reply);
-        await (reply ?? Forward(path))(stream, ct);
+        await (reply?.Invoke(head) ?? Forward(path))(stream, ct);
     }
 
     public async ValueTask DisposeAsync()

@@ -66,26 +66,65 @@ public static class DesktopBenchmarks
         var data = Rig.TempDir("first");
         var apps = new List<double>();
         var minimal = new List<double>();
+        var installed = new List<double>();
+        var (command, where, unpacked) = InstalledBuild();
         try
         {
             // One start to warm the disk cache and the data folder, as every start after the first.
             StartApp(screen.Display, data);
+            if (command is not null) StartApp(screen.Display, data, command);
             for (int i = 0; i < 7; i++)
             {
                 minimal.Add(StartMinimal(screen.Display));
                 apps.Add(StartApp(screen.Display, data));
+                if (command is not null) installed.Add(StartApp(screen.Display, data, command));
             }
         }
-        finally { Rig.Remove(data); }
+        finally
+        {
+            Rig.Remove(data);
+            if (unpacked is not null) Rig.Remove(unpacked);
+        }
         var ratios = apps.Zip(minimal, (a, m) => a / m).ToList();
         Console.WriteLine($"first-frame: app {Rig.F(Rig.Median(apps))} ms, minimal Raylib window {Rig.F(Rig.Median(minimal))} ms (medians)");
+        if (command is null)
+            Console.WriteLine("first-frame: no installed build to time beside it (install the package, or run scripts/package, or set TOVANTA_BENCH_INSTALLED)");
+        else
+        {
+            Console.WriteLine($"first-frame: installed build ({where}) {Rig.F(Rig.Median(installed))} ms (median)");
+            var againstDotnet = installed.Zip(apps, (a, b) => a / b).ToList();
+            Rig.Figure(results, "first-frame-installed-vs-dll", againstDotnet, Rig.Median(againstDotnet), "1", "x",
+                $"the installed build ({where}) against `dotnet Tovanta.Desktop.dll` of this checkout, process start to first frame, medians {Rig.F(Rig.Median(installed))} / {Rig.F(Rig.Median(apps))} ms");
+            var againstMinimal = installed.Zip(minimal, (a, m) => a / m).ToList();
+            Rig.Figure(results, "first-frame-installed", againstMinimal, Rig.Median(againstMinimal), "1.5", "x",
+                $"the installed build ({where}) against the minimal Raylib-cs window, medians {Rig.F(Rig.Median(installed))} / {Rig.F(Rig.Median(minimal))} ms");
+        }
         Rig.Figure(results, "first-frame", ratios, Rig.Median(ratios), "2", "x",
             $"process start to first drawn frame, 540x960; app median {Rig.F(Rig.Median(apps))} ms, minimal Raylib-cs window {Rig.F(Rig.Median(minimal))} ms");
     }
 
-    private static double StartApp(string display, string data)
+    /// <summary>
+    /// The installed build to time: TOVANTA_BENCH_INSTALLED (its command), else the installed
+    /// package's, else the program of the tarball scripts/package left in dist/, unpacked for the run.
+    /// </summary>
+    private static (string? Command, string Where, string? Unpacked) InstalledBuild()
     {
-        using var app = new AppProcess(display, data, "--exit-after", "1.5");
+        if (Environment.GetEnvironmentVariable("TOVANTA_BENCH_INSTALLED") is { Length: > 0 } named) return (named, named, null);
+        if (File.Exists("/opt/tovanta/Tovanta.Desktop")) return ("/usr/bin/tovanta", "the installed package", null);
+        var dist = Path.Combine(Rig.Repo, "dist");
+        var tarball = Directory.Exists(dist) ? Directory.GetFiles(dist, "tovanta-*-linux-x64.tar.gz").OrderBy(f => f).LastOrDefault() : null;
+        if (tarball is null) return (null, "", null);
+        var dir = Rig.TempDir("installed");
+        Rig.Run("", "tar", "-xzf", tarball, "-C", dir);
+        var program = Directory.GetFiles(dir, "Tovanta.Desktop", SearchOption.AllDirectories).FirstOrDefault();
+        return (program, Path.GetFileName(tarball), dir);
+    }
+
+    private static double StartApp(string display, string data, string? command = null)
+    {
+        // A start that fails must not be timed by the log of the one before it.
+        File.Delete(Path.Combine(data, "tovanta.log"));
+        using var app = new AppProcess(display, data, ["--exit-after", "1.5"], command);
         app.WaitFor(@"Quit", 30);
         app.Quit();
         // Each start writes a log of its own: read once the app has ended.

@@ -91,12 +91,15 @@ public sealed class AppProcess : IDisposable
 {
     private readonly Process _p;
 
-    public AppProcess(string display, string dataDir, params string[] args)
+    public AppProcess(string display, string dataDir, params string[] args) : this(display, dataDir, args, null) { }
+
+    /// <summary>The app as <paramref name="command"/> starts it (an installed build's own program); null: this checkout's build through dotnet.</summary>
+    public AppProcess(string display, string dataDir, string[] args, string? command)
     {
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Rig.AppDll);
+        var psi = new ProcessStartInfo(command ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (command is null) psi.ArgumentList.Add(Rig.AppDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataDir);
         psi.ArgumentList.Add("--no-browser-launch");
@@ -271,10 +274,13 @@ public static class Rig
         return (b - a) / 100.0 / sw.Elapsed.TotalSeconds;
     }
 
-    public static double RssMb(int pid)
+    public static double RssMb(int pid) => StatusMb(pid, "VmRSS");
+
+    /// <summary>A size the kernel keeps of the process (VmRSS, VmHWM, ...), in MB.</summary>
+    public static double StatusMb(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
                 return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
         return 0;
     }

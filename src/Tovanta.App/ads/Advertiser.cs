@@ -108,11 +108,25 @@ public sealed partial class Advertiser : AppBehaviour
         }
     }
 
+    // A game asked for while the interstitial was up, opened in place of the one tapped before it.
+    private GameLauncher? _instead;
+
+    /// <summary>
+    /// Opens this launcher's game when the interstitial that is up closes, in place of the game it was
+    /// shown for, with no second ad; null keeps the game it was shown for.
+    /// </summary>
+    public void OpenInstead(GameLauncher? launcher) => _instead = launcher;
+
     /// <summary>Starts the game screen routine on the launcher the state record points at.</summary>
     public void GameStart()
     {
         var db = DB.Instance;
         if (db is null) return;
+        if (_instead is { } instead)
+        {
+            _instead = null;
+            if (!instead.Owner.IsDestroyed) instead.Record(homeScreenGame: true);
+        }
         GameLauncher? launcher = db.HomeScreenGame ? GameURL2.instance : db.category switch
         {
             0 => GameURLAct.instance,

@@ -1,7 +1,9 @@
 using System.Collections;
+using Tovanta.App.Ads;
 using Tovanta.App.Catalogue;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
+using Tovanta.App.Search;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.UI;
 
@@ -10,7 +12,8 @@ namespace Tovanta.App.App;
 /// <summary>
 /// Opens one game by its identifier once the home screen is ready, by clicking the home button that
 /// carries it, so a desktop shortcut goes through the same path as a tap: probe, state, analytics,
-/// interstitial, game screen.
+/// interstitial, game screen. A link may ask for a search or a category screen instead, which open
+/// from the ready home screen as the header's field and the row's title would.
 /// </summary>
 public sealed class PlayOnReady : AppBehaviour
 {
@@ -20,6 +23,16 @@ public sealed class PlayOnReady : AppBehaviour
     public const string ObjectName = "PlayOnReady";
 
     public string gameId = "";
+
+    /// <summary>Opens the search with this text instead of a game (empty: the search, waiting for a title).</summary>
+    public string? SearchText { get; init; }
+    /// <summary>The search, opened for <see cref="SearchText"/> and closed for <see cref="Category"/>.</summary>
+    public SearchScreen? Search { get; init; }
+
+    /// <summary>Opens this category's screen instead of a game.</summary>
+    public IconRowKind? Category { get; init; }
+
+    private string Asker => CloseWhatCovers ? " as asked by another start" : " as asked on the command line";
 
     /// <summary>Goes back to the home screen first when a game or a category screen covers it.</summary>
     public bool CloseWhatCovers { get; init; }
@@ -32,14 +45,45 @@ public sealed class PlayOnReady : AppBehaviour
         while (true)
         {
             var gd = GameData.GetInstance();
+            // An ad is up: it is left to the user, and nothing else happens until it closes. When it is
+            // the interstitial before a game tapped earlier, that game gives way to this one, which
+            // opens as the ad closes.
+            if (CloseWhatCovers && gd is not null && Services.Ads.IsShowingFullScreenAd)
+            {
+                if (Category is null && SearchText is null && DB.Instance is { gameOpened: true } &&
+                    HomeButtonFor(gd, gameId, usableBehind: true) is { } behind && Advertiser.instance is { } ads)
+                {
+                    Log.Info("Opening " + gameId + " once the ad closes" + Asker);
+                    ads.OpenInstead(behind.Owner.GetComponent<GameLauncher>());
+                    yield break;
+                }
+                yield return new WaitForSeconds(CheckInterval);
+                continue;
+            }
             // The back key's path: a game closes as its close control closes it, then a category screen.
             if (CloseWhatCovers && gd is not null && !HomeReady(gd)) E.Ui.PressCloseControl();
             if (gd is not null && HomeReady(gd))
             {
+                if (Category is { } kind)
+                {
+                    Log.Info("Opening the " + kind.ToString().ToLowerInvariant() + " games" + Asker);
+                    // Out of the way, or the back key from the category would land on a search.
+                    Search?.Close();
+                    OpenCategory(gd, kind);
+                    yield break;
+                }
+                if (SearchText is { } text && Search is { } search)
+                {
+                    Log.Info("Opening the search" + (text.Length > 0 ? " for \u201c" + text + "\u201d" : "") + Asker);
+                    search.Open();
+                    search.Field.Text = text;
+                    search.OnQuery(text);
+                    yield break;
+                }
                 var button = HomeButtonFor(gd, gameId);
                 if (button is not null)
                 {
-                    Log.Info("Opening " + gameId + (CloseWhatCovers ? " as asked by another start" : " as asked on the command line"));
+                    Log.Info("Opening " + gameId + Asker);
                     button.Click();
                     yield break;
                 }
@@ -51,6 +95,18 @@ public sealed class PlayOnReady : AppBehaviour
                 }
             }
             yield return new WaitForSeconds(CheckInterval);
+        }
+    }
+
+    private static void OpenCategory(GameData gd, IconRowKind kind)
+    {
+        switch (kind)
+        {
+            case IconRowKind.Action: gd.ActionGameList(); break;
+            case IconRowKind.Adventure: gd.AdventureGameList(); break;
+            case IconRowKind.Arcade: gd.ArcadeGameList(); break;
+            case IconRowKind.Puzzle: gd.PuzzleGameList(); break;
+            case IconRowKind.Sports: gd.SportsGameList(); break;
         }
     }
 
@@ -67,7 +123,8 @@ public sealed class PlayOnReady : AppBehaviour
         return gd.GamesList is null || gd.GamesList.ActiveInHierarchy;
     }
 
-    private static Button? HomeButtonFor(GameData gd, string id)
+    // usableBehind: the button may be under an overlay (the ad's blocker), which makes it not interactable for now.
+    private static Button? HomeButtonFor(GameData gd, string id, bool usableBehind = false)
     {
         var objects = gd._prefabObj
             .Concat(gd.actionButtons.Select(b => b.Owner))
@@ -80,7 +137,7 @@ public sealed class PlayOnReady : AppBehaviour
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             var launcher = o.GetComponent<GameLauncher>();
             if (launcher is null || launcher._gameID != id) continue;
-            if (o.GetComponent<Button>() is { Interactable: true } b) return b;
+            if (o.GetComponent<Button>() is { } b && (b.Interactable || usableBehind)) return b;
         }
         return null;
     }

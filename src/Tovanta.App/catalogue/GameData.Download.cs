@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Tovanta.App.Ads;
 using Tovanta.App.App;
+using Tovanta.App.Search;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Net;
 
@@ -92,7 +93,7 @@ public sealed partial class GameData
             db.SaveData();
         }
         finally { ReleasePass(); }
-        if (!fetch.Request.IsNetworkError) RaiseCatalogueArrived(fetch.Request.Bytes, gameInstance);
+        if (!fetch.Request.IsNetworkError) RaiseCatalogueArrived(fetch, gameInstance);
         // A catalogue that names no app version announces no update.
         UpdateAlert?.SetActive(!string.IsNullOrEmpty(appVersion) && !string.Equals(db.appUpdateVersion, appVersion, StringComparison.Ordinal));
     }
@@ -138,47 +139,91 @@ public sealed partial class GameData
         public VersionData[]? Versions;
         public Game[]? Games;
         public string Why = "";
+        /// <summary>The catalogue's bytes: the body, or the kept copy's after a 304.</summary>
+        public byte[] Body = Array.Empty<byte>();
+        /// <summary>The server answered 304: the kept catalogue is the current one.</summary>
+        public bool Unchanged;
         /// <summary>The start of the log line for a request that failed; none writes no line.</summary>
         public string? FailedLine;
     }
 
+    /// <summary>What reading one answer gave, on the transport's thread.</summary>
+    private sealed record CatalogueRead(VersionData[]? Versions, Game[]? Games, string Why, byte[] Body, bool Unchanged);
+
+    /// <summary>
+    /// A catalogue that is still big is a long way from any real one; the limit only keeps a broken or
+    /// hostile server from filling the memory.
+    /// </summary>
+    public const long MaxCatalogueBytes = 256L << 20;
+
     /// <summary>
     /// Downloads the catalogue and reads it as it arrives, on the transport's thread, so a long one does
     /// not hold the frame and the routine goes on once, with the results in <paramref name="into"/>.
+    /// With a kept catalogue from the same address it asks only for a newer one: a 304 reads the kept
+    /// copy instead, and when that copy cannot be read after all, the catalogue is asked for whole.
     /// A request that failed is not read.
     /// </summary>
     private IEnumerator FetchCatalogue(CatalogueFetch into, bool readVersions, bool asJson = false)
     {
-        var req = new WebRequest(Services.Settings.CatalogueUrl)
-        {
-            ReadBody = (status, body) => ReadCatalogue(status, body, readVersions),
-        };
-        if (asJson) req.SetRequestHeader("Content-Type", "application/json");
-        into.Request = E.Http.SendHere(req);
+        var url = Services.Settings.CatalogueUrl;
+        var data = E.PersistentDataPath;
+        var keptTag = KeptCatalogue.ETagFor(data, url);
+        var req = SendCatalogueRequest(url, data, keptTag, readVersions, asJson);
         yield return req;
+        if (!req.IsNetworkError && req.BodyRead is CatalogueRead { Unchanged: true, Games: null } lost)
+        {
+            Log.Info("Kept catalogue not readable after the server said it is unchanged; downloading it whole: " + lost.Why);
+            req = SendCatalogueRequest(url, data, null, readVersions, asJson);
+            yield return req;
+        }
+        into.Request = req;
         if (req.IsNetworkError)
         {
             into.Why = req.Error ?? "";
             if (into.FailedLine is not null) Log.Info(into.FailedLine + req.Error);
             yield break;
         }
-        (into.Versions, into.Games, into.Why) = ((VersionData[]?, Game[]?, string))req.BodyRead!;
+        var read = (CatalogueRead)req.BodyRead!;
+        (into.Versions, into.Games, into.Why, into.Body, into.Unchanged) = (read.Versions, read.Games, read.Why, read.Body, read.Unchanged);
+    }
+
+    private WebRequest SendCatalogueRequest(string url, string data, string? keptTag, bool readVersions, bool asJson)
+    {
+        var req = new WebRequest(url)
+        {
+            MaxBodyBytes = MaxCatalogueBytes,
+            ReadBody = (status, body) => keptTag is not null && status == 304
+                ? ReadKeptCatalogue(data, readVersions)
+                : ReadCatalogue(status, body, readVersions),
+        };
+        if (asJson) req.SetRequestHeader("Content-Type", "application/json");
+        if (keptTag is not null) req.SetRequestHeader("If-None-Match", keptTag);
+        return E.Http.SendHere(req);
+    }
+
+    /// <summary>The kept copy, read as a downloaded body would be, for a server that said it is unchanged.</summary>
+    private static CatalogueRead ReadKeptCatalogue(string data, bool readVersions)
+    {
+        byte[] kept;
+        try { kept = File.ReadAllBytes(KeptCatalogue.PathIn(data)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new CatalogueRead(null, null, e.Message, Array.Empty<byte>(), true); }
+        return ReadCatalogue(304, kept, readVersions) with { Unchanged = true };
     }
 
     /// <summary>
     /// Reads the body as version records and as game records in one pass over its bytes. No records,
     /// and why, when the body is not a catalogue array (an error page, an empty text, a lone object).
     /// </summary>
-    private static (VersionData[]? Versions, Game[]? Games, string Why) ReadCatalogue(int status, byte[] body, bool readVersions)
+    private static CatalogueRead ReadCatalogue(int status, byte[] body, bool readVersions)
     {
         try
         {
             var (versions, games) = CatalogueReader.Read(body, readVersions);
-            return (versions, games, "");
+            return new CatalogueRead(versions, games, "", body, false);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            return (null, null, $"HTTP {status}, {body.Length} bytes: {e.Message}");
+            return new CatalogueRead(null, null, $"HTTP {status}, {body.Length} bytes: {e.Message}", body, false);
         }
     }
 

@@ -74,7 +74,9 @@ public sealed partial class GameData
         return gameUrl + file;
     }
 
-    private string IconAddress(HomeRow row, string gameUrl) => IconAddress(gameUrl, row.IconFile);
+    // A row's tiles take the large icon where they are drawn larger than the small one.
+    private string IconAddress(HomeRow row, string gameUrl) =>
+        IconAddress(gameUrl, row.IconFile == SmallIcon && row.Buttons is { Count: > 0 } b ? IconFileFor(b[0].Owner.Transform.SizeDelta.X) : row.IconFile);
 
     private Image? IconTarget(HomeRow row, int i)
     {

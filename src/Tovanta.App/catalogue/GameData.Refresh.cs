@@ -49,7 +49,7 @@ public sealed partial class GameData
     private void TakeRefresh(CatalogueFetch fetch)
     {
         gameInstance = fetch.Games!;
-        RaiseCatalogueArrived(fetch.Request.Bytes, gameInstance);
+        RaiseCatalogueArrived(fetch, gameInstance);
         SortCatalogue();
         jsonLoad = true;
         LoadGamesURLS();

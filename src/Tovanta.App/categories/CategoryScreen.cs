@@ -153,7 +153,7 @@ public abstract class CategoryScreen : AppBehaviour
             if (_icons.Has(i)) continue;
             gd.LoadingPacman?.SetActive(true);
             _fetching = true;
-            StartRoutine(LoadFromWeb(gd.IconAddress(g.Urls[i], "/icon-256.png"), i));
+            StartRoutine(LoadFromWeb(gd.IconAddress(g.Urls[i], gd.IconFileFor(grid.CellSize.X)), i));
             return;
         }
         // Before its first layout the grid has no rows in reach yet; that is not the end of the icons.

@@ -43,8 +43,38 @@ public sealed class Library : AppBehaviour
         var data = E.PersistentDataPath;
         Favourites = new StoredGameList(data + "/" + FavouritesFile, "Favourites", Log);
         Recent = new StoredGameList(data + "/" + RecentFile, "Recently played", Log, RecentCount);
-        SetGames(KeptCatalogue.Load(data, Log));
+        if (KeptSize(data) <= ReadAtOnceBytes)
+        {
+            SetGames(KeptCatalogue.Load(data, Log));
+            return;
+        }
+        // The largest catalogues take most of a second to read, which would hold the first frame: this
+        // one is read on a worker and taken on the main thread, unless a download has come first.
+        var log = Log;
+        var main = E.MainThread;
+        Task.Run(() =>
+        {
+            var read = Prepare(KeptCatalogue.Load(data, log));
+            main.Post(() =>
+            {
+                if (_gone || Fresh) return;
+                Take(read);
+                Version++;
+                Changed?.Invoke();
+            });
+        });
     }
+
+    // A kept catalogue up to this size is read at once, so search and the lists have it on the first frame.
+    private const long ReadAtOnceBytes = 1 << 20;
+
+    private static long KeptSize(string data)
+    {
+        try { var f = new FileInfo(KeptCatalogue.PathIn(data)); return f.Exists ? f.Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    private bool _gone;
 
     protected override void Start()
     {
@@ -55,6 +85,7 @@ public sealed class Library : AppBehaviour
 
     protected override void OnDestroy()
     {
+        _gone = true;
         if (GameData.GetInstance() is not { } gd) return;
         gd.CatalogueArrived -= OnCatalogue;
         gd.GameOpened -= OnGameOpened;
@@ -74,28 +105,78 @@ public sealed class Library : AppBehaviour
         Changed?.Invoke();
     }
 
-    private void OnCatalogue(byte[] body, GameData.Game[] games)
+    private void OnCatalogue(GameData.CatalogueCopy copy)
     {
-        try { KeptCatalogue.Save(E.PersistentDataPath, body); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info("Catalogue copy not kept: " + e.Message); }
         // A catalogue without games says nothing about which games left; the lists stay as they are.
-        if (games.Length < 2) return;
-        SetGames(games);
-        Fresh = true;
-        // Games that left the catalogue leave both rows with it, but stay in the files: a catalogue
-        // that comes back short (a server half-deployed) must not cost the user their favourites.
+        bool take = copy.Games.Length >= 2;
+        // The kept copy read at start holds these very games.
+        bool reindex = take && (!copy.Unchanged || Games.Count == 0);
+        // A kept copy still being read is not taken after this.
+        if (take) Fresh = true;
+        int arrival = take ? ++_arrivals : _arrivals;
+        if (copy.Body.Length <= ReadAtOnceBytes)
+        {
+            Keep(copy, E.PersistentDataPath, Log);
+            if (take) Took(reindex ? Prepare(copy.Games) : null, arrival);
+            return;
+        }
+        // The largest catalogues take a third of a second to write and index, which would hold a frame:
+        // a worker does both, one catalogue after another, and the main thread takes the index.
+        var data = E.PersistentDataPath;
+        var log = Log;
+        var main = E.MainThread;
+        _keeping = _keeping.ContinueWith(_ =>
+        {
+            Keep(copy, data, log);
+            if (!take) return;
+            var index = reindex ? Prepare(copy.Games) : null;
+            main.Post(() => Took(index, arrival));
+        }, TaskScheduler.Default);
+    }
+
+    private int _arrivals;
+    private Task _keeping = Task.CompletedTask;
+
+    private static void Keep(GameData.CatalogueCopy copy, string data, Engine.Diagnostics.Log log)
+    {
+        try
+        {
+            // An unchanged catalogue is the kept copy already; only a tag the server changed is kept anew.
+            if (!copy.Unchanged) KeptCatalogue.Save(data, copy.Body, copy.Url, copy.ETag);
+            else if (copy.ETag is { } tag && tag != KeptCatalogue.ETagFor(data, copy.Url)) KeptCatalogue.SaveTag(data, copy.Url, tag);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Info("Catalogue copy not kept: " + e.Message); }
+    }
+
+    // Games that left the catalogue leave both rows with it, but stay in the files: a catalogue that
+    // comes back short (a server half-deployed) must not cost the user their favourites.
+    private void Took(Prepared? index, int arrival)
+    {
+        // A later catalogue's index is the one to keep.
+        if (_gone || arrival != _arrivals) return;
+        if (index is not null) Take(index);
         Version++;
         Changed?.Invoke();
     }
 
-    private void SetGames(GameData.Game[] records)
+    private void SetGames(GameData.Game[] records) => Take(Prepare(records));
+
+    private sealed record Prepared(GameData.Game[] Games, Dictionary<string, GameData.Game> ById, GameIndex Index);
+
+    // Touches nothing of the library's: runs on any thread.
+    private static Prepared Prepare(GameData.Game[] records)
     {
         var games = records.Skip(1).Where(g => !string.IsNullOrEmpty(g.GameId)).ToArray();
         var byId = new Dictionary<string, GameData.Game>(StringComparer.Ordinal);
         foreach (var g in games) byId.TryAdd(g.GameId, g);
-        Games = games;
-        _byId = byId;
-        Index = new GameIndex(games.Select(g => g.title).ToArray());
+        return new Prepared(games, byId, new GameIndex(games.Select(g => g.title).ToArray()));
+    }
+
+    private void Take(Prepared p)
+    {
+        Games = p.Games;
+        _byId = p.ById;
+        Index = p.Index;
     }
 
     private void OnGameOpened()

@@ -68,22 +68,16 @@ public sealed class StoredGameList
         }
     }
 
-    /// <summary>Suffix of the copy an unreadable list is kept as, before the next change writes a new one.</summary>
-    public const string UnreadableSuffix = ".unreadable";
+    /// <summary>
+    /// Suffix of the copy an unreadable list is kept as, before the next change writes a new one; a
+    /// later one, while the first is still there, gets ".1", ".2" and so on after it.
+    /// </summary>
+    public const string UnreadableSuffix = AtomicFile.UnreadableSuffix;
 
     // A file that could be read but not understood may still hold what the user marked (a hand edit
-    // gone wrong): it is moved aside for them, not overwritten by the next change.
-    private string KeepAside(Exception e)
-    {
-        if (e is not JsonException) return "";
-        try
-        {
-            if (new FileInfo(_path).Length == 0) return "";
-            File.Move(_path, _path + UnreadableSuffix, overwrite: true);
-            return $" (kept as {_path}{UnreadableSuffix})";
-        }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return $" (it could not be kept aside: {m.Message})"; }
-    }
+    // gone wrong): it is moved aside for them, not overwritten by the next change, nor by the next
+    // copy moved aside after it.
+    private string KeepAside(Exception e) => e is JsonException ? AtomicFile.KeepAside(_path) : "";
 
     private void Save()
     {

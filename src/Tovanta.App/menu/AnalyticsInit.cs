@@ -31,6 +31,25 @@ public sealed class AnalyticsInit : AppBehaviour
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
         _log?.Info("Received Registration Token");
 
-    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e)
+    {
+        // The switch is read on the main thread, where the settings screen turns it.
+        if (Services.Notifier is { } notifier && Engine is { } engine)
+            engine.MainThread.Post(() =>
+            {
+                if (!Services.PreferencesIn(engine.PersistentDataPath, engine.Log).GetBool(Preferences.Notifications, true)) return;
+                var (title, body, game) = Shown(e.Message);
+                notifier.Show(title, body, game);
+            });
         _log?.Info("Received a new message from: " + (e.Message.From ?? ""));
+    }
+
+    /// <summary>What a push message says on the desktop: its title and text, and the game it names.</summary>
+    public static (string Title, string Body, string? GameId) Shown(PushMessage m)
+    {
+        string? Field(params string[] keys) => keys.Select(k => m.Data.TryGetValue(k, out var v) ? v : null).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+        var title = Field("title", "notification_title") ?? "Tovanta";
+        var body = Field("body", "message", "text", "notification_body") ?? "";
+        return (title, body, Field("gameId", "gameID", "game_id", "game"));
+    }
 }

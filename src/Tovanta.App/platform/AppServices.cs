@@ -13,4 +13,14 @@ public sealed class AppServices
     public IShareSheet? Share { get; init; }
     /// <summary>Games kept for offline play; none: no game is kept or offered offline.</summary>
     public IOfflineCopies? Offline { get; init; }
+
+    /// <summary>Shows a message on the desktop, outside the window; null where the desktop has no way to.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
+
+    private Preferences? _preferences;
+
+    /// <summary>The user's preferences, read once by the composition root; made on first use where it gave none.</summary>
+    public Preferences? Preferences { get => _preferences; init => _preferences = value; }
+
+    public Preferences PreferencesIn(string dataFolder, Engine.Diagnostics.Log log) => _preferences ??= new Preferences(dataFolder, log);
 }

@@ -21,6 +21,16 @@ public sealed class HeadlessWebViewFactory : IWebViewFactory
         return v;
     }
 
+    /// <summary>How many times the games' saved data was asked to be cleared.</summary>
+    public int ClearedSavedData { get; private set; }
+
+    public Task<string?> ClearSavedGameDataAsync()
+    {
+        if (_views.Exists(v => !v.Disposed)) return Task.FromResult<string?>("a game is open");
+        ClearedSavedData++;
+        return Task.FromResult<string?>(null);
+    }
+
     public void Dispose() { foreach (var v in _views) v.Dispose(); }
 }
 
@@ -74,6 +84,7 @@ public sealed class HeadlessWebView : IWebView
     public string? CurrentUrl { get; private set; }
 
     public void RaiseLoaded(string url) => _callbacks.Loaded?.Invoke(url);
+    public void RaiseAnswered(string url) => _callbacks.Answered?.Invoke(url);
     public void RaiseMessage(string text) => _callbacks.Message?.Invoke(text);
     public void RaiseError(string text) => _callbacks.Error?.Invoke(text);
     public void RaiseHttpError(string status) => _callbacks.HttpError?.Invoke(status);

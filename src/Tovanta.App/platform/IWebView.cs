@@ -20,6 +20,11 @@ public sealed class WebViewCallbacks
     public Action<string>? Error { get; init; }
     public Action<string>? HttpError { get; init; }
     public Action<string>? Started { get; init; }
+    /// <summary>
+    /// The page's server sent the page (its address): whatever the page does next, its server
+    /// answered. It can come long before <see cref="Loaded"/>, which waits for everything the page loads.
+    /// </summary>
+    public Action<string>? Answered { get; init; }
     public Action<string>? Loaded { get; init; }
     public Action<string>? Hooked { get; init; }
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class EmbeddedWebView : AppBehaviour
 
     public IWebView? View => _view;
 
+    /// <summary>Pictures of the page the app has put on the screen, all pages of this view together.</summary>
+    public int FramesShown => _surface?.FramesShown ?? 0;
+
     /// <summary>
     /// The game's orientation: in an area of the other shape the page keeps the shape it has in a
     /// turned phone, at the largest size that fits. Null: the page fills its area, whatever it is.
@@ -202,6 +205,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
     internal EmbeddedWebView? Embedder { get; }
 
     public bool HasFrame => _hasFrame;
+    public int FramesShown { get; private set; }
 
     /// <summary>Where the page is drawn, in window pixels, inside the surface's area.</summary>
     public RectF Page { get; set; }
@@ -229,6 +233,7 @@ public sealed class WebViewSurface : Graphic, IRawPointerHandler, IFocusTarget, 
         // Copied into the texture's own pixels: the view reuses the image's buffer for a later frame.
         _frame.CopyPixels(img.Width, img.Height, img.Pixels);
         _hasFrame = true;
+        FramesShown++;
     }
 
     /// <summary>Whether something of the app's is over the page, so a page in a window of its own does not show.</summary>

@@ -13,8 +13,8 @@ namespace Tovanta.App.Player;
 
 /// <summary>
 /// Covers the game area when the game's page did not come: it failed, answered with an HTTP error,
-/// had not loaded after <see cref="LoadTimeout"/>, or its renderer died. It names the game, says what
-/// went wrong in words, and offers Retry, Open in browser and Close.
+/// had not come at all after <see cref="LoadTimeout"/>, or its renderer died. It names the game, says
+/// what went wrong in words, and offers Retry, Open in browser and Close.
 /// </summary>
 public sealed class GameFailureCard : AppBehaviour
 {
@@ -24,7 +24,9 @@ public sealed class GameFailureCard : AppBehaviour
     private Text _title = null!, _message = null!, _detail = null!, _retryLabel = null!;
     private SceneObject _browser = null!;
     private Routine? _timer;
-    private bool _loaded;
+    // The page has come since the load began: its server sent it, it drew, it spoke or it loaded.
+    private bool _came;
+    private int _framesAtWatch;
 
     public EmbeddedWebView? Web { get; set; }
 
@@ -89,21 +91,34 @@ public sealed class GameFailureCard : AppBehaviour
     /// <summary>A load has begun: the card goes, and the page has <see cref="LoadTimeout"/> seconds to arrive.</summary>
     public void Watch()
     {
-        _loaded = false;
+        _came = false;
+        _framesAtWatch = Web?.FramesShown ?? 0;
         Hide();
         _timer?.Stop();
         _timer = StartRoutine(TimeOut());
     }
 
+    // The time-out is about the page's coming at all. Its load event can be much later than the
+    // page itself, behind a slow picture, a busy machine, or a page that floods the browser with
+    // history entries: a page whose server answered, or that is on the screen, is there.
     private IEnumerator TimeOut()
     {
         yield return new WaitForSeconds((float)LoadTimeout);
-        if (!_loaded && !Shown) Show("The game's server did not answer.", $"Nothing had loaded after {LoadTimeout:0} seconds.", "Retry");
+        if (!_came && !Drawn && !Shown) Show("The game's server did not answer.", $"Nothing had loaded after {LoadTimeout:0} seconds.", "Retry");
     }
 
-    public void OnLoaded()
+    private bool Drawn => Web is { } w && ((w.View is { ShowsItself: true, Painted: true }) || w.FramesShown != _framesAtWatch);
+
+    public void OnAnswered() => Came();
+
+    /// <summary>The page posted a message: it runs.</summary>
+    public void OnHeard() => Came();
+
+    public void OnLoaded() => Came();
+
+    private void Came()
     {
-        _loaded = true;
+        _came = true;
         _timer?.Stop();
     }
 

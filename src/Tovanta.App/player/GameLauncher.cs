@@ -95,6 +95,13 @@ public abstract class GameLauncher : AppBehaviour
     /// </summary>
     protected void RouteToGame(bool homeScreenGame)
     {
+        Record(homeScreenGame);
+        Advertiser.instance?.ShowInterstitial();
+    }
+
+    /// <summary>Records this launcher's game as the one to open, with its event, and shows no ad.</summary>
+    public void Record(bool homeScreenGame)
+    {
         var db = DB.Instance!;
         db.HomeScreenGame = homeScreenGame;
         db.URL = _gameURL;
@@ -103,7 +110,6 @@ public abstract class GameLauncher : AppBehaviour
         db.gameOpened = true;
         db.SaveData();
         if (ManagesHomeState) Services.Analytics.LogEvent(db.GameID ?? "");
-        Advertiser.instance?.ShowInterstitial();
     }
 
     private IEnumerator OpenAfterCatalogue(GameData gd)

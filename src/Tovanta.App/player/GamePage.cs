@@ -43,9 +43,10 @@ public static class GamePage
         var card = GameFailureCard.Attach(web);
         web.Init(new WebViewCallbacks
         {
-            Message = show,
+            Message = text => { card.OnHeard(); show(text); },
             Error = text => { show(text); card.OnError(text); },
             HttpError = status => { show("HTTP error " + status); card.OnHttpError(status); },
+            Answered = _ => card.OnAnswered(),
             Loaded = _ => { card.OnLoaded(); web.EvaluateJS(EmbeddedWebView.UserAgentScript); },
             Crashed = reason => { show(reason); card.OnCrashed(reason); },
             Closed = _ =>

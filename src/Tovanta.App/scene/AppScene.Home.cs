@@ -32,10 +32,11 @@ public sealed partial class AppScene
         var list = Ui.Stretched("GamesList", home, 0, HeaderHeight, 0, 0);
         list.AddComponent(new RectMask());
         var listScroll = list.AddComponent(new ScrollRect { Vertical = true, WheelStep = 180 });
-        // The rows keep the design's width, centred in a wider window; the list around them (and
-        // so the wheel) spans the whole width.
-        var content = Ui.Placed("Content", list, Ui.Top, Vector2.Zero, new Vector2(1080, 100));
-        var vlg = content.AddComponent(new VerticalLayoutGroup { FitContent = true, PaddingTop = 24, Spacing = 8 });
+        // The rows keep the design's width; a window wide enough for more than one takes the
+        // sections in two or three columns side by side, so the home uses the width. The list
+        // around them (and so the wheel) spans the whole width.
+        var content = Ui.Band("Content", list, 100);
+        var columns = content.AddComponent(new ColumnFlowGroup { FitContent = true, PaddingTop = 24, Spacing = 8, ColumnWidth = 1080, ColumnSpacing = 40, MaxColumns = 3 });
         listScroll.Content = content.Transform;
         ListScrollbar(list, listScroll);
         gd.GamesList = list;
@@ -47,12 +48,21 @@ public sealed partial class AppScene
 
         BuildTopSection(content);
         BuildShelfRows(content);
-        foreach (var row in gd.CategoryRows) BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row));
+        var sections = new List<(SceneObject, List<SceneObject>)>();
+        foreach (var row in gd.CategoryRows)
+            sections.Add((BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row)), row.Buttons!.Select(b => b.Owner).ToList()));
+        content.AddComponent(new EmptyRowsHidden { Rows = sections });
         Ui.Band("BannerSpace", content, BannerSpace);
 
-        // The carousel's card is where the keyboard starts; Down from it is the first row's first tile.
+        // The carousel's card is where the keyboard starts; Down from it is the first row's first
+        // tile while that row lies under it.
         _carousel!.AddComponent(new FocusStart());
         _carousel.AddComponent(new FocusLinks { Down = gd.actionButtons[0].Owner });
+        content.AddComponent(new WideHome
+        {
+            Columns = columns, Top = _carousel.Parent!, FirstRow = gd.actionButtons[0].Owner.Parent!.Parent!,
+            Carousel = _carousel, FirstTiles = gd.actionButtons.Select(b => b.Owner).ToList(),
+        });
     }
 
     private SceneObject? _carousel;
@@ -71,7 +81,8 @@ public sealed partial class AppScene
 
         gd.MainPanelMenu = Ui.IconButton(header, "MainPanelMenu", "☰", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnDropDown).Owner;
         gd.MainPanelMenu.AddComponent(new Tooltip { Text = "Menu" });
-        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "★", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft).Owner;
+                // A word, not a star: the star on a tile is the favourite mark.
+        gd.MainPanelRateUs = Ui.IconButton(header, "MainPanelRateUs", "Rate", Ui.Right, new Vector2(-44 - 52, 0), 104, gd.OnRateUs, fg: Theme.AccentSoft, glyphSize: 30).Owner;
         gd.MainPanelRateUs.AddComponent(new Tooltip { Text = "Rate Tovanta" });
         var close = Ui.IconButton(header, "MainPanelClose", "✕", Ui.Left, new Vector2(44 + 52, 0), 104, gd.OnClose, bg: Theme.Accent, fg: Color.White);
         gd.MainPanelClose = close.Owner;
@@ -148,7 +159,7 @@ public sealed partial class AppScene
         return null;
     }
 
-    private void BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
+    private SceneObject BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
     {
         var (title, _, accent, _, _) = Categories[category];
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
@@ -164,6 +175,7 @@ public sealed partial class AppScene
             var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.Owner : null };
             if (links.Up is not null || links.Right is not null) b.Owner.AddComponent(links);
         }
+        return section;
     }
 
     /// <summary>A rounded icon tile carrying a launcher; its click opens the launcher's game.</summary>

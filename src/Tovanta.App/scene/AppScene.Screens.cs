@@ -150,6 +150,7 @@ public sealed partial class AppScene
             ("↗", "Share Tovanta", menu.OnShare),
             ("✦", "More apps", menu.OnMoreApps),
             ("♪", "Sound", menu.OnSound),
+            ("⚙", "Settings", () => { menu.OnCloseObj(); Settings.Open(); }),
             ("✉", "Help by e-mail", menu.OnEmail),
             ("§", "Privacy policy", menu.OnPolicy),
             ("i", "About us", menu.OnMoreInfo),

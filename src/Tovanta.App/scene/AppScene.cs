@@ -54,12 +54,33 @@ public sealed partial class AppScene
     /// shortcut clicked again): what covers the home screen (a game, a category screen) is closed
     /// first, and a request not yet carried out gives way to the newer one.
     /// </summary>
-    public void PlayWhenReady(string gameId)
+    /// <returns>What will happen, for the one who asked: "it opens TV112 once the ad closes".</returns>
+    public string PlayWhenReady(string gameId) =>
+        OpenWhenReady(new PlayOnReady { gameId = gameId, CloseWhatCovers = true }, "it opens " + gameId);
+
+    /// <summary>Opens the search with <paramref name="text"/> as <see cref="PlayWhenReady"/> opens a game.</summary>
+    public string SearchWhenReady(string text, bool closeWhatCovers = true) =>
+        OpenWhenReady(new PlayOnReady { SearchText = text, Search = Search, CloseWhatCovers = closeWhatCovers },
+            "it opens the search" + (text.Length > 0 ? " for \u201c" + text + "\u201d" : ""));
+
+    /// <summary>Opens a category's screen as <see cref="PlayWhenReady"/> opens a game.</summary>
+    public string CategoryWhenReady(IconRowKind kind, bool closeWhatCovers = true) =>
+        OpenWhenReady(new PlayOnReady { Category = kind, Search = Search, CloseWhatCovers = closeWhatCovers },
+            "it opens the " + kind.ToString().ToLowerInvariant() + " games");
+
+    private string OpenWhenReady(PlayOnReady request, string what)
     {
+        // Only the newest request is carried out: one for a game during an ad says so itself again.
+        Advertiser.instance?.OpenInstead(null);
+        bool ad = _services.Ads.IsShowingFullScreenAd;
+        bool game = DB.Instance is { gameOpened: true };
         foreach (var old in _engine.Scene.RootObjects.Where(o => o.Name == PlayOnReady.ObjectName).ToList()) _engine.Scene.Destroy(old);
         var player = new SceneObject(PlayOnReady.ObjectName);
-        player.AddComponent(With(new PlayOnReady { gameId = gameId, CloseWhatCovers = true }));
+        player.AddComponent(With(request));
         player.SetParent(_engine.Scene.Root);
+        if (!request.CloseWhatCovers) return what;
+        if (ad) return what + " once the ad closes";
+        return game ? what + ", closing the game that is open" : what;
     }
 
     private SceneObject[] Build()
@@ -97,6 +118,7 @@ public sealed partial class AppScene
         BuildRaycastBlocker(Canvas);
         BuildSplash(Canvas);
         BuildUpdateAlert(Canvas);
+        BuildSettings(Canvas);
         BuildSamples(Canvas);
         RegisterTemplates();
         if (_services.Settings.PlayGameId is { Length: > 0 } play)

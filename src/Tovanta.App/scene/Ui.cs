@@ -63,13 +63,13 @@ internal static class Ui
     }
 
     /// <summary>A round icon button: a glyph on a soft disc.</summary>
-    public static Button IconButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 pos, float size, Action onClick, Color? bg = null, Color? fg = null)
+    public static Button IconButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 pos, float size, Action onClick, Color? bg = null, Color? fg = null, float glyphSize = 0)
     {
         var o = Placed(name, parent, anchor, pos, new Vector2(size, size));
         var img = o.AddComponent(new Image { Color = bg ?? Theme.SurfaceRaised, CornerRadius = size / 2 });
         var b = o.AddComponent(new Button { TargetGraphic = img });
         b.OnClick.AddListener(onClick);
-        Label(o, "Glyph", glyph, size * 0.46f, fg ?? Theme.TextPrimary, TextAlign.Center, bold: true);
+        Label(o, "Glyph", glyph, glyphSize > 0 ? glyphSize : size * 0.46f, fg ?? Theme.TextPrimary, TextAlign.Center, bold: true);
         return b;
     }
 

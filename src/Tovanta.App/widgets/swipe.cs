@@ -226,10 +226,13 @@ public sealed class WideCarousel : Behaviour
     public float CardWidth { get; init; }
     public float DesignWidth { get; init; }
 
+    /// <summary>Set while the home is in columns: the carousel keeps to its own.</summary>
+    public bool InColumns { get; set; }
+
     protected override void Update()
     {
         if (List is null || Pages is null) return;
-        float extra = MathF.Max(0, List.Rect.Width - DesignWidth);
+        float extra = InColumns ? 0 : MathF.Max(0, List.Rect.Width - DesignWidth);
         var t = Transform;
         if (MathF.Abs(t.SizeDelta.X - extra) < 0.5f) return;
         t.SizeDelta = t.SizeDelta with { X = extra };
@@ -238,3 +241,4 @@ public sealed class WideCarousel : Behaviour
         Engine?.RequestRedraw();
     }
 }
+

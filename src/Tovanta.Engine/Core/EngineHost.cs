@@ -19,7 +19,10 @@ public sealed class EngineOptions
     public string FontPath { get; init; } = "";
     public string BoldFontPath { get; init; } = "";
     public Color ClearColor { get; init; } = Color.FromHex(0x0E1020);
+    /// <summary>How long a web request may go without a byte arriving before it fails.</summary>
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>The longest a web request may take in all, far above what any real catalogue needs.</summary>
+    public TimeSpan HttpTotalLimit { get; init; } = TimeSpan.FromMinutes(10);
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public sealed partial class EngineHost : IDisposable
         Log = log;
         Options = options;
         MainThread = new MainThreadQueue();
-        Http = new HttpTransport(MainThread, log, options.HttpTimeout);
+        Http = new HttpTransport(MainThread, log, options.HttpTimeout, options.HttpTotalLimit);
         Screen = new ScreenInfo(backend, options.PortraitWidth, options.PortraitHeight);
         Input = new InputSystem();
         Tweens = new TweenRunner(this);

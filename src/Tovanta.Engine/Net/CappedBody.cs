@@ -7,7 +7,8 @@ namespace Tovanta.Engine.Net;
 /// </summary>
 public static class CappedBody
 {
-    public static async Task<byte[]> ReadAsync(HttpResponseMessage resp, long limit, CancellationToken ct)
+    /// <param name="arrived">Called after every read that brought bytes: a caller's stall watch starts again there.</param>
+    public static async Task<byte[]> ReadAsync(HttpResponseMessage resp, long limit, CancellationToken ct, Action? arrived = null)
     {
         long? length = resp.Content.Headers.ContentLength;
         if (length is long declared && declared > limit) throw new BodyTooLargeException(declared, limit);
@@ -18,21 +19,49 @@ public static class CappedBody
         if (length is long known && known <= Array.MaxLength && resp.Content.Headers.ContentEncoding.Count == 0)
         {
             var body = new byte[known];
-            int got = await stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false, ct).ConfigureAwait(false);
+            int got = 0, read;
+            while (got < body.Length && (read = await stream.ReadAsync(body.AsMemory(got), ct).ConfigureAwait(false)) > 0)
+            {
+                got += read;
+                arrived?.Invoke();
+            }
             if (got < body.Length) return body.AsSpan(0, got).ToArray();
             if (await stream.ReadAsync(new byte[1], ct).ConfigureAwait(false) > 0) throw new IOException($"body is longer than the {known} bytes declared");
             return body;
         }
-        using var ms = new MemoryStream();
-        var buf = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        // A body of unknown length (chunked, or compressed) is read into pieces that are never copied
+        // as they grow, then once into the whole: a large catalogue costs twice its size at the most,
+        // not the three times of a buffer that doubles.
+        var pieces = new List<byte[]>();
+        var piece = new byte[81920];
+        int used = 0, n;
+        long total = 0;
+        while (true)
         {
-            ms.Write(buf, 0, n);
-            if (ms.Length > limit) throw new BodyTooLargeException(null, limit);
+            if (used == piece.Length)
+            {
+                pieces.Add(piece);
+                piece = new byte[Math.Min(piece.Length * 2, MaxPiece)];
+                used = 0;
+            }
+            if ((n = await stream.ReadAsync(piece.AsMemory(used), ct).ConfigureAwait(false)) == 0) break;
+            used += n;
+            total += n;
+            if (total > limit) throw new BodyTooLargeException(null, limit);
+            arrived?.Invoke();
         }
-        return ms.ToArray();
+        var whole = new byte[total];
+        int at = 0;
+        foreach (var p in pieces)
+        {
+            p.CopyTo(whole, at);
+            at += p.Length;
+        }
+        piece.AsSpan(0, used).CopyTo(whole.AsSpan(at));
+        return whole;
     }
+
+    private const int MaxPiece = 4 << 20;
 }
 
 /// <summary>A body over the reader's limit: <see cref="Declared"/> is the size the server announced, when it did.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Tovanta.Engine.Core;
@@ -8,7 +9,9 @@ namespace Tovanta.Engine.Net;
 
 /// <summary>
 /// Carries web requests over one shared client in the background and posts their completions to
-/// the main thread. Every request has a time-out; bodies larger than <see cref="MaxBodyBytes"/> fail.
+/// the main thread. A request fails when nothing has arrived for <see cref="DefaultTimeout"/> (a
+/// large body that keeps coming may take as long as it needs), when it has taken
+/// <see cref="TotalLimit"/> in all, or when its body grows past <see cref="MaxBodyBytes"/>.
 /// </summary>
 public sealed class HttpTransport : IDisposable
 {
@@ -17,23 +20,29 @@ public sealed class HttpTransport : IDisposable
     private readonly HttpClient _client;
     private int _inFlight;
 
-    public HttpTransport(MainThreadQueue mainThread, Log log, TimeSpan? defaultTimeout = null)
+    public HttpTransport(MainThreadQueue mainThread, Log log, TimeSpan? defaultTimeout = null, TimeSpan? totalLimit = null)
     {
         _mainThread = mainThread;
         _log = log;
         DefaultTimeout = defaultTimeout ?? TimeSpan.FromSeconds(15);
+        TotalLimit = totalLimit ?? TimeSpan.FromMinutes(10);
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
             ConnectTimeout = TimeSpan.FromSeconds(8),
-            AutomaticDecompression = DecompressionMethods.All,
+            // Sends "Accept-Encoding: gzip, br" and undoes either; deflate is left out, as servers
+            // disagree on what its bytes are.
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Tovanta/1.0");
     }
 
+    /// <summary>How long a request may go without a byte arriving (the answer's head, or more of its body).</summary>
     public TimeSpan DefaultTimeout { get; set; }
+    /// <summary>The longest a request may take in all, however steadily its body arrives.</summary>
+    public TimeSpan TotalLimit { get; set; }
     public long MaxBodyBytes { get; set; } = 64L * 1024 * 1024;
     public int InFlight => Volatile.Read(ref _inFlight);
     internal MainThreadQueue MainThread => _mainThread;
@@ -72,8 +81,21 @@ public sealed class HttpTransport : IDisposable
 
     private async Task RunAsync(WebRequest req)
     {
-        var timeout = req.TimeoutSeconds > 0 ? TimeSpan.FromSeconds(req.TimeoutSeconds) : DefaultTimeout;
-        using var cts = new CancellationTokenSource(timeout);
+        var quiet = req.TimeoutSeconds > 0 ? TimeSpan.FromSeconds(req.TimeoutSeconds) : DefaultTimeout;
+        var total = TotalLimit;
+        long started = Stopwatch.GetTimestamp();
+        // One token for both limits: each arrival sets it off again after the quiet window, or at the
+        // total limit when that comes first.
+        // Which of the two the token is set for now tells what a cancellation was (a timer may fire a
+        // little before the stopwatch says its time is up).
+        bool atTotal = total <= quiet;
+        using var cts = new CancellationTokenSource(atTotal ? total : quiet);
+        void Arrived()
+        {
+            var left = total - Stopwatch.GetElapsedTime(started);
+            atTotal = left <= quiet;
+            cts.CancelAfter(atTotal ? (left > TimeSpan.Zero ? left : TimeSpan.Zero) : quiet);
+        }
         // A request stops counting as in flight before its outcome is posted: the main thread may
         // wake on that post at once and must not see a finished request still counted.
         int counted = 1;
@@ -90,19 +112,23 @@ public sealed class HttpTransport : IDisposable
                     msg.Content.Headers.TryAddWithoutValidation(k, v);
                 }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(resp, cts.Token).ConfigureAwait(false);
+            Arrived();
+            var body = await ReadBodyAsync(resp, req.MaxBodyBytes > 0 ? req.MaxBodyBytes : MaxBodyBytes, cts.Token, Arrived).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
+            string? etag = resp.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault() : null;
             // The connection goes back to the pool before a chained request asks for one.
             resp.Dispose();
             req.Arrived?.Invoke(status, body);
             DecodedImage? image = req.WantTexture ? ImageDecoder.TryDecode(body, req.MaxImageSide) : null;
             object? read = req.ReadBody?.Invoke(status, body);
             Leave();
-            _mainThread.Post(() => req.Complete(status, body, image, read));
+            _mainThread.Post(() => req.Complete(status, body, image, read, etag));
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or SocketException or InvalidDataException)
         {
-            string why = e is OperationCanceledException ? $"timed out after {timeout.TotalSeconds:0.#} s" : e.Message;
+            string why = e is not OperationCanceledException ? e.Message
+                : atTotal ? $"timed out after {total.TotalSeconds:0.#} s in all"
+                : $"timed out: nothing arrived for {quiet.TotalSeconds:0.#} s";
             Leave();
             _mainThread.Post(() => req.Fail(why));
         }
@@ -118,9 +144,9 @@ public sealed class HttpTransport : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage resp, CancellationToken ct)
+    private static async Task<byte[]> ReadBodyAsync(HttpResponseMessage resp, long limit, CancellationToken ct, Action arrived)
     {
-        var body = await CappedBody.ReadAsync(resp, MaxBodyBytes, ct).ConfigureAwait(false);
+        var body = await CappedBody.ReadAsync(resp, limit, ct, arrived).ConfigureAwait(false);
         if (resp.Content.Headers.ContentLength is long len && len != body.Length)
             throw new IOException($"body cut off after {body.Length} of {len} bytes");
         return body;

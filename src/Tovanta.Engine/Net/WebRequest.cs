@@ -29,8 +29,11 @@ public sealed class WebRequest : IWait, IWakesWhenDone
     /// </summary>
     public int MaxImageSide { get; set; } = ImageDecoder.DefaultMaxSide;
 
-    /// <summary>Seconds before the request counts as a network error; 0 uses the transport's default.</summary>
+    /// <summary>Seconds without a byte arriving before the request counts as a network error; 0 uses the transport's default.</summary>
     public double TimeoutSeconds { get; set; }
+
+    /// <summary>The largest body taken, in bytes; 0 uses the transport's limit.</summary>
+    public long MaxBodyBytes { get; set; }
 
     public void SetRequestHeader(string name, string value) => _headers[name] = value;
 
@@ -42,6 +45,8 @@ public sealed class WebRequest : IWait, IWakesWhenDone
     public string? Error { get; private set; }
     public long ResponseCode { get; private set; }
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    /// <summary>The answer's ETag header as sent (quotes and any W/ included); null without one.</summary>
+    public string? ETag { get; private set; }
     /// <summary>The body as UTF-8 text; a byte-order mark in front (hand-edited files carry one) is not part of it.</summary>
     public string Text
     {
@@ -78,9 +83,10 @@ public sealed class WebRequest : IWait, IWakesWhenDone
     /// </summary>
     internal Action<int, byte[]>? Arrived { get; set; }
 
-    internal void Complete(long status, byte[] body, DecodedImage? image, object? read = null)
+    internal void Complete(long status, byte[] body, DecodedImage? image, object? read = null, string? etag = null)
     {
         ResponseCode = status;
+        ETag = etag;
         Bytes = body;
         BodyRead = read;
         if (image is not null) Texture = new Texture2D(image.Width, image.Height, image.Pixels);

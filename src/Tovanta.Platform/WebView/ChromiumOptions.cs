@@ -44,4 +44,7 @@ public sealed class ChromiumOptions
 
     /// <summary>Called, on the thread that closed it, each time a view has closed: what the program does once a game's page is gone.</summary>
     public Action? ViewClosed { get; set; }
+
+    /// <summary>Device pixels per CSS pixel of a page (the app's UI scale), read each time a page is sized.</summary>
+    public Func<double>? DeviceScaleFactor { get; set; }
 }

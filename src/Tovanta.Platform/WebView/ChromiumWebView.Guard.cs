@@ -73,15 +73,18 @@ public sealed partial class ChromiumWebView
     }
 
     /// <summary>The page's screen is the view itself, so a full-screen page fills the game area.</summary>
-    private static Task EmulateScreenAsync(IPage page, int width, int height) =>
+    // The page is laid out in CSS pixels at its size over the scale and drawn at the full size, so
+    // a scaled-up UI shows a game as sharp as it is big. A size of 0 (a page in a window of its
+    // own) keeps the window's size and sets only the scale.
+    private static Task EmulateScreenAsync(IPage page, int width, int height, double scale) =>
         page.Client.SendAsync("Emulation.setDeviceMetricsOverride", new
         {
-            width,
-            height,
-            deviceScaleFactor = 1,
+            width = (int)Math.Round(width / scale),
+            height = (int)Math.Round(height / scale),
+            deviceScaleFactor = scale,
             mobile = false,
-            screenWidth = width,
-            screenHeight = height,
+            screenWidth = (int)Math.Round(width / scale),
+            screenHeight = (int)Math.Round(height / scale),
             positionX = 0,
             positionY = 0,
         });

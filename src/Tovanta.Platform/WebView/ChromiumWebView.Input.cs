@@ -28,11 +28,13 @@ public sealed partial class ChromiumWebView
             _ => "mouseMoved",
         };
         string buttonName = kind is WebPointerKind.Down or WebPointerKind.Up ? ButtonName(bit) : HeldButtonName();
+        // The app speaks in the picture's pixels, the page in its CSS pixels.
+        double scale = PageScale;
         Send(page, "Input.dispatchMouseEvent", new
         {
             type,
-            x,
-            y,
+            x = x / scale,
+            y = y / scale,
             button = buttonName,
             buttons = _buttonsHeld,
             clickCount = kind is WebPointerKind.Down or WebPointerKind.Up ? 1 : 0,

@@ -190,11 +190,18 @@ public sealed partial class ChromiumWebView
     {
         _width = width;
         _height = height;
+        double scale = PageScale;
         // A window of its own has the page's size already: the browser lays the page out in it.
-        if (_ownWindow) return;
-        await EmulateScreenAsync(page, width, height).ConfigureAwait(false);
+        if (_ownWindow)
+        {
+            if (scale != 1) await EmulateScreenAsync(page, 0, 0, scale).ConfigureAwait(false);
+            return;
+        }
+        await EmulateScreenAsync(page, width, height, scale).ConfigureAwait(false);
         await RestartScreencastAsync(page).ConfigureAwait(false);
     }
+
+    private double PageScale => _options.DeviceScaleFactor?.Invoke() is { } s && double.IsFinite(s) && s > 0 ? s : 1;
 
     private void Navigate(IPage page, string url)
     {
@@ -275,6 +282,8 @@ public sealed partial class ChromiumWebView
     {
         if (IsMainDocument(page, response.Request) && (int)response.Status >= 400)
             Raise(c => c.HttpError, ((int)response.Status).ToString());
+        else if (IsMainDocument(page, response.Request) && (int)response.Status is >= 200 and < 300)
+            Raise(c => c.Answered, response.Url);
     }
 
     private void OnLoad(IPage page)
@@ -303,7 +312,7 @@ public sealed partial class ChromiumWebView
         _log.Info($"Web view: the page crashed ({reason}; {status ?? "no reason given"}).");
         bool memory = BrowserGuard.IsMemoryCrash(status);
         string text = memory
-            ? $"The game used more memory than it may ({_options.RendererMemoryMegabytes} MB) and was stopped: {_lastUrl}"
+            ? $"The game used more memory than it may ({(_options.JsHeapMegabytes > 0 ? _options.JsHeapMegabytes : _options.RendererMemoryMegabytes)} MB) and was stopped: {_lastUrl}"
             : $"The game's page stopped unexpectedly ({status ?? reason}): {_lastUrl}";
         if (_callbacks.Crashed is not null)
         {

@@ -84,15 +84,17 @@ public class WindowTests
     }
 
     [Fact]
-    public async Task A_wide_window_shows_the_whole_design_centred_and_grids_take_more_columns()
+    public async Task A_wide_window_shows_the_home_in_columns_of_the_designs_width_centred_and_grids_take_more_columns()
     {
         await using var app = await HomeReady();
         app.Backend.ResizeByUser(1920, 1080);
         app.Frames(3);
         var content = app.Get("GamesList").GetComponent<ScrollRect>()!.Content!;
         float k = 1080 / 1920f;
-        Assert.Equal(1080 * k, content.WorldRect.Width, 1);
-        Assert.Equal(960, content.WorldRect.Center.X, 1);
+        var sections = content.Owner.Children.Where(c => c.ActiveSelf).Select(c => c.Transform.WorldRect).ToList();
+        Assert.All(sections, r => Assert.Equal(1080 * k, r.Width, 1));
+        Assert.Equal(3, sections.Select(r => r.X).Distinct().Count());
+        Assert.Equal(960, (sections.Min(r => r.X) + sections.Max(r => r.Right)) / 2, 1);
         Assert.Equal(1920, app.GameData.GamesList!.Transform.WorldRect.Width, 1);
 
         app.GameData.ArcadeGameList();

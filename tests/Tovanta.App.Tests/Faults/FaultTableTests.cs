@@ -23,6 +23,8 @@ public class FaultTableTests
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan HttpTimeout = TimeSpan.FromSeconds(2);
+    // A body sent byte by byte never goes quiet for long: what ends it is the limit on a whole request.
+    private static readonly TimeSpan HttpTotalLimit = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(8);
     private readonly ITestOutputHelper _out;
 
@@ -107,7 +109,7 @@ public class FaultTableTests
 
     private HarnessOptions Options(Setup s, string? dataDir = null) => new()
     {
-        ServerBase = s.Base, DataDir = dataDir, HttpTimeout = HttpTimeout, ProbeTimeout = ProbeTimeout,
+        ServerBase = s.Base, DataDir = dataDir, HttpTimeout = HttpTimeout, HttpTotalLimit = HttpTotalLimit, ProbeTimeout = ProbeTimeout,
     };
 
     private static async Task<byte[]> Fetch(Setup s, string path)

@@ -126,6 +126,24 @@ public class FavouritesTests
     }
 
     [Fact]
+    public void Each_unreadable_copy_of_a_list_is_kept_beside_the_ones_moved_aside_before_it()
+    {
+        var data = AppHarness.NewDataDir();
+        Directory.CreateDirectory(data);
+        var path = data + "/" + Library.FavouritesFile;
+        var log = new Tovanta.Engine.Diagnostics.Log { ToConsole = false };
+        string[] torn = { "[\"TV11", "not json at all", "{\"ids\":[\"TV111\"]}" };
+        // Three starts, each finding a list it cannot read (a hand edit gone wrong, again and again).
+        foreach (var content in torn)
+        {
+            File.WriteAllText(path, content);
+            Assert.Empty(new StoredGameList(path, "Favourites", log).Ids);
+        }
+        Assert.Equal(torn, new[] { "", ".1", ".2" }.Select(n => File.ReadAllText(path + StoredGameList.UnreadableSuffix + n)));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public async Task A_game_that_left_the_catalogue_drops_out_of_both_rows_but_stays_in_their_files()
     {
         var data = AppHarness.NewDataDir();

@@ -23,6 +23,7 @@ public sealed class HarnessOptions
     public string? DataDir { get; init; }
     public IAdsSdk? Ads { get; init; }
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(4);
+    public TimeSpan HttpTotalLimit { get; init; } = TimeSpan.FromMinutes(10);
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(2);
     public string? AssetsDir { get; init; }
     /// <summary>A game to open once the home is ready, as the desktop's --play does.</summary>
@@ -53,6 +54,7 @@ public sealed class AppHarness : IAsyncDisposable
             PersistentDataPath = dataDir,
             PackagedAssetsPath = o.AssetsDir ?? Path.Combine(dataDir, "..", "assets"),
             HttpTimeout = o.HttpTimeout,
+            HttpTotalLimit = o.HttpTotalLimit,
         });
         Engine.UrlOpener = u =>
         {
@@ -146,6 +148,7 @@ public sealed class AppHarness : IAsyncDisposable
             DataDir = DataDir,
             Ads = o?.Ads,
             HttpTimeout = o?.HttpTimeout ?? Options.HttpTimeout,
+            HttpTotalLimit = o?.HttpTotalLimit ?? Options.HttpTotalLimit,
             ProbeTimeout = o?.ProbeTimeout ?? Options.ProbeTimeout,
             AssetsDir = o?.AssetsDir ?? Options.AssetsDir,
             Offline = o?.Offline ?? Options.Offline,

@@ -53,7 +53,7 @@ public class DropDownMenuTests
 
         app.Click(app.GameData.MainPanelMenu!);
         Assert.True(dropDown.ActiveSelf);
-        app.Click(dropDown.FindDeep("Item3")!);
+        app.Click(dropDown.FindDeep("Item4")!);
         Assert.Equal("mailto:" + app.Settings.SupportEmail + "?subject=Tovanta%20-%20Help&body=", Assert.Single(app.Opened));
 
         var menu = dropDown.GetComponent<DropDownMenu>()!;

@@ -84,6 +84,36 @@ public class FailureCardTests
         Assert.False(card2.Shown);
     }
 
+    // How a page shows it has come, though its load event is still far off (a picture that takes its
+    // time, a machine under load, a page that floods its history): none of these is unreachable.
+    public static TheoryData<string, Action<HeadlessWebView>> Came => new()
+    {
+        { "its server sent it", v => v.RaiseAnswered(v.LoadedUrls[^1]) },
+        { "it drew in its own window", v => { v.ShowsItself = true; v.Painted = true; } },
+        { "a picture of it came", v => v.PushFrame(new Tovanta.Engine.Graphics.DecodedImage(2, 2, new byte[16])) },
+        { "it posted a message", v => v.RaiseMessage("level 1") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Came))]
+    public async Task A_page_that_came_but_has_not_finished_loading_is_never_called_unreachable(string _, Action<HeadlessWebView> came)
+    {
+        var (app, view, card) = await OpenNeonDash();
+        await using var __ = app;
+        app.Frames(8, 0.25);
+        came(view);
+        app.Frames(40 * 4, 0.25);
+        Assert.False(card.Shown, card.Message);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Game failed to load", StringComparison.Ordinal));
+
+        // Each load is watched on its own: a reload whose server then does not answer gets the card.
+        view.ShowsItself = false;
+        app.Get("WebViewObject").GetComponent<EmbeddedWebView>()!.LoadURL(view.LoadedUrls[^1]);
+        app.Frames(20 * 4, 0.25);
+        Assert.True(card.Shown);
+        Assert.Equal("The game's server did not answer.", card.Message);
+    }
+
     [Fact]
     public async Task Open_in_browser_on_the_card_hands_the_game_address_to_the_system()
     {

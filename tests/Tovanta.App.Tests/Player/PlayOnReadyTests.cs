@@ -1,4 +1,6 @@
+using Tovanta.App.Ads;
 using Tovanta.App.Player;
+using Tovanta.App.Tests.Ads;
 using Tovanta.App.Tests.Harness;
 
 namespace Tovanta.App.Tests.Player;
@@ -45,5 +47,62 @@ public class PlayOnReadyTests
         Assert.Empty(app.WebViews.Views);
         Assert.True(app.Db.MainPanel);
         Assert.Single(app.Lines, l => l.Contains("No home button carries the game NO-SUCH-GAME"));
+    }
+
+    [Fact]
+    public async Task Requests_while_an_interstitial_is_up_each_say_they_wait_for_it_and_the_last_opens_once_it_closes()
+    {
+        var sdk = new ScriptedAds { Fill = true };
+        await using var app = await AppHarness.StartAsync(new HarnessOptions { Ads = sdk });
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var tapped = app.GameData.actionButtons[0].Owner.GetComponent<GameLauncher>()!;
+        var last = app.GameData.sportsButtons[2].Owner.GetComponent<GameLauncher>()!;
+        var other = app.GameData.puzzleButtons[1].Owner.GetComponent<GameLauncher>()!;
+        app.Click(tapped.Owner);
+        var ad = Assert.Single(sdk.Interstitials, i => i.Showing);
+
+        var answers = new List<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            answers.Add(app.Scene.PlayWhenReady(i == 199 ? last._gameID : other._gameID));
+            app.Frames(2);
+        }
+        app.Frames(60, 0.1);
+        Assert.Empty(app.WebViews.Views);
+        Assert.All(answers, a => Assert.Contains("once the ad closes", a));
+        Assert.Contains(last._gameID, answers[^1]);
+
+        ad.Close();
+        Assert.True(app.RunUntil(() => app.WebViews.Views.Count > 0 && app.Db.GameID == last._gameID && !app.Db.MainPanel),
+            "the last game asked for did not open: " + string.Join("\n", app.Lines.TakeLast(30)));
+        app.Frames(120, 0.1);
+        // The game asked for last is the one left open, and no other opened on the way.
+        Assert.Equal(new Uri(app.AbsoluteUrl(last._gameURL)).AbsolutePath, new Uri(app.WebViews.Views[^1].CurrentUrl!).AbsolutePath);
+        Assert.DoesNotContain(app.WebViews.Views, v => v.LoadedUrls.Any(u => u.Contains(other._gameURL, StringComparison.Ordinal)));
+        Assert.Empty(app.Engine.Exceptions);
+    }
+
+    [Fact]
+    public async Task A_search_or_a_category_asked_for_opens_from_the_ready_home_and_one_replaces_the_other()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var title = app.GameData.puzzleButtons[0].Owner.GetComponent<GameLauncher>()!;
+        var word = app.Scene.Library.Games.First(g => g.GameId == title._gameID).title.Split(' ')[0];
+
+        Assert.Equal("it opens the search for \u201c" + word + "\u201d", app.Scene.SearchWhenReady(word));
+        Assert.True(app.RunUntil(() => app.Scene.Search.IsOpen && app.Scene.Search.MatchCount > 0));
+        Assert.Equal(word, app.Scene.Search.Field.Text);
+        Assert.Contains(app.Scene.Search.ShownTiles, t => t.Launcher._gameID == title._gameID);
+
+        Assert.Equal("it opens the puzzle games", app.Scene.CategoryWhenReady(Tovanta.App.Catalogue.IconRowKind.Puzzle));
+        Assert.True(app.RunUntil(() => app.GameData.AllGamesPanel[3].ActiveInHierarchy));
+        // The search is put away, so the back key from the category lands on the home screen.
+        Assert.False(app.Scene.Search.IsOpen);
+        Assert.Equal(3, app.Db.category);
+        Assert.Empty(app.WebViews.Views);
+        Assert.Empty(app.Engine.Exceptions);
     }
 }

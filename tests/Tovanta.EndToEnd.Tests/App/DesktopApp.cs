@@ -10,16 +10,18 @@ namespace Tovanta.EndToEnd.Tests.App;
 /// </summary>
 public sealed class DesktopApp : IAsyncDisposable
 {
-    private readonly Process _xvfb;
+    private readonly Process? _xvfb;
     private Process? _windowManager;
     private string? _wmHome;
     private readonly List<string> _lines = new();
 
     public string Display { get; }
+    /// <summary>The app's X server, for a test that takes the display away from under it.</summary>
+    public Process DisplayServer => _xvfb;
     public string DataDir { get; }
     public Process Process { get; }
 
-    private DesktopApp(Process xvfb, string display, string dataDir, Process app)
+    private DesktopApp(Process? xvfb, string display, string dataDir, Process app)
     {
         _xvfb = xvfb;
         Display = display;
@@ -46,9 +48,16 @@ public sealed class DesktopApp : IAsyncDisposable
     /// The app on a display with a window manager running first ("openbox", "icewm" or "xfwm4"), as on
     /// a real desktop; null for a bare X server.
     /// </summary>
-    public static async Task<DesktopApp> StartUnderAsync(string? windowManager, string? dataDir = null, params string[] args)
+    public static Task<DesktopApp> StartUnderAsync(string? windowManager, string? dataDir = null, params string[] args) =>
+        StartOnAsync(null, windowManager, dataDir, args);
+
+    /// <summary>The app on a display the test keeps (null: one of its own, gone with it).</summary>
+    public static async Task<DesktopApp> StartOnAsync(string? onDisplay, string? windowManager, string? dataDir, params string[] args)
     {
-        var (xvfb, display) = await PrivateDisplay.StartAsync();
+        Process? xvfb = null;
+        string display;
+        if (onDisplay is null) (xvfb, display) = await PrivateDisplay.StartAsync();
+        else display = onDisplay;
         Process? wm = null;
         string? wmHome = null;
         if (windowManager is not null)

@@ -260,6 +260,29 @@ public sealed class DesktopAppTests
         Settings.DataFolderTests.RunAppOn(app.Display, ["--data", app.DataDir, .. args]);
 
     [Fact]
+    public async Task Links_are_handed_to_the_running_app_and_one_not_well_formed_changes_nothing()
+    {
+        await using var app = await DesktopApp.StartAsync(null, "--ad-server", "http://127.0.0.1:9/");
+        Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
+        var state = Path.Combine(app.DataDir, "LocalData", "localdata.json");
+        var before = File.ReadAllText(state);
+        foreach (var bad in new[] { "tovanta://play/../../etc", "tovanta://rm/-rf", "tovanta://search/%0Aquit", "tovanta://play/" + new string('x', 10_000) })
+        {
+            var (code, output) = StartAgain(app, bad);
+            Assert.True(code == 2, $"status {code} for {bad[..Math.Min(40, bad.Length)]}: {output}");
+            Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tovanta: refused the link ", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Another start asks", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllText(state));
+
+        var (ok, said) = StartAgain(app, "tovanta://search/Star%20C");
+        Assert.True(ok == 0, $"status {ok}: {said}");
+        Assert.Contains("it opens the search for \u201cStar C\u201d", said);
+        Assert.True(await app.WaitForLine("Opening the search for \u201cStar C\u201d as asked by another start", 10), string.Join("\n", app.Lines));
+        Assert.NotNull(await app.Where("SearchResults", 0, 10));
+    }
+
+    [Fact]
     public async Task A_second_start_on_the_same_data_folder_hands_its_game_to_the_running_app_and_ends()
     {
         await using var app = await DesktopApp.StartUnderAsync("openbox");

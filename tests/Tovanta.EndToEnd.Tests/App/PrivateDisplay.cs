@@ -10,11 +10,12 @@ namespace Tovanta.EndToEnd.Tests.App;
 /// </summary>
 public static class PrivateDisplay
 {
-    public static async Task<(Process Server, string Display)> StartAsync()
+    /// <param name="keepResources">The X resources a test sets stay while no client is connected (no server reset).</param>
+    public static async Task<(Process Server, string Display)> StartAsync(string screen = "1280x1024x24", bool keepResources = false)
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp" + (keepResources ? " -noreset" : ""))
             {
                 RedirectStandardOutput = true, RedirectStandardError = true,
             }) ?? throw new InvalidOperationException("Xvfb did not start");

@@ -74,4 +74,47 @@ public class DesktopSettingsTests
         var s = DesktopSettings.Parse(args, k => k == "TOVANTA_WEBVIEW" ? env : null);
         Assert.Equal(mode, s.WebViewMode);
     }
+
+    // Links come from any page: only a known verb with a well-formed value is taken, and a refused
+    // one leaves nothing set that the run would act on.
+    [Theory]
+    [InlineData("tovanta://play/TV112", "TV112", null, null)]
+    [InlineData("TOVANTA://PLAY/tv-1_2/", "tv-1_2", null, null)]
+    [InlineData("tovanta://search/star%20catch", null, "star catch", null)]
+    [InlineData("tovanta://search/%C3%A9toile", null, "\u00e9toile", null)]
+    [InlineData("tovanta://search/", null, "", null)]
+    [InlineData("tovanta://category/Puzzle", null, null, "puzzle")]
+    [InlineData("tovanta://play/../../etc", null, null, null)]
+    [InlineData("tovanta://play/%2e%2e", null, null, null)]
+    [InlineData("tovanta://play/TV1?x=1", null, null, null)]
+    [InlineData("tovanta://play/", null, null, null)]
+    [InlineData("tovanta://rm/-rf", null, null, null)]
+    [InlineData("tovanta:play/TV112", null, null, null)]
+    [InlineData("tovanta://search/a%0Ab", null, null, null)]
+    [InlineData("tovanta://search/%0Aquit", null, null, null)]
+    [InlineData("tovanta://search/%E9", null, null, null)]
+    [InlineData("tovanta://search/%zz", null, null, null)]
+    [InlineData("tovanta://search/a/b", null, null, null)]
+    [InlineData("tovanta://category/casino", null, null, null)]
+    public void A_link_is_taken_only_with_a_known_verb_and_a_well_formed_value(string link, string? play, string? search, string? category)
+    {
+        var s = DesktopSettings.Parse(new[] { "--play", "EARLIER", link }, _ => null);
+        bool taken = play is not null || search is not null || category is not null;
+        Assert.Equal(taken, s.RefusedLink is null);
+        if (taken) Assert.Equal((play, search, category), (s.Play, s.Search, s.Category));
+        else
+        {
+            Assert.Null(s.Play);
+            Assert.StartsWith("refused the link ", s.RefusedLink);
+        }
+    }
+
+    [Fact]
+    public void A_refusal_is_one_short_line_whatever_the_link_holds()
+    {
+        var s = DesktopSettings.Parse(new[] { "tovanta://play/" + new string('x', 10_240) + "\n\u001b[2Jrm -rf ~" }, _ => null);
+        Assert.NotNull(s.RefusedLink);
+        Assert.True(s.RefusedLink!.Length < 200, s.RefusedLink);
+        Assert.DoesNotContain(s.RefusedLink, char.IsControl);
+    }
 }

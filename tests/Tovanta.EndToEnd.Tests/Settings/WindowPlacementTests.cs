@@ -1,3 +1,4 @@
+using Tovanta.App.Platform;
 using Tovanta.Desktop;
 using Tovanta.Engine.Diagnostics;
 
@@ -18,11 +19,12 @@ public class WindowPlacementTests
         var dir = Directory.CreateTempSubdirectory("tovanta-window-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), content);
+            // The file an earlier version kept the size in: taken into the preferences as it is.
+            File.WriteAllText(Path.Combine(dir, "window.json"), content);
             var lines = new List<string>();
             using var log = new Log { ToConsole = false };
             log.AddSink(lines.Add);
-            Assert.Null(WindowPlacement.Read(dir, log));
+            Assert.Null(WindowPlacement.Read(new Preferences(dir, log), log));
             Assert.Single(lines, l => l.Contains("Window size not read", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, true); }
@@ -35,11 +37,12 @@ public class WindowPlacementTests
         try
         {
             using var log = new Log { ToConsole = false };
-            Assert.Null(WindowPlacement.Read(dir, log));
-            WindowPlacement.Save(dir, new WindowPlacement(700, 900, true), log);
-            Assert.Equal(new WindowPlacement(700, 900, true), WindowPlacement.Read(dir, log));
-            WindowPlacement.Save(dir, null, log);
-            Assert.False(File.Exists(Path.Combine(dir, WindowPlacement.FileName)));
+            var prefs = new Preferences(dir, log);
+            Assert.Null(WindowPlacement.Read(prefs, log));
+            WindowPlacement.Save(prefs, new WindowPlacement(700, 900, true));
+            Assert.Equal(new WindowPlacement(700, 900, true), WindowPlacement.Read(new Preferences(dir, log), log));
+            WindowPlacement.Save(prefs, null);
+            Assert.Null(WindowPlacement.Read(new Preferences(dir, log), log));
         }
         finally { Directory.Delete(dir, true); }
     }

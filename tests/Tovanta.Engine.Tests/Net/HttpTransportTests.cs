@@ -14,7 +14,7 @@ public sealed class TransportFixture : IAsyncDisposable
 
     public TransportFixture()
     {
-        Server = new LoopbackServer(async (path, s) =>
+        Server = new LoopbackServer(async (path, s, ct) =>
         {
             switch (path)
             {
@@ -33,11 +33,33 @@ public sealed class TransportFixture : IAsyncDisposable
                     await s.FlushAsync();
                     await Task.Delay(Timeout.Infinite, Server!.Stopping);
                     break;
+                // Slow in all, but never quiet for long.
+                case "/trickle": await ScriptedServer.Chunks(200, "text/plain", TimeSpan.FromMilliseconds(200), "a ", "bod", "y t", "hat", " ke", "eps", " co", "ming")(s, ct); break;
+                case "/gzip": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
+                case "/br": await Encoded(s, "br", b => new System.IO.Compression.BrotliStream(b, System.IO.Compression.CompressionLevel.Optimal)); break;
+                case "/gzip-long": await Encoded(s, "gzip", b => new System.IO.Compression.GZipStream(b, System.IO.Compression.CompressionLevel.Fastest), Long); break;
                 case "/reset": break;
             }
-        });
+        }) { OnHead = h => { lock (Heads) Heads.Add(h); } };
         Http = new HttpTransport(Queue, new Log { ToConsole = false }, TimeSpan.FromSeconds(5));
     }
+
+    public static readonly string Catalogue = "[{\"Version\":\"3\"}" + string.Concat(Enumerable.Range(0, 400).Select(i => $",{{\"title\":\"Game {i}\"}}")) + "]";
+
+    // The catalogue compressed, as a server does for a client that accepts it; with an ETag.
+    private static async Task Encoded(Stream s, string coding, Func<Stream, Stream> compressor, string? text = null)
+    {
+        var packed = new MemoryStream();
+        using (var z = compressor(packed)) z.Write(Encoding.UTF8.GetBytes(text ?? Catalogue));
+        var body = packed.ToArray();
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Encoding: {coding}\r\nETag: \"v3-{coding}\"\r\nVary: Accept-Encoding\r\nContent-Length: {body.Length}\r\n\r\n"));
+        await s.WriteAsync(body);
+    }
+
+    // Long enough to be read in several pieces of growing size, none of which may be lost or repeated.
+    public static readonly string Long = string.Concat(Enumerable.Range(0, 60_000).Select(i => $"line {i},"));
+
+    public List<string> Heads { get; } = new();
 
     // A body of no declared length, sent in chunks.
     private static async Task Chunked(Stream s, params string[] parts)
@@ -119,13 +141,54 @@ public class HttpTransportTests : IAsyncLifetime
         Assert.Empty(nonsense.Bytes);
     }
 
-    [Fact]
-    public void A_server_that_never_answers_times_out()
+    public static TheoryData<string, double, double, string?> Progress => new()
     {
-        var req = _f.Fetch(_f.Server.Url("/silent"), timeout: 0.5);
-        Assert.True(req.IsNetworkError);
-        Assert.Contains("timed out", req.Error);
+        // path, quiet window (s), total limit (s), what the error says (null: it arrives)
+        // 1.4 s in all, never more than 0.2 s quiet: slow but moving, so it arrives.
+        { "/trickle", 1, 600, null },
+        { "/stall-after-headers", 0.5, 600, "timed out: nothing arrived for 0.5 s" },
+        { "/silent", 0.5, 600, "timed out: nothing arrived for 0.5 s" },
+        // Moving, but past the limit on the whole request.
+        { "/trickle", 1, 0.6, "timed out after 0.6 s in all" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Progress))]
+    public void A_request_fails_when_it_stops_moving_or_passes_the_total_limit_not_when_it_is_slow(string path, double quiet, double total, string? error)
+    {
+        _f.Http.TotalLimit = TimeSpan.FromSeconds(total);
+        var started = DateTime.UtcNow;
+        var req = _f.Fetch(_f.Server.Url(path), timeout: quiet);
+        Assert.Equal(error, req.Error);
+        Assert.Equal(error is not null, req.IsNetworkError);
+        if (error is null) Assert.Equal("a body that keeps coming", req.Text);
+        // It did not give up early: a stall is waited out, a slow body taken whole.
+        else Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(Math.Min(quiet, total) - 0.05));
         Assert.Equal(0, _f.Http.InFlight);
+    }
+
+    [Theory]
+    [InlineData("/gzip")]
+    [InlineData("/br")]
+    public void A_compressed_answer_arrives_decoded_with_its_etag(string path)
+    {
+        var req = _f.Fetch(_f.Server.Url(path));
+        Assert.False(req.IsNetworkError, req.Error);
+        Assert.Equal(TransportFixture.Catalogue, req.Text);
+        Assert.Equal($"\"v3-{path[1..]}\"", req.ETag);
+        string head;
+        lock (_f.Heads) head = _f.Heads.Single(h => h.Contains(path, StringComparison.Ordinal));
+        var accepted = head.Split("\r\n").Single(l => l.StartsWith("Accept-Encoding:", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("gzip", accepted);
+        Assert.Contains("br", accepted);
+    }
+
+    [Fact]
+    public void A_long_compressed_body_arrives_whole()
+    {
+        var req = _f.Fetch(_f.Server.Url("/gzip-long"));
+        Assert.False(req.IsNetworkError, req.Error);
+        Assert.True(req.Text == TransportFixture.Long, $"{req.Bytes.Length} bytes arrived, {TransportFixture.Long.Length} sent");
     }
 
     [Fact]

@@ -18,6 +18,7 @@ namespace Tovanta.Platform.Tests.WebView;
 /// </summary>
 public sealed class HostileFixture : IAsyncLifetime
 {
+    public const int JsHeapMegabytes = 256;
     public MainThreadQueue Main { get; } = new();
     public Log Log { get; } = new() { ToConsole = false };
     public ConcurrentQueue<string> LogLines { get; } = new();
@@ -52,7 +53,7 @@ public sealed class HostileFixture : IAsyncLifetime
             Log = Log,
             DisableCache = true,
             RendererMemoryMegabytes = 1024,
-            JsHeapMegabytes = 256,
+            JsHeapMegabytes = JsHeapMegabytes,
         });
 
         var builder = WebApplication.CreateSlimBuilder();
@@ -235,6 +236,8 @@ public sealed class HostilePageTests(HostileFixture fx)
         await Until(() => seen.Messages.Contains("eating"), "the memory eater");
         await Until(() => crashes.Count > 0, "the page to be stopped", seconds: 90);
         Assert.Contains("memory", crashes[0]);
+        // The figure the player reads is the limit the page's scripts ran into, the one the browser was given.
+        Assert.Contains($"({HostileFixture.JsHeapMegabytes} MB)", crashes[0]);
         Assert.Contains(seen.Errors, e => e.Contains("memory", StringComparison.Ordinal));
         // It is not reopened by itself, which would only start the eating again.
         await Task.Delay(1500);

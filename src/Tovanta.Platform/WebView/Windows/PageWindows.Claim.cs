@@ -276,6 +276,8 @@ public sealed unsafe partial class PageWindows
         if (onlyIfMapped && !IsMapped(window)) return;
         _strangers.Remove(window);
         string title = WindowName(_display, window) ?? "untitled";
+        // A page's own window that was not made where it was asked to be: its claim takes it by its title.
+        if (_taken.Contains(window) || _claims.Any(c => c.Title.Length > 0 && c.Title == title)) return;
         Withdraw(window);
         var close = new XClientMessageEvent
         {
