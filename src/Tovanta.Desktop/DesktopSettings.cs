@@ -50,7 +50,12 @@ public sealed class DesktopSettings
     public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
     public string? Chromium => Get("--chromium");
     public string? Screen => Get("--screen");
-    public long OfflineStoreBytes => (long)(PositiveNumber("--offline-store-mb") ?? 2048) * 1024 * 1024;
+    /// <summary>The offline copies' bound, in bytes, from the option or the preferences (<see cref="Tovanta.Platform.WebView.Offline.OfflineStore.PreferenceKey"/>), else 2 GB.</summary>
+    public long OfflineStoreBytes(Preferences prefs)
+    {
+        double mb = PositiveNumber("--offline-store-mb") ?? prefs.GetNumber(Tovanta.Platform.WebView.Offline.OfflineStore.PreferenceKey, 2048);
+        return mb > 0 ? (long)(mb * 1024 * 1024) : Tovanta.Platform.WebView.Offline.OfflineStore.DefaultMaxBytes;
+    }
     public TimeSpan OfflineCompleteAfter => TimeSpan.FromSeconds(PositiveNumber("--offline-complete-after") ?? 20);
 
     private double? PositiveNumber(string option) =>

@@ -167,7 +167,7 @@ PageWindows? pageWindows = null;
 // Read off the main thread as the window opens; the home asks it only what it already knows.
 var offlineCopies = new Tovanta.Platform.WebView.Offline.OfflineStore(settings.DataFolder, log)
 {
-    MaxBytes = settings.OfflineStoreBytes,
+    MaxBytes = settings.OfflineStoreBytes(prefs),
     CompleteAfter = settings.OfflineCompleteAfter,
 };
 using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions

@@ -25,6 +25,8 @@ public sealed class OfflineStore : IOfflineCopies
     public const string FolderName = "offline";
     public const string IndexName = "index.json";
     public const long DefaultMaxBytes = 2L * 1024 * 1024 * 1024;
+    /// <summary>The preference, in megabytes, that bounds the copies where no option does.</summary>
+    public const string PreferenceKey = "offline-store-mb";
 
     private readonly ConcurrentDictionary<string, GameCopy> _games = new(StringComparer.Ordinal);
     private readonly Task _opened;
