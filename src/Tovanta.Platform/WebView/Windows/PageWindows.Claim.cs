@@ -14,8 +14,9 @@ public sealed unsafe partial class PageWindows
 {
     private static readonly TimeSpan WithdrawWithin = TimeSpan.FromSeconds(3);
 
-    // Where a taken window waits, inside ours but far from anything it shows, until it is placed.
-    private const int AsideX = -30000, AsideY = -30000;
+    // Where a taken window waits until it is placed: a window of ours inside the app's that is never
+    // mapped, so that the browser mapping its window shows nothing, inside the app's window or out.
+    private nuint _holder;
 
     private sealed class Claim((int X, int Y) marker, string title, DateTime until, TaskCompletionSource<(nuint, string?)> done)
     {
@@ -75,6 +76,7 @@ public sealed unsafe partial class PageWindows
         _atomPid = XInternAtom(_display, "_NET_WM_PID", false);
         _atomProtocols = XInternAtom(_display, "WM_PROTOCOLS", false);
         _atomDelete = XInternAtom(_display, "WM_DELETE_WINDOW", false);
+        _holder = XCreateSimpleWindow(_display, _host, 0, 0, 1, 1, 0, 0, 0);
         // Every window made on the root is reported to us as it is made, before it is mapped.
         XSelectInput(_display, _root, (nint)SubstructureNotifyMask);
         XFlush(_display);
@@ -84,7 +86,7 @@ public sealed unsafe partial class PageWindows
     {
         var a = new XSetWindowAttributes { OverrideRedirect = 1 };
         XChangeWindowAttributes(_display, window, CWOverrideRedirect, &a);
-        XReparentWindow(_display, window, _host, AsideX, AsideY);
+        XReparentWindow(_display, window, _holder != 0 ? _holder : _host, 0, 0);
         XSelectInput(_display, window, (nint)StructureNotifyMask);
         _taken.Add(window);
         XFlush(_display);
@@ -136,7 +138,7 @@ public sealed unsafe partial class PageWindows
             case ReparentNotify:
             {
                 var r = (XStructureEvent*)ev;
-                if (r->Event != r->Window || !_taken.Contains(r->Window) || r->Parent == _host) return true;
+                if (r->Event != r->Window || !_taken.Contains(r->Window) || r->Parent == _host || r->Parent == _holder) return true;
                 _log.Info($"Web view: the page's window was moved out of the app's window (to 0x{r->Parent:x}); it is taken back.");
                 Withdraw(r->Window);
                 _claims.Add(new Claim((int.MinValue, int.MinValue), "", DateTime.UtcNow + WithdrawWithin, new(TaskCreationOptions.RunContinuationsAsynchronously))
@@ -212,6 +214,7 @@ public sealed unsafe partial class PageWindows
     private void ReplaceWhereMeant(nuint window)
     {
         if (!_meant.TryGetValue(window, out var r)) return;
+        XReparentWindow(_display, window, _host, r.X, r.Y);
         XMoveResizeWindow(_display, window, r.X, r.Y, (uint)Math.Max(1, r.Width), (uint)Math.Max(1, r.Height));
         if (_mapped.Contains(window)) XMapWindow(_display, window);
         XFlush(_display);

@@ -211,6 +211,9 @@ internal static unsafe partial class Xlib
         finally { XFree(data); }
     }
 
+    [LibraryImport(Lib)]
+    public static partial nuint XCreateSimpleWindow(IntPtr display, nuint parent, int x, int y, uint width, uint height, uint borderWidth, nuint border, nuint background);
+
     [LibraryImport(Lib)] public static partial int XReparentWindow(IntPtr display, nuint w, nuint parent, int x, int y);
     [LibraryImport(Lib)] public static partial int XMoveResizeWindow(IntPtr display, nuint w, int x, int y, uint width, uint height);
     [LibraryImport(Lib)] public static partial int XMapWindow(IntPtr display, nuint w);
