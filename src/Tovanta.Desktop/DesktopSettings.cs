@@ -35,6 +35,8 @@ public sealed class DesktopSettings
         new("--analytics", "TOVANTA_ANALYTICS", "URL", "analytics collector (default: the demo server's; none with --catalogue)"),
         new("--push", "TOVANTA_PUSH", "URL", "push-messaging server (default: the demo server; none with --catalogue)"),
         new("--webview", "TOVANTA_WEBVIEW", "MODE", "how a game's page shows: window (its browser draws it in a window of its own inside the app's, on X11; the default) or screencast (its pictures are streamed and drawn by the app; always so with --headless)"),
+        new("--offline-store-mb", "TOVANTA_OFFLINE_STORE_MB", "MB", "the most the offline copies of web games may hold together (default 2048); past it the games played longest ago go first"),
+        new("--offline-complete-after", "TOVANTA_OFFLINE_COMPLETE_AFTER", "SECONDS", "how long a web game must play online with no failed request before its offline copy counts as complete (default 20)"),
         new("--scale", "TOVANTA_SCALE", "FACTOR", "UI scale, 1 to 3 (2 or 200% doubles every control, text and the window; default: the settings screen's choice, else the desktop's, from Xft.dpi, GDK_SCALE or QT_SCALE_FACTOR)"),
         new("--screen", "TOVANTA_SCREEN", "NAME", "open a sample screen over the app: web-game (the standalone web game screen, on a demo game), paging-menu (the paging menu over the top games, with a loading circle), header-demo (a game screen with the custom request header buttons)"),
     };
@@ -48,6 +50,16 @@ public sealed class DesktopSettings
     public string AssetsFolder => Get("--assets") ?? Path.Combine(AppContext.BaseDirectory, "assets");
     public string? Chromium => Get("--chromium");
     public string? Screen => Get("--screen");
+    /// <summary>The offline copies' bound, in bytes, from the option or the preferences (<see cref="Tovanta.Platform.WebView.Offline.OfflineStore.PreferenceKey"/>), else 2 GB.</summary>
+    public long OfflineStoreBytes(Preferences prefs)
+    {
+        double mb = PositiveNumber("--offline-store-mb") ?? prefs.GetNumber(Tovanta.Platform.WebView.Offline.OfflineStore.PreferenceKey, 2048);
+        return mb > 0 ? (long)(mb * 1024 * 1024) : Tovanta.Platform.WebView.Offline.OfflineStore.DefaultMaxBytes;
+    }
+    public TimeSpan OfflineCompleteAfter => TimeSpan.FromSeconds(PositiveNumber("--offline-complete-after") ?? 20);
+
+    private double? PositiveNumber(string option) =>
+        Get(option) is { } v && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 && !double.IsInfinity(n) ? n : null;
 
     /// <summary>The UI scale asked for on the command line or in the environment; null leaves it to the preferences and the desktop.</summary>
     public double? Scale => Get("--scale") is { } v ? Tovanta.Engine.Core.UiScale.Parse(v) ?? throw new ArgumentException($"--scale needs a factor from 1 to 3 (2, 1.5 or 150%), not {v}") : null;
@@ -144,6 +156,8 @@ public sealed class DesktopSettings
         }
         if (d.Get("--webview") is { } mode && mode is not (WindowMode or ScreencastMode))
             throw new ArgumentException("unknown web view mode " + mode + "; one of: " + WindowMode + ", " + ScreencastMode);
+        foreach (var o in new[] { "--offline-store-mb", "--offline-complete-after" })
+            if (d.Get(o) is { } n && d.PositiveNumber(o) is null) throw new ArgumentException(o + " needs a number above 0, not " + n);
         _ = d.Scale;
         if (d.Screen is { } screen && !StartScreens.All.Contains(screen))
             throw new ArgumentException("unknown screen " + screen + "; one of: " + string.Join(", ", StartScreens.All));

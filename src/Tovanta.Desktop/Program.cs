@@ -164,6 +164,12 @@ var linkNotice = new LinkNotice(engine);
 opener.Failed += (url, _) => engine.MainThread.Post(() => linkNotice.Show(url));
 
 PageWindows? pageWindows = null;
+// Read off the main thread as the window opens; the home asks it only what it already knows.
+var offlineCopies = new Tovanta.Platform.WebView.Offline.OfflineStore(settings.DataFolder, log)
+{
+    MaxBytes = settings.OfflineStoreBytes(prefs),
+    CompleteAfter = settings.OfflineCompleteAfter,
+};
 using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new ChromiumOptions
 {
     // Made with the browser, once the first frame is up: nothing of it is needed before.
@@ -173,6 +179,7 @@ using var webViews = new DeferredWebViews(() => new ChromiumWebViewFactory(new C
     MainThread = engine.MainThread,
     Log = log,
     ViewClosed = NativeHeap.ReturnFreePagesSoon,
+    Offline = offlineCopies,
     DeviceScaleFactor = () => scales.Current,
 }));
 
@@ -189,6 +196,7 @@ var services = new AppServices
     Analytics = analytics,
     Push = push,
     Share = new SharePanel(engine),
+    Offline = offlineCopies,
     Preferences = prefs,
     Notifier = notifier,
 };

@@ -28,6 +28,20 @@ public sealed class PageServer : IAsyncDisposable
         </script>
         """;
 
+    private const string SavesPage = """
+            <body>saves<script>
+            (async () => {
+              const ls = parseInt(localStorage.getItem('n') || '0', 10); localStorage.setItem('n', String(ls + 1));
+              const db = await new Promise((ok, bad) => { const r = indexedDB.open('saves', 1);
+                r.onupgradeneeded = () => r.result.createObjectStore('kv'); r.onsuccess = () => ok(r.result); r.onerror = () => bad(r.error); });
+              const idb = await new Promise((ok, bad) => { const tx = db.transaction('kv', 'readwrite'), st = tx.objectStore('kv'); let v = 0;
+                const g = st.get('n'); g.onsuccess = () => { v = g.result || 0; st.put(v + 1, 'n'); };
+                tx.oncomplete = () => ok(v); tx.onerror = () => bad(tx.error); });
+              window.tovanta.postMessage('saves ls=' + ls + ' idb=' + idb);
+            })().catch(e => window.tovanta.postMessage('saves failed ' + e));
+            </script></body>
+            """;
+
     private readonly WebApplication _app;
 
     /// <summary>The custom header's value on each request for /headers, "(none)" when it was absent.</summary>
@@ -48,19 +62,9 @@ public sealed class PageServer : IAsyncDisposable
             ReadyScript + "</body>"));
         app.MapGet("/bridge", () => Html("<body>bridge" + ReadyScript + "</body>"));
         // Counts its loads in localStorage and in IndexedDB, as a game keeps its scores, and says what it found.
-        app.MapGet("/saves", () => Html("""
-            <body>saves<script>
-            (async () => {
-              const ls = parseInt(localStorage.getItem('n') || '0', 10); localStorage.setItem('n', String(ls + 1));
-              const db = await new Promise((ok, bad) => { const r = indexedDB.open('saves', 1);
-                r.onupgradeneeded = () => r.result.createObjectStore('kv'); r.onsuccess = () => ok(r.result); r.onerror = () => bad(r.error); });
-              const idb = await new Promise((ok, bad) => { const tx = db.transaction('kv', 'readwrite'), st = tx.objectStore('kv'); let v = 0;
-                const g = st.get('n'); g.onsuccess = () => { v = g.result || 0; st.put(v + 1, 'n'); };
-                tx.oncomplete = () => ok(v); tx.onerror = () => bad(tx.error); });
-              window.tovanta.postMessage('saves ls=' + ls + ' idb=' + idb);
-            })().catch(e => window.tovanta.postMessage('saves failed ' + e));
-            </script></body>
-            """));
+        app.MapGet("/saves", () => Html(SavesPage));
+        // The same, and it says which keys and clicks reach it: a game that keeps scores and is played.
+        app.MapGet("/saves-input", () => Html(SavesPage.Replace("</body>", InputScript + "</body>", StringComparison.Ordinal)));
         // Makes sound the two ways games do, and reports what the page can hear.
         app.MapGet("/audio", () => Html(
             "<body><audio id='a' loop src='data:audio/wav;base64,UklGRiQAAABXQVZFZm10IBAAAAABAAEAQB8AAEAfAAABAAgAZGF0YQAAAAA='></audio><script>" +

@@ -20,6 +20,7 @@ public static class DesktopBenchmarks
         ("input-latency", InputLatency),
         ("memory-cycles", r => { MemoryCycles(r); return Task.CompletedTask; }),
         (TimeToPlay.Name, TimeToPlay.Run),
+        (OfflinePlayBench.Name, OfflinePlayBench.Run),
     ];
 
     /// <summary>The bench program started as the smallest Raylib program, to time its first frame.</summary>

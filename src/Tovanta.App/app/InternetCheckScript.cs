@@ -33,6 +33,27 @@ public sealed class InternetCheckScript : AppBehaviour, IDismissHandler
         Destroy(Owner);
     }
 
+    /// <summary>Shows the dialog's "Play offline" button; set by the template.</summary>
+    public Action? ShowPlayOffline { get; set; }
+
+    private Action? _playOffline;
+
+    /// <summary>Offers to play the game that was tapped from its offline copy instead; <paramref name="play"/> opens it so.</summary>
+    public void OfferPlayOffline(Action play)
+    {
+        _playOffline = play;
+        ShowPlayOffline?.Invoke();
+        if (Owner.FindDeep("Message")?.GetComponent<Text>() is { } text)
+            text.Content = "Tovanta can't reach the internet right now. This game was kept when you last played it: play it offline, or try again.";
+    }
+
+    public void OnPlayOffline()
+    {
+        var play = _playOffline;
+        Destroy(Owner);
+        play?.Invoke();
+    }
+
     /// <summary>Escape is "Not now".</summary>
     public bool Dismiss() { OnQuit(); return true; }
 

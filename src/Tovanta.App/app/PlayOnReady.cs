@@ -116,7 +116,9 @@ public sealed class PlayOnReady : AppBehaviour
         var db = DB.Instance;
         if (db is null || !db.MainPanel) return false;
         if (SplashScreen.GetInstance() is { } splash && splash.Owner.ActiveInHierarchy) return false;
-        if (gd.loadingPanel is { ActiveInHierarchy: true }) return false;
+        // The home built offline from the cache leaves the loading panel up, empty, behind it.
+        bool offlineHome = db.isLoaded && !gd.jsonLoad;
+        if (gd.loadingPanel is { ActiveInHierarchy: true } && !offlineHome) return false;
         if (gd.raycastImg is { ActiveInHierarchy: true }) return false;
         return gd.GamesList is null || gd.GamesList.ActiveInHierarchy;
     }

@@ -233,12 +233,17 @@ public sealed partial class GameData
     /// <summary>Appends every game from element 1 on to the all-games lists and to the first category it matches.</summary>
     public void SortCatalogue()
     {
-        var groups = Groups;
-        groups[0].EnsureCapacity(groups[0].Count + gameInstance.Length);
+        SortInto(gameInstance, Groups);
+    }
+
+    /// <summary>Appends the games of <paramref name="games"/> (from element 1 on) to the all-games group and the first category group each matches.</summary>
+    private void SortInto(Game[] games, ListGroup[] groups)
+    {
+        groups[0].EnsureCapacity(groups[0].Count + games.Length);
         int leftOut = 0, firstLeftOut = -1;
-        for (int i = 1; i < gameInstance.Length; i++)
+        for (int i = 1; i < games.Length; i++)
         {
-            var g = gameInstance[i];
+            var g = games[i];
             // A field this long is no real game's; kept, it would swell every state save and log line.
             if (g.GameId.Length > MaxFieldLength || g.title.Length > MaxFieldLength || g.GameURL.Length > MaxFieldLength)
             {

@@ -190,6 +190,7 @@ public sealed partial class GameData
             LoadRowsFromCache(withData: false);
         }
         finally { _decoded = null; }
+        GiveOfflineTilesTheirGames();
     }
 
     public void LoadLocalActionOfflineImages() => LocalRow(RowOf(IconRowKind.Action), withData: false);

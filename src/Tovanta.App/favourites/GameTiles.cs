@@ -67,6 +67,7 @@ public static class GameTiles
             caption = c.AddComponent(new Text { FontSize = 28, Color = Theme.TextPrimary, Alignment = TextAlign.Center, Ellipsis = true });
         }
         FavouriteStar.Attach(o, launcher, size * 0.26f);
+        Home.OfflineBadge.Attach(o, launcher, services, size);
         var tile = new GameTile(o, button, launcher, img, caption);
         return tile;
     }

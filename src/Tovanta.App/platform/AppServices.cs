@@ -11,6 +11,8 @@ public sealed class AppServices
     public required IAnalytics Analytics { get; init; }
     public IPushClient? Push { get; init; }
     public IShareSheet? Share { get; init; }
+    /// <summary>Games kept for offline play; none: no game is kept or offered offline.</summary>
+    public IOfflineCopies? Offline { get; init; }
 
     /// <summary>Shows a message on the desktop, outside the window; null where the desktop has no way to.</summary>
     public IDesktopNotifier? Notifier { get; init; }

@@ -54,6 +54,7 @@ public sealed class HeadlessWebView : IWebView
     public void EvaluateJS(string script) { Scripts.Add(script); Calls.Add("EvaluateJS"); }
     public void SetMuted(bool muted) { Muted = muted; Calls.Add("SetMuted " + muted); }
     public bool Muted { get; private set; }
+    public void UseOfflineCopy(string gameId, bool offline) => Calls.Add($"UseOfflineCopy {gameId} {offline}");
     public void AddCustomHeader(string name, string value) => _headers[name] = value;
     public string? GetCustomHeaderValue(string name) => _headers.TryGetValue(name, out var v) ? v : null;
     public void RemoveCustomHeader(string name) => _headers.Remove(name);

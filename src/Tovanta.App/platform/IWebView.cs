@@ -68,6 +68,13 @@ public interface IWebView : IDisposable
     void SetPaused(bool paused) { }
     bool Paused => false;
 
+    /// <summary>
+    /// The pages this view loads next belong to <paramref name="gameId"/>: their responses are kept in
+    /// the game's offline copy or, with <paramref name="offline"/>, served from it with the network
+    /// cut. Asked before the game's address is loaded; a view that keeps nothing ignores it.
+    /// </summary>
+    void UseOfflineCopy(string gameId, bool offline) { }
+
     void AddCustomHeader(string name, string value);
     string? GetCustomHeaderValue(string name);
     void RemoveCustomHeader(string name);

@@ -40,16 +40,51 @@ public abstract class GameLauncher : AppBehaviour
     /// <summary>The open operation bound to the game button's click.</summary>
     public virtual void OnOpenGameURL()
     {
-        if (!OnlineElseAlert()) return;
         var gd = GameData.GetInstance();
-        if (string.IsNullOrEmpty(_gameURL) && gd is { jsonLoad: false })
+        if (NeedsNoNetwork)
         {
-            // A home screen built offline from the cache knows no addresses yet, and the connection
-            // is back: fetch the catalogue first, then open this game with its own address.
+            gd?.raycastImg?.SetActive(true);
+            RouteToGame(homeScreenGame: true);
+            return;
+        }
+        if (!OnlineElseOffer()) return;
+        if (gd is { jsonLoad: false } && (string.IsNullOrEmpty(_gameURL) || OfflinePlayable.OfflineHome()))
+        {
+            // A home screen built offline knows only the kept catalogue's addresses, and the
+            // connection is back: fetch the catalogue first, then open this game with its own address.
             StartRoutine(OpenAfterCatalogue(gd));
             return;
         }
         gd?.raycastImg?.SetActive(true);
+        RouteToGame(homeScreenGame: true);
+    }
+
+    /// <summary>
+    /// A game shipped with the app opens from the data folder: refusing it for want of a connection
+    /// would refuse what needs nothing from the network. Packaged files reached through an address
+    /// still need one.
+    /// </summary>
+    protected bool NeedsNoNetwork => GamePage.IsPackaged(_gameURL) && !E.PackagedAssetsPath.Contains("://", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Probes the connection; without one it raises the no-connection dialog, which offers to play
+    /// this launcher's game from its offline copy when a complete one is kept. True when online.
+    /// </summary>
+    protected bool OnlineElseOffer()
+    {
+        if (Advertiser.instance?.CheckForInternet() ?? false) return true;
+        var dialog = ShowDialog("Prefabs/InternetAlert");
+        if (_gameURL.Length > 0 && _gameID.Length > 0 && Services.Offline?.HasCompleteCopy(_gameID, _gameURL.Replace(" ", "%20")) == true)
+            dialog?.GetComponent<InternetCheckScript>()?.OfferPlayOffline(PlayOffline);
+        return false;
+    }
+
+    /// <summary>Opens this launcher's game from its offline copy, as a tap would open it online.</summary>
+    private void PlayOffline()
+    {
+        Log.Info("Playing " + _gameID + " offline, from its kept copy");
+        OfflinePlay.Choose(_gameID);
+        GameData.GetInstance()?.raycastImg?.SetActive(true);
         RouteToGame(homeScreenGame: true);
     }
 
@@ -136,6 +171,8 @@ public abstract class GameLauncher : AppBehaviour
         // (a packaged game's files are fetched when the packaged folder is an address).
         // The last game's messages do not belong under this one's name in the header.
         if (status is not null) status.Content = "";
+        bool offline = OfflinePlay.Take(db.GameID);
+        if (ManagesHomeState && !GamePage.IsPackaged(db.URL) && !string.IsNullOrEmpty(db.GameID)) web.View?.UseOfflineCopy(db.GameID, offline);
         web.StartRoutine(GamePage.Load(E, web, db.URL ?? "", Fail));
         gd.RaiseGameOpened();
         yield break;

@@ -16,6 +16,9 @@ public static class GamePage
 
     private static readonly string[] PackagedExtensions = { ".jpg", ".js", ".html" };
 
+    /// <summary>Whether an address is a game shipped with the app, which opens from the data folder rather than the network.</summary>
+    public static bool IsPackaged(string? url) => !string.IsNullOrEmpty(url) && !url.StartsWith("http", StringComparison.Ordinal);
+
     /// <summary>A packaged path must stay inside the packaged and data folders: not absolute, no "..".</summary>
     public static bool IsSafeRelativePath(string rel)
     {

@@ -64,7 +64,7 @@ public sealed class GameURLData : GameLauncher
 
     private void Open(bool homeScreenGame)
     {
-        if (OnlineElseAlert()) RouteToGame(homeScreenGame);
+        if (NeedsNoNetwork || OnlineElseAlert()) RouteToGame(homeScreenGame);
     }
 }
 
@@ -75,5 +75,6 @@ public static class Launchers
     {
         GameURL2.instance = null; GameURLAct.instance = null; GameURLAdv.instance = null; GameURLArc.instance = null;
         GameURLPuz.instance = null; GameURLSpo.instance = null; GameURLData.instance = null;
+        OfflinePlay.Choose(null);
     }
 }

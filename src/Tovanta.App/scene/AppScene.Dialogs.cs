@@ -57,6 +57,18 @@ public sealed partial class AppScene
             DialogBadge(card, "!", Theme.Accent);
             DialogTexts(card, "No connection", "Tovanta can't reach the internet right now. Check your connection, then try again.");
             DialogButtons(card, "Not now", s.OnQuit, "Retry", s.OnRetry);
+            // For a game kept for offline play, a third button: the three then share the row.
+            var offline = Ui.TextButton(card, "PlayOffline", "Play offline", Ui.Bottom, new Vector2(290, -56), new Vector2(270, 104), Theme.Accent, Color.White, s.OnPlayOffline, 34);
+            offline.Owner.SetActive(false);
+            s.ShowPlayOffline = () =>
+            {
+                var notNow = card.FindDeep("Secondary")!.Transform;
+                var retry = card.FindDeep("Primary")!;
+                notNow.Place(Ui.Bottom, new Vector2(-290, -56), new Vector2(270, 104));
+                retry.Transform.Place(Ui.Bottom, new Vector2(0, -56), new Vector2(270, 104));
+                retry.GetComponent<Image>()!.Color = Theme.SurfaceRaised;
+                offline.Owner.SetActive(true);
+            };
             return root;
         });
         t.Register("Prefabs/QuitAlert", () =>

@@ -1,6 +1,7 @@
 using Tovanta.App.Catalogue;
 using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
+using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;
@@ -95,6 +96,13 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
         // Typing into the field after a tap on it opens the panel too.
         if (!IsOpen && query.Length > 0) Owner.SetActive(true);
         _matches = lib.Index.Search(query);
+        // Offline, what can be played comes first; the rest keep their order behind it.
+        if (OfflinePlayable.OfflineHome() && _matches.Count > 0)
+        {
+            var games = lib.Games;
+            _matches = _matches.Where(i => OfflinePlayable.Can(Services, E.PackagedAssetsPath, games[i].GameId, games[i].GameURL))
+                .Concat(_matches.Where(i => !OfflinePlayable.Can(Services, E.PackagedAssetsPath, games[i].GameId, games[i].GameURL))).ToList();
+        }
         int shown = Math.Min(MaxShown, _matches.Count);
         while (_tiles.Count < shown)
             _tiles.Add(GameTiles.Build(Grid, "Result" + _tiles.Count, TileSize, CaptionHeight, Services, Status));

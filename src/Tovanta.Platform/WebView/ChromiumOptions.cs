@@ -39,6 +39,9 @@ public sealed class ChromiumOptions
     /// </summary>
     public Windows.PageWindows? Windows { get; set; }
 
+    /// <summary>Where games' pages are kept for offline play and served from; null keeps nothing.</summary>
+    public Offline.OfflineStore? Offline { get; set; }
+
     /// <summary>Called, on the thread that closed it, each time a view has closed: what the program does once a game's page is gone.</summary>
     public Action? ViewClosed { get; set; }
 

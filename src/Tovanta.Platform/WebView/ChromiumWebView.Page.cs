@@ -143,6 +143,10 @@ public sealed partial class ChromiumWebView
         page.Error += (_, e) => link.View?.OnCrash(page, e.Error);
         page.Dialog += (_, e) => link.View?.OnDialog(page, e.Dialog);
         page.Close += (_, _) => link.View?.OnPageClosed(page);
+        page.Request += (_, e) => link.View?.OnOfflineRequest(e.Request);
+        page.Response += (_, e) => link.View?.OnOfflineResponse(e.Response);
+        page.RequestFailed += (_, e) => link.View?.OnOfflineRequestFailed(e.Request);
+        await SetUpOfflineAsync(page).ConfigureAwait(false);
 
         await page.ExposeFunctionAsync<string, bool>(BridgeBinding, text =>
         {

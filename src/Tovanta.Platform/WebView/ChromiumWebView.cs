@@ -87,7 +87,11 @@ public sealed partial class ChromiumWebView : IWebView
             return;
         }
         _currentUrl = url;
-        Enqueue(page => { Navigate(page, url); return Task.CompletedTask; });
+        Enqueue(async page =>
+        {
+            await PrepareOfflineAsync(page, url).ConfigureAwait(false);
+            Navigate(page, url);
+        });
     }
 
     public void EvaluateJS(string script)
@@ -142,6 +146,7 @@ public sealed partial class ChromiumWebView : IWebView
         _frames.Clear();
         _callbacks = new WebViewCallbacks();
         _link.View = null;
+        EndKeeping();
         _onDisposed(this);
         Unwatch();
         LetGoOfPage();

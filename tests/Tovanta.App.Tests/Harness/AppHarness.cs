@@ -28,6 +28,8 @@ public sealed class HarnessOptions
     public string? AssetsDir { get; init; }
     /// <summary>A game to open once the home is ready, as the desktop's --play does.</summary>
     public string? PlayGameId { get; init; }
+    /// <summary>The games kept for offline play; none keeps nothing.</summary>
+    public IOfflineCopies? Offline { get; init; }
 }
 
 /// <summary>
@@ -78,7 +80,7 @@ public sealed class AppHarness : IAsyncDisposable
         WebViews = new HeadlessWebViewFactory();
         Ads = o.Ads ?? new NoFillAds();
         Analytics = new RecordingAnalytics();
-        Services = new AppServices { Settings = Settings, WebViews = WebViews, Ads = Ads, Analytics = Analytics };
+        Services = new AppServices { Settings = Settings, WebViews = WebViews, Ads = Ads, Analytics = Analytics, Offline = o.Offline };
         Scene = AppScene.Load(Engine, Services);
     }
 
@@ -149,6 +151,7 @@ public sealed class AppHarness : IAsyncDisposable
             HttpTotalLimit = o?.HttpTotalLimit ?? Options.HttpTotalLimit,
             ProbeTimeout = o?.ProbeTimeout ?? Options.ProbeTimeout,
             AssetsDir = o?.AssetsDir ?? Options.AssetsDir,
+            Offline = o?.Offline ?? Options.Offline,
         };
         return Task.FromResult(new AppHarness(null, DataDir, next));
     }

@@ -36,6 +36,7 @@ public class OfflineHomeTests
         // An older top file beyond the count, which must not be read.
         var decoy = $"{online.DataDir}/Top5{n}.png";
         File.WriteAllText(decoy, "not an image at all");
+        var kept = Rows.Select(r => r.Item2(online.GameData).Select(b => b.Owner.GetComponent<GameURL2>()!._gameURL).ToArray()).ToArray();
 
         await using var app = await online.RestartAsync(new HarnessOptions { ProbeUrl = Dead + "/probe", CatalogueUrl = Dead + "/gamesdata.php" });
         app.PassSplash();
@@ -46,11 +47,12 @@ public class OfflineHomeTests
         Assert.Equal(n, gd._prefabObj.Count);
         Assert.Equal((cards, dots), (gd._content!.Children.Count, gd._dotcontent!.Children.Count));
         for (int i = 0; i < n; i++) AssertShows(gd._prefabObj[i].GetComponent<Image>(), $"{app.DataDir}/Top5{i}.png");
-        foreach (var (prefix, buttons) in Rows)
+        foreach (var ((prefix, buttons), r) in Rows.Select((row, r) => (row, r)))
             for (int k = 0; k < 4; k++)
             {
                 AssertShows(buttons(gd)[k].Owner.GetComponent<Image>(), $"{app.DataDir}/{prefix}{k}.png");
-                Assert.Equal("", buttons(gd)[k].Owner.GetComponent<GameURL2>()!._gameURL);
+                // Each tile knows its game from the kept catalogue, so a tap reaches its launcher as online.
+                Assert.Equal(kept[r][k], buttons(gd)[k].Owner.GetComponent<GameURL2>()!._gameURL);
             }
         Assert.DoesNotContain(app.Lines, l => l.Contains("Cached icon"));
         Assert.Empty(((Tovanta.Platform.Ads.NoFillAds)app.Ads).Banners);

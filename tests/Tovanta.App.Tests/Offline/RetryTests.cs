@@ -75,13 +75,14 @@ public class RetryTests
     {
         await using var online = await CompleteRun();
         var baseUrl = online.Server!.BaseUrl;
+        var kept = online.GameData.actionButtons[2].Owner.GetComponent<GameURL2>()!._gameURL;
         await using var app = await online.RestartAsync(new HarnessOptions { ProbeUrl = Dead + "/probe", CatalogueUrl = Dead + "/gamesdata.php" });
         app.PassSplash();
         var gd = app.GameData;
         Assert.False(app.Get("Splash").ActiveSelf);
         var tile = gd.actionButtons[2].Owner;
         var launcher = tile.GetComponent<GameURL2>()!;
-        Assert.Equal("", launcher._gameURL);
+        Assert.Equal(kept, launcher._gameURL);
 
         app.Click(tile);
         var dialog = Assert.Single(Dialogs(app));
@@ -115,7 +116,7 @@ public class RetryTests
         var baseUrl = app.Server!.BaseUrl;
         var gd = app.GameData;
         GoOffline(app);
-        foreach (var b in gd.actionButtons) b.Owner.GetComponent<GameURL2>()!._gameURL = "stale";
+        foreach (var b in gd.actionButtons) b.Owner.GetComponent<GameURL2>()!._gameURL = "http://stale.invalid/game";
         app.Click(gd.actionButtons[1].Owner);
         var dialog = Assert.Single(Dialogs(app));
 

@@ -19,7 +19,8 @@ public class WayForwardTests
         second.PassSplash();
         second.Settings.ProbeUrl = first.Settings.ProbeUrl;
         var tile = second.GameData.actionButtons[2].Owner;
-        Assert.Equal("", tile.GetComponent<GameURL2>()!._gameURL);
+        // The kept catalogue's address, which the catalogue fetched first then confirms.
+        Assert.Equal(first.GameData.actionGameURL[2], tile.GetComponent<GameURL2>()!._gameURL);
         second.Click(tile);
         Assert.True(second.RunUntil(() => second.WebViews.Views.Any(v => v.LoadedUrls.Count > 0)));
         Assert.Equal(second.GameData.actionGameURL[2], second.WebViews.Views[^1].LoadedUrls.Single());
