@@ -140,6 +140,29 @@ public sealed class AppProcess : IDisposable
         return null;
     }
 
+    /// <summary>Waits for the home (the log line <paramref name="home"/>) and the next game's browser, as a user finds the app; then a moment more.</summary>
+    public AppProcess Ready(string home = "Home icons cached")
+    {
+        if (WaitFor(home, 90) is null) throw new InvalidOperationException("the home screen never settled");
+        if (WaitFor("browser started in a window", 60) is null) throw new InvalidOperationException("the game's browser did not start");
+        Thread.Sleep(2000);
+        return this;
+    }
+
+    /// <summary>Clicks the middle of a control (the run needs --answer-queries) as a real pointer would; the wall-clock time of the press.</summary>
+    public double Tap(string display, string control)
+    {
+        var at = Where(control) ?? throw new InvalidOperationException("no control " + control);
+        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
+        using var input = new FakeInput(display);
+        input.MoveTo(win.X + at.X + at.W / 2, win.Y + at.Y + at.H / 2);
+        Thread.Sleep(100);
+        double pressed = input.Button(true);
+        Thread.Sleep(40);
+        input.Button(false);
+        return pressed;
+    }
+
     public string DataDir { get; }
     public int Pid => _p.Id;
     public string LogPath => Path.Combine(DataDir, "tovanta.log");

@@ -42,7 +42,7 @@ public static class OfflinePlayBench
             // Played once online, long enough for its copy to be complete.
             using (var first = Online(screen.Display, data, server.BaseUrl))
             {
-                Tap(screen.Display, first, "ActionGame1");
+                first.Tap(screen.Display, "ActionGame1");
                 if (first.WaitFor("Offline copy of TV112 is complete", 60) is null)
                     throw new InvalidOperationException("the game's copy never became complete: " + string.Join(" | ", first.Lines().TakeLast(5)));
                 first.Quit();
@@ -61,17 +61,8 @@ public static class OfflinePlayBench
     }
 
     private static AppProcess Online(string display, string data, string baseUrl) =>
-        Ready(new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--ad-server", "http://127.0.0.1:9/",
-            "--offline-complete-after", "3", "--answer-queries"), "Home icons cached");
-
-    // The app started, its home up and its next browser ready, as a user finds it.
-    private static AppProcess Ready(AppProcess app, string home)
-    {
-        if (app.WaitFor(home, 90) is null) throw new InvalidOperationException("the home screen never settled");
-        if (app.WaitFor("browser started in a window", 60) is null) throw new InvalidOperationException("the game's browser did not start");
-        Thread.Sleep(2000);
-        return app;
-    }
+        new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--ad-server", "http://127.0.0.1:9/",
+            "--offline-complete-after", "3", "--answer-queries").Ready();
 
     private static double OnlineRound(string display, string data, string baseUrl)
     {
@@ -82,31 +73,18 @@ public static class OfflinePlayBench
     // No server answers the catalogue or the probe: the home is the offline one, from the cache.
     private static double OfflineRound(string display, string data)
     {
-        using var app = Ready(new AppProcess(display, data, "--catalogue", "http://127.0.0.1:9/gamesdata.php", "--ad-server", "http://127.0.0.1:9/", "--answer-queries"),
-            "Offline home: its tiles carry");
-        Tap(display, app, "ActionGame1");
+        using var app = new AppProcess(display, data, "--catalogue", "http://127.0.0.1:9/gamesdata.php", "--ad-server", "http://127.0.0.1:9/", "--answer-queries")
+            .Ready("Offline home: its tiles carry");
+        app.Tap(display, "ActionGame1");
         if (app.Where("PlayOffline", 20) is null) throw new InvalidOperationException("the no-connection dialog offers no Play offline: " + string.Join(" | ", app.Lines().TakeLast(5)));
         Thread.Sleep(500);
         return TapToPaint(display, app, "PlayOffline");
     }
 
-    private static double Tap(string display, AppProcess app, string control)
-    {
-        var at = app.Where(control) ?? throw new InvalidOperationException("no control " + control);
-        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
-        using var input = new FakeInput(display);
-        input.MoveTo(win.X + at.X + at.W / 2, win.Y + at.Y + at.H / 2);
-        Thread.Sleep(100);
-        double clicked = input.Button(true);
-        Thread.Sleep(40);
-        input.Button(false);
-        return clicked;
-    }
-
     private static double TapToPaint(string display, AppProcess app, string control)
     {
         int before = app.Count("Game page says: painted ");
-        double clicked = Tap(display, app, control);
+        double clicked = app.Tap(display, control);
         var line = app.WaitFor("Game page says: painted ", 30, before)
             ?? throw new InvalidOperationException("the game page never painted: " + string.Join(" | ", app.Lines().TakeLast(5)));
         double painted = double.Parse(Regex.Match(line, @"painted ([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);

@@ -58,19 +58,9 @@ public static class TimeToPlay
     // The app started, its home up and its next browser ready, as a user finds it; then the click.
     private static double AppRound(string display, string data, string baseUrl, Beacon beacon)
     {
-        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--ad-server", "http://127.0.0.1:9/", "--answer-queries");
-        if (app.WaitFor("Home icons cached", 90) is null) throw new InvalidOperationException("the home screen never settled");
-        if (app.WaitFor("browser started in a window", 60) is null) throw new InvalidOperationException("the game's browser did not start");
-        Thread.Sleep(2000);
-        var tile = app.Where("ActionGame1") ?? throw new InvalidOperationException("no tile ActionGame1");
-        var win = Rig.Window(display) ?? throw new InvalidOperationException("no window");
-        using var input = new FakeInput(display);
-        input.MoveTo(win.X + tile.X + tile.W / 2, win.Y + tile.Y + tile.H / 2);
-        Thread.Sleep(100);
+        using var app = new AppProcess(display, data, "--catalogue", baseUrl + "/gamesdata.php", "--ad-server", "http://127.0.0.1:9/", "--answer-queries").Ready();
         beacon.Clear();
-        double clicked = input.Button(true);
-        Thread.Sleep(40);
-        input.Button(false);
+        double clicked = app.Tap(display, "ActionGame1");
         double painted = beacon.Next(30) ?? throw new InvalidOperationException("the game page never painted: " + string.Join(" | ", app.Lines().TakeLast(5)));
         app.Quit();
         return painted - clicked;

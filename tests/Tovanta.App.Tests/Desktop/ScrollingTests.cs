@@ -8,14 +8,7 @@ namespace Tovanta.App.Tests.Desktop;
 
 public class ScrollingTests
 {
-    private static async Task<AppHarness> HomeReady()
-    {
-        var app = await AppHarness.StartAsync();
-        app.PassSplash();
-        Assert.True(app.RunUntilHomeLoaded());
-        app.Frames(30);
-        return app;
-    }
+    private static Task<AppHarness> HomeReady() => AppHarness.StartAtHomeAsync();
 
     private static float ListY(AppHarness app) => app.Get("GamesList").GetComponent<ScrollRect>()!.Content!.AnchoredPosition.Y;
 

@@ -9,14 +9,7 @@ namespace Tovanta.App.Tests.Desktop;
 
 public class WindowTests
 {
-    private static async Task<AppHarness> HomeReady()
-    {
-        var app = await AppHarness.StartAsync();
-        app.PassSplash();
-        Assert.True(app.RunUntilHomeLoaded());
-        app.Frames(10);
-        return app;
-    }
+    private static Task<AppHarness> HomeReady() => AppHarness.StartAtHomeAsync(10);
 
     private static Button TileWith(AppHarness app, string orientation) =>
         app.GameData.actionButtons.Concat(app.GameData.adventureButtons).First(b => b.Owner.GetComponent<GameURL2>()!._orientation == orientation);

@@ -135,6 +135,16 @@ public sealed class AppHarness : IAsyncDisposable
         return new AppHarness(server, o.DataDir ?? NewDataDir(), o);
     }
 
+    /// <summary>The app started on the demo server, past its splash, with its home loaded and a few frames drawn after.</summary>
+    public static async Task<AppHarness> StartAtHomeAsync(int settleFrames = 30)
+    {
+        var app = await StartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        app.Frames(settleFrames);
+        return app;
+    }
+
     /// <summary>A second start of the app on the same data folder and server.</summary>
     public Task<AppHarness> RestartAsync(HarnessOptions? o = null)
     {

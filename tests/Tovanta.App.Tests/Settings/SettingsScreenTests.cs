@@ -10,14 +10,7 @@ namespace Tovanta.App.Tests.Settings;
 
 public class SettingsScreenTests
 {
-    private static async Task<AppHarness> HomeReady()
-    {
-        var app = await AppHarness.StartAsync();
-        app.PassSplash();
-        Assert.True(app.RunUntilHomeLoaded());
-        app.Frames(30);
-        return app;
-    }
+    private static Task<AppHarness> HomeReady() => AppHarness.StartAtHomeAsync();
 
     private static SceneObject? Focused(AppHarness app) => app.Engine.Ui.Focus.Current;
     private static JsonObject Kept(AppHarness app) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(app.DataDir, Preferences.FileName)))!;
