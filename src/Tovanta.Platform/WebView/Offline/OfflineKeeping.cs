@@ -58,14 +58,23 @@ public sealed class OfflineKeeping : IDisposable
         }
     }
 
+    private readonly object _completing = new();
+    private bool _saidNoPage;
+
     private void CheckDone()
     {
         if (!_due || Volatile.Read(ref _pending) > 0 || Volatile.Read(ref _failures) > 0 || Volatile.Read(ref _disposed) == 1) return;
-        if (Interlocked.Exchange(ref _done, 1) == 1) return;
-        if (!_copy.MarkComplete())
+        lock (_completing)
         {
-            _store.Log.Info($"Offline copy of {GameId}: its page itself was not kept, so it is not complete");
-            return;
+            if (_done == 1) return;
+            // The page's own answer may still be on its way: a later keep looks again.
+            if (!_copy.MarkComplete())
+            {
+                if (!_saidNoPage) _store.Log.Info($"Offline copy of {GameId}: its page itself was not kept, so it is not complete");
+                _saidNoPage = true;
+                return;
+            }
+            _done = 1;
         }
         _store.Changed();
         _store.Log.Info($"Offline copy of {GameId} is complete: {_copy.Count} files, {_copy.Bytes / 1024} KB");
