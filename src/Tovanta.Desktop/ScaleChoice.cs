@@ -36,7 +36,7 @@ public sealed class ScaleChoice
     private static (double, string) Desktop(string? display)
     {
         var resources = DesktopResources.Read(display);
-        if (UiScale.XftDpi(resources) is { } dpi) return (UiScale.FromDesktop(resources, _ => null), "the desktop's Xft.dpi " + Show(dpi));
+        if (UiScale.XftDpi(resources) is { } dpi) return (UiScale.Clamp(dpi / 96), "the desktop's Xft.dpi " + Show(dpi));
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         double s = UiScale.FromDesktop(null, env);
         if (s != 1 || env("GDK_SCALE") is { Length: > 0 } || env("QT_SCALE_FACTOR") is { Length: > 0 })

@@ -1,14 +1,7 @@
-using System.Numerics;
 using Raylib_cs;
-using Tovanta.Engine.Backend;
-using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
-using Tovanta.Engine.Input;
 using static Raylib_cs.Raylib;
 using Color = Tovanta.Engine.Graphics.Color;
-using EngineFont = Tovanta.Engine.Graphics.Font;
-using EngineTexture = Tovanta.Engine.Graphics.Texture2D;
-using RlColor = Raylib_cs.Color;
 
 namespace Tovanta.Engine.Raylib;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tovanta.App.Platform;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
-using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;
 
 namespace Tovanta.App.Player;
