@@ -124,9 +124,7 @@ if (settings.Catalogue is null)
     // is bound first so its address is known at once; the server starts once the window has shown
     // its first frame, and the first request (after the splash) waits in the socket's backlog if it
     // is not up yet.
-    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-    socket.Listen(512);
+    var socket = DemoServerSocket.Bind(settings.DataFolder, log);
     serverBase = "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     startServer = () => Task.Run(async () =>
     {
