@@ -112,7 +112,10 @@ public sealed class DB : AppBehaviour
 
     protected override void OnApplicationQuit()
     {
-        if (instance == this && SaveOnQuit) SaveData();
+        if (instance != this || !SaveOnQuit) return;
+        // The game, if one was up, ends with the app: the file says none is open.
+        gameOpened = false;
+        SaveData();
     }
 
     /// <summary>Cleared by the exits that must not save (the update dialog's).</summary>

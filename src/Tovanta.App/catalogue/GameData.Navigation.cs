@@ -26,15 +26,27 @@ public sealed partial class GameData
         if (index < AllGamesPanel.Length) AllGamesPanel[index].SetActive(true);
     }
 
-    /// <summary>Closes a game open over the home screen, and puts the home screen back in front.</summary>
+    /// <summary>
+    /// Closes the open game and puts back what it covered: the home screen, or the category screen it
+    /// was opened from, which the record then names as the screen in front.
+    /// </summary>
     public void OnClose()
     {
         var db = DB.Instance!;
         if (db.gameOpened) CloseGame();
-        db.MainPanel = true;
+        db.MainPanel = !CategoryShown;
         raycastImg?.SetActive(false);
         db.SaveData();
     }
+
+    /// <summary>
+    /// A game's page is up: the record says one was opened and its web view is there. The flag alone
+    /// can be left from a run that ended during a game, or set for one whose ad is still up.
+    /// </summary>
+    public bool GameIsOpen => DB.Instance is { gameOpened: true } && E.Scene.Find("WebViewObject") is not null;
+
+    /// <summary>A category screen is shown, under a game or not: the home screen is not in front.</summary>
+    public bool CategoryShown => AllGamesPanel.Any(p => p is { ActiveSelf: true, IsDestroyed: false });
 
     /// <summary>The steps every close control shares when a game's web view is open.</summary>
     public void CloseGame()

@@ -126,6 +126,8 @@ public sealed partial class GameData : AppBehaviour
         if (db is not null)
         {
             db.MainPanel = true;
+            // No game is open at start: a flag still set was left by a run that ended in one.
+            db.gameOpened = false;
             raycastImg?.SetActive(false);
             db.SaveData();
         }

@@ -7,6 +7,7 @@ using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;
 
 namespace Tovanta.App.Categories;
@@ -184,22 +185,46 @@ public abstract class CategoryScreen : AppBehaviour
         NextIcon();
     }
 
+    /// <summary>
+    /// Closes the game open over this screen, which stays in front; with no game open, closes this
+    /// screen and the home screen is in front again.
+    /// </summary>
     public void OnClose()
     {
         var gd = GameData.GetInstance();
         var db = DB.Instance!;
         gd?.raycastImg?.SetActive(false);
         db.HomeScreenGame = true;
-        db.MainPanel = true;
-        db.SaveData();
-        if (!db.gameOpened)
+        // A flag with no page behind it (left by a run that ended in a game) closes nothing: the
+        // screen goes, as the user asked.
+        if (gd is null || !gd.GameIsOpen)
         {
+            db.MainPanel = true;
+            db.SaveData();
             Owner.SetActive(false);
             return;
         }
-        gd?.CloseGame();
+        gd.OnClose();
         var scaler = canvas?.Owner.GetComponent<CanvasScaler>();
         if (scaler is not null) scaler.MatchWidthOrHeight = 0;
+    }
+
+    protected override void Update()
+    {
+        var gd = GameData.GetInstance();
+        if (gd is null) return;
+        // A game up over this screen shows under the home screen's header, with its title and all
+        // its controls, wherever it was opened from: this screen gives way until the game closes.
+        bool covered = gd.MainPanelClose?.ActiveSelf == true;
+        var group = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent(new CanvasGroup());
+        if (group.BlocksRaycasts == covered)
+        {
+            group.Alpha = covered ? 0 : 1;
+            group.BlocksRaycasts = !covered;
+            E.RequestRedraw();
+        }
+        // Escape is the back key here as Alt+Left is. A game's keys are the game's.
+        if (!covered && !gd.GameIsOpen && !Services.Ads.IsShowingFullScreenAd && E.Input.TakeKeyDown(Key.Escape)) OnClose();
     }
 }
 

@@ -48,14 +48,6 @@ public sealed partial class AppScene
             var back = Ui.IconButton(header, "Close", "‹", Ui.Left, new Vector2(44 + 52, 0), 104, script.OnClose);
             back.Owner.AddComponent(new CloseControl());
             back.Owner.AddComponent(new Tooltip { Text = "Back (Alt+Left)" });
-            // While a game is open over this screen, its header strip shows the game's status line,
-            // which the home header (now beneath) would otherwise show.
-            var strip = Ui.Placed("StatusStrip", back.Owner, Ui.Left, new Vector2(104 + 24, 0), new Vector2(1080, HeaderHeight));
-            strip.AddComponent(new CanvasGroup { Alpha = 0, BlocksRaycasts = false });
-            strip.AddComponent(new Image { Color = Theme.Header, RaycastTarget = false });
-            var mirror = Ui.Placed("Status", strip, Ui.Left, new Vector2(16, 0), new Vector2(780, 60));
-            mirror.AddComponent(new Text { FontSize = 26, Color = Theme.TextSecondary, Alignment = TextAlign.Left, Ellipsis = true });
-            strip.AddComponent(new StatusMirror { Source = Status });
             screen.SetActive(false);
             screens[c] = screen;
         }

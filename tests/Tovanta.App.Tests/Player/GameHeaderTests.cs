@@ -29,6 +29,47 @@ public class GameHeaderTests
     }
 
     [Fact]
+    public async Task A_game_opened_from_a_category_screen_gets_the_header_it_gets_from_the_home_screen()
+    {
+        await using var app = await CompleteRun();
+        var gd = app.GameData;
+        var tile = gd.actionButtons[0].Owner;
+        string id = tile.GetComponent<GameURL2>()!._gameID;
+        // What the strip above the page shows, as drawn.
+        string[] HeaderTexts()
+        {
+            app.Frames(2);
+            return app.Backend.TextsDrawn.Where(t => t.Where.Y < gd.marginYPos).Select(t => t.Text).Order().ToArray();
+        }
+
+        app.Click(tile);
+        var fromHome = HeaderTexts();
+        Assert.Contains("Neon Dash  ·  Action", fromHome);
+        // The close, Reload, Mute, Full screen and Browser controls (a landscape game's header is one line, without captions).
+        Assert.Superset(new HashSet<string> { "✕", "⟳", "♪", "□", "↗" }, fromHome.ToHashSet());
+        gd.OnClose();
+        app.Frames(2);
+
+        gd.ActionGameList();
+        var screen = gd.AllGamesPanel[0].GetComponent<Tovanta.App.Categories.ActionCategory>()!;
+        Assert.True(app.RunUntil(() => screen._prefabObj.Any(o => o.GetComponent<GameLauncher>()!._gameID == id)));
+        app.Click(screen._prefabObj.First(o => o.GetComponent<GameLauncher>()!._gameID == id));
+        Assert.Equal(fromHome, HeaderTexts());
+
+        // Its controls are the ones the pointer reaches.
+        var view = app.WebViews.Views[^1];
+        app.Click(app.Get("GameControls").FindChild("Reload")!);
+        Assert.Equal(2, view.LoadedUrls.Count);
+        app.Click(app.Get("GameControls").FindChild("Mute")!);
+        Assert.True(view.Muted);
+        app.Click(gd.MainPanelClose!);
+        app.Frames(2);
+        Assert.Null(app.Find("WebViewObject"));
+        Assert.True(screen.Owner.ActiveSelf);
+        Assert.Contains("Action games", HeaderTexts());
+    }
+
+    [Fact]
     public async Task A_landscape_game_gets_a_one_line_header_whose_text_stays_readable_and_portrait_gets_the_two_lines_back()
     {
         await using var app = await CompleteRun();

@@ -44,7 +44,8 @@ public class StateFileTests
         Assert.Equal(gameId, app.Db.GameID);
         if (rewritten)
         {
-            Assert.Equal("{\"UpdateVersion\":\"5\",\"category\":2,\"gameOpened\":true,\"Orientation\":\"Landscape\",\"HomeScreenGame\":false,\"isLoaded\":true,\"MainPanel\":true,\"GameID\":\"TV9\",\"topGameCount\":4,\"appUpdateVersion\":\"1.0\"}", app.StateFileText);
+            // The controller's start step has run too: the home is in front and no game is open.
+            Assert.Equal("{\"UpdateVersion\":\"5\",\"category\":2,\"gameOpened\":false,\"Orientation\":\"Landscape\",\"HomeScreenGame\":false,\"isLoaded\":true,\"MainPanel\":true,\"GameID\":\"TV9\",\"topGameCount\":4,\"appUpdateVersion\":\"1.0\"}", app.StateFileText);
         }
         else
         {
