@@ -37,6 +37,9 @@ public sealed class PlayOnReady : AppBehaviour
     /// <summary>Goes back to the home screen first when a game or a category screen covers it.</summary>
     public bool CloseWhatCovers { get; init; }
 
+    /// <summary>Opens the game from its offline copy, as the no-connection dialog's "Play offline" does.</summary>
+    public bool FromOfflineCopy { get; init; }
+
     protected override void Start() => StartRoutine(WaitAndPlay());
 
     private IEnumerator WaitAndPlay()
@@ -61,7 +64,16 @@ public sealed class PlayOnReady : AppBehaviour
                 continue;
             }
             // The back key's path: a game closes as its close control closes it, then a category screen.
-            if (CloseWhatCovers && gd is not null && !HomeReady(gd)) E.Ui.PressCloseControl();
+            // What covers the home is closed only for what can open in its place.
+            if (CloseWhatCovers && gd is not null && !HomeReady(gd))
+            {
+                if (!_openable && (gd.GameIsOpen || gd.CategoryShown))
+                {
+                    if (!CanOpen(gd)) yield break;
+                    _openable = true;
+                }
+                E.Ui.PressCloseControl();
+            }
             if (gd is not null && HomeReady(gd))
             {
                 if (Category is { } kind)
@@ -83,8 +95,9 @@ public sealed class PlayOnReady : AppBehaviour
                 var button = HomeButtonFor(gd, gameId);
                 if (button is not null)
                 {
-                    Log.Info("Opening " + gameId + Asker);
-                    button.Click();
+                    Log.Info("Opening " + gameId + (FromOfflineCopy ? " from its offline copy" : "") + Asker);
+                    if (FromOfflineCopy && button.Owner.GetComponent<GameLauncher>() is { } kept) kept.PlayOffline();
+                    else button.Click();
                     yield break;
                 }
                 if (!missingLogged && gd.jsonLoad)
@@ -96,6 +109,45 @@ public sealed class PlayOnReady : AppBehaviour
             }
             yield return new WaitForSeconds(CheckInterval);
         }
+    }
+
+    private bool _openable;
+
+    /// <summary>
+    /// Whether what was asked for can open now, asked before anything that covers the home is closed:
+    /// without a connection the game that is open keeps running, under the no-connection dialog,
+    /// which offers the asked-for game's offline copy when one is kept.
+    /// </summary>
+    private bool CanOpen(GameData gd)
+    {
+        if (SearchText is not null || FromOfflineCopy) return true;
+        string what = Category is { } kind ? "the " + kind.ToString().ToLowerInvariant() + " games" : gameId;
+        string stays = gd.GameIsOpen ? "the game that is open stays" : "the screen that is open stays";
+        if (Category is not null)
+        {
+            if (Advertiser.instance?.CheckForInternet() ?? false) return true;
+            ShowDialog("Prefabs/InternetAlert");
+        }
+        else
+        {
+            var launcher = HomeTiles(gd).Select(o => o.GetComponent<GameLauncher>()).FirstOrDefault(l => l is not null && l._gameID == gameId);
+            if (launcher is null)
+            {
+                Log.Info("No home button carries the game " + gameId + "; " + stays);
+                return false;
+            }
+            if (launcher.NeedsNoNetwork || launcher.OnlineElseOffer(() => PlayFromCopyLater(launcher._gameID))) return true;
+        }
+        Log.Info("Not opening " + what + Asker + ": no connection; " + stays);
+        return false;
+    }
+
+    // Chosen on the dialog: what is open closes now, and the game opens from its copy in its place.
+    private void PlayFromCopyLater(string id)
+    {
+        var next = new SceneObject(ObjectName);
+        next.AddComponent(new PlayOnReady { gameId = id, CloseWhatCovers = true, FromOfflineCopy = true, Services = Services });
+        next.SetParent(E.Scene.Root);
     }
 
     private static void OpenCategory(GameData gd, IconRowKind kind)
@@ -126,19 +178,22 @@ public sealed class PlayOnReady : AppBehaviour
     // usableBehind: the button may be under an overlay (the ad's blocker), which makes it not interactable for now.
     private static Button? HomeButtonFor(GameData gd, string id, bool usableBehind = false)
     {
-        var objects = gd._prefabObj
-            .Concat(gd.actionButtons.Select(b => b.Owner))
-            .Concat(gd.adventureButtons.Select(b => b.Owner))
-            .Concat(gd.arcadeButtons.Select(b => b.Owner))
-            .Concat(gd.puzzleButtons.Select(b => b.Owner))
-            .Concat(gd.sportsButtons.Select(b => b.Owner));
-        foreach (var o in objects)
+        foreach (var o in HomeTiles(gd))
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy) continue;
             var launcher = o.GetComponent<GameLauncher>();
             if (launcher is null || launcher._gameID != id) continue;
             if (o.GetComponent<Button>() is { } b && (b.Interactable || usableBehind)) return b;
         }
         return null;
     }
+
+    /// <summary>The home screen's game tiles, the top games' first, shown or not.</summary>
+    private static IEnumerable<SceneObject> HomeTiles(GameData gd) => gd._prefabObj
+        .Concat(gd.actionButtons.Select(b => b.Owner))
+        .Concat(gd.adventureButtons.Select(b => b.Owner))
+        .Concat(gd.arcadeButtons.Select(b => b.Owner))
+        .Concat(gd.puzzleButtons.Select(b => b.Owner))
+        .Concat(gd.sportsButtons.Select(b => b.Owner))
+        .Where(o => !o.IsDestroyed);
 }

@@ -64,23 +64,24 @@ public abstract class GameLauncher : AppBehaviour
     /// would refuse what needs nothing from the network. Packaged files reached through an address
     /// still need one.
     /// </summary>
-    protected bool NeedsNoNetwork => GamePage.IsPackaged(_gameURL) && !E.PackagedAssetsPath.Contains("://", StringComparison.Ordinal);
+    public bool NeedsNoNetwork => GamePage.IsPackaged(_gameURL) && !E.PackagedAssetsPath.Contains("://", StringComparison.Ordinal);
 
     /// <summary>
     /// Probes the connection; without one it raises the no-connection dialog, which offers to play
-    /// this launcher's game from its offline copy when a complete one is kept. True when online.
+    /// this launcher's game from its offline copy when a complete one is kept (through
+    /// <paramref name="playOffline"/> when given, else <see cref="PlayOffline"/>). True when online.
     /// </summary>
-    protected bool OnlineElseOffer()
+    public bool OnlineElseOffer(Action? playOffline = null)
     {
         if (Advertiser.instance?.CheckForInternet() ?? false) return true;
         var dialog = ShowDialog("Prefabs/InternetAlert");
         if (_gameURL.Length > 0 && _gameID.Length > 0 && Services.Offline?.HasCompleteCopy(_gameID, _gameURL.Replace(" ", "%20")) == true)
-            dialog?.GetComponent<InternetCheckScript>()?.OfferPlayOffline(PlayOffline);
+            dialog?.GetComponent<InternetCheckScript>()?.OfferPlayOffline(playOffline ?? PlayOffline);
         return false;
     }
 
     /// <summary>Opens this launcher's game from its offline copy, as a tap would open it online.</summary>
-    private void PlayOffline()
+    public void PlayOffline()
     {
         Log.Info("Playing " + _gameID + " offline, from its kept copy");
         OfflinePlay.Choose(_gameID);

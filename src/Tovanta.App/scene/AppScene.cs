@@ -52,7 +52,8 @@ public sealed partial class AppScene
     /// <summary>
     /// Opens a game as <c>--play</c> does, for a request that comes while the app runs (a desktop
     /// shortcut clicked again): what covers the home screen (a game, a category screen) is closed
-    /// first, and a request not yet carried out gives way to the newer one.
+    /// first, once the game can open (offline it stays), and a request not yet carried out gives way
+    /// to the newer one.
     /// </summary>
     /// <returns>What will happen, for the one who asked: "it opens TV112 once the ad closes".</returns>
     public string PlayWhenReady(string gameId) =>
@@ -80,7 +81,7 @@ public sealed partial class AppScene
         player.SetParent(_engine.Scene.Root);
         if (!request.CloseWhatCovers) return what;
         if (ad) return what + " once the ad closes";
-        return game ? what + ", closing the game that is open" : what;
+        return game ? what + " in place of the game that is open, which stays if it cannot open" : what;
     }
 
     private SceneObject[] Build()

@@ -2,6 +2,7 @@ using Tovanta.App.Ads;
 using Tovanta.App.Player;
 using Tovanta.App.Tests.Ads;
 using Tovanta.App.Tests.Harness;
+using static Tovanta.App.Tests.Offline.RetryTests;
 
 namespace Tovanta.App.Tests.Player;
 
@@ -104,5 +105,63 @@ public class PlayOnReadyTests
         Assert.Equal(3, app.Db.category);
         Assert.Empty(app.WebViews.Views);
         Assert.Empty(app.Engine.Exceptions);
+    }
+
+    public static TheoryData<string> Asked => new() { "a game", "a category", "a game kept for offline play" };
+
+    [Theory]
+    [MemberData(nameof(Asked))]
+    public async Task What_another_start_asks_for_while_offline_leaves_the_open_game_running_under_the_no_connection_dialog(string asked)
+    {
+        var copies = new CopyOf();
+        await using var app = await AppHarness.StartAsync(new HarnessOptions { Offline = copies });
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        var kept = app.GameData.sportsButtons[2].Owner.GetComponent<GameLauncher>()!;
+        copies.Kept = (kept._gameID, kept._gameURL);
+        var (keptId, _) = copies.Kept;
+        var gd = app.GameData;
+        var running = gd.actionButtons[0].Owner.GetComponent<GameLauncher>()!;
+        var other = asked == "a game" ? gd.puzzleButtons[1].Owner.GetComponent<GameLauncher>()! : gd.sportsButtons[2].Owner.GetComponent<GameLauncher>()!;
+        app.Click(running.Owner);
+        var page = app.Get("WebViewObject");
+        var view = app.WebViews.Views[^1];
+        GoOffline(app);
+
+        var answer = asked == "a category" ? app.Scene.CategoryWhenReady(Tovanta.App.Catalogue.IconRowKind.Puzzle) : app.Scene.PlayWhenReady(other._gameID);
+        Assert.True(app.RunUntil(() => Dialogs(app).Count == 1), answer);
+        app.Frames(30, 0.1);
+        // Nothing gave way: the same page, the same game on record, its header, no second dialog.
+        Assert.Same(page, app.Find("WebViewObject"));
+        Assert.False(view.Disposed);
+        Assert.Single(app.WebViews.Views);
+        Assert.Equal(running._gameID, app.Db.GameID);
+        Assert.True(app.Db.gameOpened);
+        Assert.True(gd.MainPanelClose!.ActiveSelf);
+        Assert.False(gd.AllGamesPanel[3].ActiveSelf);
+        Assert.Single(Dialogs(app));
+        Assert.Contains(app.Lines, l => l.Contains("no connection; the game that is open stays", StringComparison.Ordinal));
+
+        var offer = Dialogs(app)[0].FindDeep("PlayOffline")!;
+        Assert.Equal(asked == "a game kept for offline play", offer.ActiveInHierarchy);
+        if (offer.ActiveInHierarchy)
+        {
+            // Chosen: the open game closes and the one asked for opens from its copy in its place.
+            app.Click(offer);
+            Assert.True(app.RunUntil(() => app.WebViews.Views.Count == 2 && app.WebViews.Views[^1].LoadedUrls.Count > 0));
+            Assert.True(app.RunUntil(() => view.Disposed));
+            Assert.True(page.IsDestroyed);
+            Assert.Equal(keptId, app.Db.GameID);
+            Assert.Contains($"UseOfflineCopy {keptId} True", app.WebViews.Views[^1].Calls);
+        }
+        Assert.Empty(app.Engine.Exceptions);
+    }
+
+    /// <summary>The one game whose offline copy the store would report complete.</summary>
+    private sealed class CopyOf : Tovanta.App.Platform.IOfflineCopies
+    {
+        public (string Id, string Url) Kept { get; set; }
+        public bool HasCompleteCopy(string gameId, string url) => (gameId, url) == Kept;
+        public int Version => 1;
     }
 }
