@@ -49,7 +49,7 @@ public sealed partial class AppScene
                 else
                 {
                     GameData.CloseGame();
-                    if (Tovanta.App.App.DB.Instance is { } db) { db.MainPanel = true; db.SaveData(); }
+                    if (Tovanta.App.App.DB.Instance is { } db) { db.MainPanel = !GameData.CategoryShown; db.SaveData(); }
                 }
             }, fontSize: 34);
         Ui.IconButton(band, "Hide", "✕", Ui.TopRight, new Vector2(-48 - 380 - 24, 12), 72, () => panel.SetActive(false));
@@ -148,17 +148,20 @@ public sealed class TopGamePlanes : Behaviour
     {
         if (Menu is null || Data is null) return;
         var pages = Data._prefabObj;
+        int before = _icons.Count;
         while (_icons.Count < pages.Count)
         {
             int i = _icons.Count;
-            // The menu starts one past its last plane, so every plane waits off to the right until
-            // the arrow brings it in; planes are drawn in order, under the arrows.
+            // Planes are drawn in order, under the arrows.
             var plane = new SceneObject("Plane" + i);
             plane.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(swipeMenu.OffScreenX, 0), PlaneSize);
             plane.SetParent(Owner, 1 + i);
             _icons.Add(plane.AddComponent(new Image { Color = Color.White, CornerRadius = 48, Backdrop = Theme.Placeholder, RaycastTarget = false }));
             Menu.planeList.Add(plane.Transform);
         }
+        // The menu opens on the first top game, not where its count starts (one past the last plane,
+        // where nothing is); planes that come later wait beside the one in view.
+        if (_icons.Count > before) Menu.ShowPlane(before == 0 ? 0 : Menu.Count);
         for (int i = 0; i < _icons.Count; i++)
             if (_icons[i].Sprite is null) _icons[i].Sprite = pages[i].GetComponent<Image>()?.Sprite;
         var spinner = Owner.FindChild("LoadingCircle");

@@ -88,6 +88,20 @@ public sealed class swipeMenu : AppBehaviour, IPressHandler
         if (count == planeList.Count - 1) rightButton?.SetActive(false);
     }
 
+    /// <summary>
+    /// Puts plane <paramref name="index"/> in view at once (kept within the planes there are), those
+    /// before it off to the left and those after it off to the right, with the arrows to match.
+    /// </summary>
+    public void ShowPlane(int index)
+    {
+        if (planeList.Count == 0) return;
+        count = Math.Clamp(index, 0, planeList.Count - 1);
+        for (int i = 0; i < planeList.Count; i++)
+            planeList[i].LocalX = i < count ? -OffScreenX : i == count ? 0 : OffScreenX;
+        leftButton?.SetActive(count > 0);
+        rightButton?.SetActive(count < planeList.Count - 1);
+    }
+
     private void Slide(int index, float x)
     {
         if (index < 0 || index >= planeList.Count) return;

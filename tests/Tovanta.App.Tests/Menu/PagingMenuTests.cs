@@ -156,4 +156,46 @@ public class PagingMenuTests
         Assert.Equal(before + 2 * pages.Count, menu.planeList.Count);
         Assert.Equal(pages.Concat(pages), menu.planeList.Skip(before));
     }
+
+    [Fact]
+    public async Task The_samples_paging_menu_opens_on_its_first_top_game_on_a_first_start_and_a_later_one()
+    {
+        await using var first = await AppHarness.StartAtHomeAsync();
+        AssertOpensOnFirstPage(first);
+        // A later start begins its count at the number of top games the last one saved: one past the last plane.
+        await using var app = await first.RestartAsync();
+        app.PassSplash();
+        Assert.True(app.RunUntilHomeLoaded());
+        Assert.True(app.Db.topGameCount > 1);
+        AssertOpensOnFirstPage(app);
+    }
+
+    private static void AssertOpensOnFirstPage(AppHarness app)
+    {
+        var panel = SamplesFixture.Panel(app);
+        app.PressKey(Key.F2);
+        app.Frames(3);
+        Assert.True(panel.ActiveSelf);
+        var menuObj = panel.FindDeep("PagingMenu")!;
+        var menu = menuObj.GetComponent<swipeMenu>()!;
+        var planes = menu.planeList;
+        Assert.Equal(app.GameData._prefabObj.Count, planes.Count);
+        Assert.Equal(0, menu.Count);
+        // The first top game's icon is in view, inside the menu, and the others wait to its right.
+        Assert.Equal(0f, planes[0].LocalX);
+        Assert.All(planes.Skip(1), p => Assert.Equal(swipeMenu.OffScreenX, p.LocalX));
+        var icon = planes[0].Owner.GetComponent<Tovanta.Engine.UI.Image>()!.Sprite!;
+        Assert.Same(app.GameData._prefabObj[0].GetComponent<Tovanta.Engine.UI.Image>()!.Sprite, icon);
+        Assert.Contains(app.Backend.TexturesDrawn, d => d.Texture == icon.Texture && menuObj.Transform.WorldRect.Contains(d.Where.Center));
+        Assert.False(menu.leftButton!.ActiveSelf);
+        Assert.True(menu.rightButton!.ActiveSelf);
+
+        // And it pages on from there.
+        app.Click(menu.rightButton);
+        app.Frames(70);
+        Assert.Equal(1, menu.Count);
+        Assert.Equal(0f, planes[1].LocalX);
+        Assert.True(menu.leftButton.ActiveSelf);
+        app.PressKey(Key.F2);
+    }
 }
