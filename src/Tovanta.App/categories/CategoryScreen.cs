@@ -224,7 +224,7 @@ public abstract class CategoryScreen : AppBehaviour
             E.RequestRedraw();
         }
         // Escape is the back key here as Alt+Left is. A game's keys are the game's.
-        if (!covered && !gd.GameIsOpen && !Services.Ads.IsShowingFullScreenAd && E.Input.TakeKeyDown(Key.Escape)) OnClose();
+        if (E.Input.GetKeyDown(Key.Escape) && !covered && !gd.GameIsOpen && !Services.Ads.IsShowingFullScreenAd && E.Input.TakeKeyDown(Key.Escape)) OnClose();
     }
 }
 
