@@ -49,7 +49,7 @@ public abstract class CategoryScreen : AppBehaviour
     private string TemplatePath => GameData.GetInstance()?.RowOf(Row).TileTemplate ?? "";
     private static GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameLauncher>();
 
-    /// <summary>The grid of this screen, for keyboard focus and tests: it can scroll a game into view.</summary>
+    /// <summary>The grid of this screen, for keyboard focus and tests.</summary>
     public VirtualGrid? Grid => _grid ??= _content?.GetComponent<VirtualGrid>();
 
     protected override void OnEnable()
