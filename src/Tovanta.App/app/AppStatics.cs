@@ -17,7 +17,7 @@ public static class AppStatics
         Widgets.swipe.ResetStatics();
         Widgets.swipeMenu.ResetStatics();
         Favourites.Library.ResetStatics();
-        Favourites.IconShelf.ResetStatics();
+        Widgets.IconShelf.ResetStatics();
         Player.SoundSwitch.ResetStatics();
     }
 }

@@ -1,5 +1,6 @@
 using Tovanta.App.Catalogue;
 using Tovanta.App.Platform;
+using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.UI;
 

@@ -3,6 +3,7 @@ using Tovanta.App.Favourites;
 using Tovanta.App.Home;
 using Tovanta.App.Player;
 using Tovanta.App.Search;
+using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.UI;

@@ -2,6 +2,7 @@ using Tovanta.App.Catalogue;
 using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
+using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tovanta.App.Catalogue;
+using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.UI;
 
-namespace Tovanta.App.Favourites;
+namespace Tovanta.App.Widgets;
 
 /// <summary>
 /// The launcher of tiles made at run time (search results, favourites, recently played). A tap runs

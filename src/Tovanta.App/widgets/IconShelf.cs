@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Tovanta.App.Catalogue;
+using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.UI;
 
-namespace Tovanta.App.Favourites;
+namespace Tovanta.App.Widgets;
 
 /// <summary>
 /// Icons for tiles outside the home rows (search results, favourites, recently played): taken from
