@@ -134,7 +134,7 @@ public sealed class GameFailureCard : AppBehaviour
     {
         _timer?.Stop();
         var db = DB.Instance;
-        var game = Library.instance?.Find(db?.GameID);
+        var game = Services.Library?.Find(db?.GameID);
         _title.Content = game is not null && string.Equals(game.GameURL, db?.URL, StringComparison.Ordinal) ? game.title : "This game";
         _message.Content = message;
         _detail.Content = detail;

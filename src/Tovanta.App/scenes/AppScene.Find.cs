@@ -26,9 +26,9 @@ public sealed partial class AppScene
     private SceneObject BuildLibrary()
     {
         var o = new SceneObject("Library");
-        Library = o.AddComponent(With(new Library()));
-        o.AddComponent(With(new IconShelf()));
-        o.AddComponent(With(new SoundSwitch()));
+        Library = _services.Library = o.AddComponent(With(new Library()));
+        _services.Icons = o.AddComponent(With(new IconShelf()));
+        _services.Sound = o.AddComponent(With(new SoundSwitch()));
         return o;
     }
 

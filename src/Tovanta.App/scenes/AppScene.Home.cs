@@ -190,7 +190,7 @@ public sealed partial class AppScene
         b.OnClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
         glyph.AddComponent(new PlaceholderMark { Image = img, Color = accent.WithAlpha((byte)70), RaycastTarget = false });
-        Favourites.FavouriteStar.Attach(o, l, MathF.Min(size.X * 0.26f, 72));
+        Favourites.FavouriteStar.Attach(o, l, _services, MathF.Min(size.X * 0.26f, 72));
         Home.OfflineBadge.Attach(o, l, _services, size.X);
         return b;
     }

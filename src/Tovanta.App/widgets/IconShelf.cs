@@ -19,8 +19,6 @@ public sealed class IconShelf : AppBehaviour
 {
     public const int Capacity = 160;
 
-    public static IconShelf? instance;
-
     private readonly Dictionary<string, LinkedListNode<(string Id, Sprite Sprite)>> _kept = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Id, Sprite Sprite)> _order = new();
     private readonly Queue<(string Id, string Url)> _queue = new();
@@ -31,8 +29,6 @@ public sealed class IconShelf : AppBehaviour
     private bool _cacheRead;
 
     public int KeptCount => _kept.Count;
-
-    protected override void Awake() => instance = this;
 
     /// <summary>Gives an image its game's icon now when one is at hand, or as soon as it has been fetched.</summary>
     public void Show(Image image, GameData.Game game)
@@ -91,7 +87,7 @@ public sealed class IconShelf : AppBehaviour
             .Select(b => b.Owner).Concat(gd._prefabObj);
         foreach (var o in tiles)
             if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.Sprite is { } s) return s;
-        if (gd.jsonLoad || _cacheRead || Library.instance is not { } lib) return null;
+        if (gd.jsonLoad || _cacheRead || Services.Library is not { } lib) return null;
         _cacheRead = true;
         // Once: every game the kept catalogue puts in the first four of a row gets its cached icon.
         foreach (var row in gd.CategoryRows.Append(gd.TopRow))
@@ -135,6 +131,4 @@ public sealed class IconShelf : AppBehaviour
         }
         _fetching = false;
     }
-
-    public static void ResetStatics() => instance = null;
 }
