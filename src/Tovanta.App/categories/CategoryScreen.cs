@@ -46,7 +46,7 @@ public abstract class CategoryScreen : AppBehaviour
     private ListGroup Group(GameData gd) => gd.RowOf(Row).Group;
     private bool IsLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!();
     private void MarkLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!() = true;
-    private string TemplatePath => GameData.GetInstance()?.RowOf(Row).TileTemplate ?? "";
+    private string TemplatePath => GameData.GetInstance()?.RowOf(Row).Category!.TileTemplate ?? "";
     private static GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameLauncher>();
 
     /// <summary>The grid of this screen, for keyboard focus and tests.</summary>

@@ -178,7 +178,7 @@ public sealed class GameFailureCard : AppBehaviour
         var gd = GameData.GetInstance();
         var db = DB.Instance;
         if (gd is null || db is null) return;
-        if (!db.HomeScreenGame && db.category is >= 0 and <= 4 && db.category < gd.AllGamesPanel.Length
+        if (!db.HomeScreenGame && GameCategory.Numbered(db.category) is not null && db.category < gd.AllGamesPanel.Length
             && gd.AllGamesPanel[db.category].GetComponent<CategoryScreen>() is { } screen && screen.Owner.ActiveInHierarchy)
             screen.OnClose();
         else gd.OnClose();

@@ -83,8 +83,7 @@ public sealed class IconShelf : AppBehaviour
     {
         var gd = GameData.GetInstance();
         if (gd is null) return null;
-        var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
-            .Select(b => b.Owner).Concat(gd._prefabObj);
+        var tiles = gd.CategoryRows.SelectMany(r => r.Buttons!).Select(b => b.Owner).Concat(gd._prefabObj);
         foreach (var o in tiles)
             if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.Sprite is { } s) return s;
         if (gd.jsonLoad || _cacheRead || Services.Library is not { } lib) return null;
