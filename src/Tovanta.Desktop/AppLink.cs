@@ -15,11 +15,9 @@ public sealed partial record AppLink(string Verb, string Value)
     public const string Play = "play", Search = "search", Category = "category";
     private const int MaxLength = 2048, MaxSearch = 100;
 
-    public static readonly IReadOnlyDictionary<string, IconRowKind> Categories = new Dictionary<string, IconRowKind>(StringComparer.Ordinal)
-    {
-        ["action"] = IconRowKind.Action, ["adventure"] = IconRowKind.Adventure, ["arcade"] = IconRowKind.Arcade,
-        ["puzzle"] = IconRowKind.Puzzle, ["sports"] = IconRowKind.Sports,
-    };
+    /// <summary>A category's name in a link is its title in lower case: action, adventure, arcade, puzzle, sports.</summary>
+    public static readonly IReadOnlyDictionary<string, IconRowKind> Categories =
+        GameCategory.All.ToDictionary(c => c.Title.ToLowerInvariant(), c => c.Kind, StringComparer.Ordinal);
 
     /// <summary>Whether a command-line argument is meant as a link (well-formed or not).</summary>
     public static bool LooksLikeLink(string arg) => arg.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase);

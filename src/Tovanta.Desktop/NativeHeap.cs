@@ -52,15 +52,17 @@ internal static class NativeHeap
         try
         {
             var m = mallinfo2();
-            return ((long)(m.uordblks + m.hblkhd), (long)m.fordblks);
+            return ((long)(m.UordBlks + m.HBlkHd), (long)m.FordBlks);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return (0, 0); }
     }
 
+    // glibc's struct mallinfo2, field for field in its order (arena, ordblks, smblks, hblks, hblkhd,
+    // usmblks, fsmblks, uordblks, fordblks, keepcost); only the layout reaches C, not the names.
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
     {
-        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
     }
 
     [DllImport("libc.so.6")]

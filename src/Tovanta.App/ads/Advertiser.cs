@@ -1,4 +1,5 @@
 using Tovanta.App.App;
+using Tovanta.App.Catalogue;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
@@ -127,16 +128,9 @@ public sealed partial class Advertiser : AppBehaviour
             _instead = null;
             if (!instead.Owner.IsDestroyed) instead.Record(homeScreenGame: true);
         }
-        GameLauncher? launcher = db.HomeScreenGame ? GameURL2.instance : db.category switch
-        {
-            0 => GameURLAct.instance,
-            1 => GameURLAdv.instance,
-            2 => GameURLArc.instance,
-            3 => GameURLPuz.instance,
-            4 => GameURLSpo.instance,
-            _ => null,
-        };
-        bool known = db.HomeScreenGame || db.category is >= 0 and <= 4;
+        var category = GameCategory.Numbered(db.category);
+        GameLauncher? launcher = db.HomeScreenGame ? GameURL2.instance : category?.Launcher();
+        bool known = db.HomeScreenGame || category is not null;
         // The registered launcher may be gone (a rebuilt carousel destroyed it) or hidden; a routine
         // on it would never run and the blocker would stay up. Any live one of its kind reads the same
         // game from the state record.

@@ -16,8 +16,5 @@ public static class AppStatics
         Player.SampleWebView.ResetStatics();
         Widgets.swipe.ResetStatics();
         Widgets.swipeMenu.ResetStatics();
-        Favourites.Library.ResetStatics();
-        Favourites.IconShelf.ResetStatics();
-        Player.SoundSwitch.ResetStatics();
     }
 }

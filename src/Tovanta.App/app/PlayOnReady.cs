@@ -81,7 +81,7 @@ public sealed class PlayOnReady : AppBehaviour
                     Log.Info("Opening the " + kind.ToString().ToLowerInvariant() + " games" + Asker);
                     // Out of the way, or the back key from the category would land on a search.
                     Search?.Close();
-                    OpenCategory(gd, kind);
+                    if (kind != IconRowKind.Top) gd.OpenCategory(gd.RowOf(kind));
                     yield break;
                 }
                 if (SearchText is { } text && Search is { } search)
@@ -148,18 +148,6 @@ public sealed class PlayOnReady : AppBehaviour
         var next = new SceneObject(ObjectName);
         next.AddComponent(new PlayOnReady { gameId = id, CloseWhatCovers = true, FromOfflineCopy = true, Services = Services });
         next.SetParent(E.Scene.Root);
-    }
-
-    private static void OpenCategory(GameData gd, IconRowKind kind)
-    {
-        switch (kind)
-        {
-            case IconRowKind.Action: gd.ActionGameList(); break;
-            case IconRowKind.Adventure: gd.AdventureGameList(); break;
-            case IconRowKind.Arcade: gd.ArcadeGameList(); break;
-            case IconRowKind.Puzzle: gd.PuzzleGameList(); break;
-            case IconRowKind.Sports: gd.SportsGameList(); break;
-        }
     }
 
     /// <summary>The home is in front, complete, and nothing covers it.</summary>

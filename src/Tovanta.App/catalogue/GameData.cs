@@ -97,18 +97,17 @@ public sealed partial class GameData : AppBehaviour
     private HomeRow[] BuildRows()
     {
         ListGroup Named(string name) => Array.Find(Groups, g => g.Name == name) ?? throw new InvalidOperationException("No group " + name);
-        var rows = new[]
-        {
-            new HomeRow { Kind = IconRowKind.Top, CachePrefix = "/Top5", IconFile = "/icon-512.png", Group = Named("TOP5"), Counter = () => ref _topImageCount },
-            new HomeRow { Kind = IconRowKind.Action, CachePrefix = "/Action", IconFile = "/icon-256.png", Group = Named("ACTION"), Buttons = actionButtons, Screen = 0, Counter = () => ref _actionImageCount, ScreenBuilt = () => ref isActionLoaded },
-            new HomeRow { Kind = IconRowKind.Adventure, CachePrefix = "/Adventure", IconFile = "/icon-256.png", Group = Named("ADVENTURE"), Buttons = adventureButtons, Screen = 1, Counter = () => ref _adventureImageCount, ScreenBuilt = () => ref isAdventureLoaded },
-            new HomeRow { Kind = IconRowKind.Arcade, CachePrefix = "/Arcade", IconFile = "/icon-256.png", Group = Named("ARCADE"), Buttons = arcadeButtons, Screen = 2, Counter = () => ref _arcadeImageCount, ScreenBuilt = () => ref isArcadeLoaded },
-            // The home screen is usable from here on: the last row still fills behind it.
-            new HomeRow { Kind = IconRowKind.Puzzle, CachePrefix = "/Puzzle", IconFile = "/icon-256.png", Group = Named("PUZZLE"), Buttons = puzzleButtons, Screen = 3, Counter = () => ref _puzzleImageCount, ScreenBuilt = () => ref isPuzzleLoaded, AtEnd = HomeUsable },
-            new HomeRow { Kind = IconRowKind.Sports, CachePrefix = "/Sports", IconFile = "/icon-256.png", Group = Named("SPORTS"), Buttons = sportsButtons, Screen = 4, Counter = () => ref _sportsImageCount, ScreenBuilt = () => ref isSportsLoaded, AtEnd = PassComplete },
-        };
-        for (int i = 0; i + 1 < rows.Length; i++) rows[i].Next = rows[i + 1];
-        return rows;
+        var rows = new List<HomeRow> { new() { CachePrefix = "/Top5", IconFile = "/icon-512.png", Group = Named("TOP5"), Counter = () => ref _topImageCount } };
+        foreach (var c in GameCategory.All)
+            rows.Add(new HomeRow
+            {
+                Category = c, CachePrefix = c.CachePrefix, IconFile = "/icon-256.png", Group = Named(c.Key), Buttons = c.Buttons(this),
+                Counter = () => ref c.Counter(this), ScreenBuilt = () => ref c.ScreenBuilt(this),
+                // The home screen is usable once the puzzle row is in: the last row still fills behind it.
+                AtEnd = c.Kind switch { IconRowKind.Puzzle => HomeUsable, IconRowKind.Sports => PassComplete, _ => null },
+            });
+        for (int i = 0; i + 1 < rows.Count; i++) rows[i].Next = rows[i + 1];
+        return rows.ToArray();
     }
 
     public static GameData? GetInstance() => instance;

@@ -47,10 +47,10 @@ public abstract class CategoryScreen : AppBehaviour
     private ListGroup Group(GameData gd) => gd.RowOf(Row).Group;
     private bool IsLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!();
     private void MarkLoaded(GameData gd) => gd.RowOf(Row).ScreenBuilt!() = true;
-    private string TemplatePath => GameData.GetInstance()?.RowOf(Row).TileTemplate ?? "";
+    private string TemplatePath => GameData.GetInstance()?.RowOf(Row).Category!.TileTemplate ?? "";
     private static GameLauncher? LauncherOn(SceneObject o) => o.GetComponent<GameLauncher>();
 
-    /// <summary>The grid of this screen, for keyboard focus and tests: it can scroll a game into view.</summary>
+    /// <summary>The grid of this screen, for keyboard focus and tests.</summary>
     public VirtualGrid? Grid => _grid ??= _content?.GetComponent<VirtualGrid>();
 
     protected override void OnEnable()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
@@ -22,6 +23,7 @@ public sealed class FavouriteStar : Graphic
     private bool _favourite;
 
     public GameLauncher? Launcher { get; init; }
+    public AppServices? Services { get; init; }
     public Button? Tile { get; init; }
     public Button? StarButton { get; set; }
 
@@ -30,11 +32,11 @@ public sealed class FavouriteStar : Graphic
     public bool Lit => _favourite;
 
     /// <summary>Puts a star on a tile whose launcher holds its game.</summary>
-    public static FavouriteStar Attach(SceneObject tile, GameLauncher launcher, float size)
+    public static FavouriteStar Attach(SceneObject tile, GameLauncher launcher, AppServices services, float size)
     {
         var o = new SceneObject("Star", tile);
         o.Transform.Place(new Vector2(1, 0), new Vector2(-size * 0.3f, size * 0.3f), new Vector2(size, size));
-        var star = o.AddComponent(new FavouriteStar { Launcher = launcher, Tile = tile.GetComponent<Button>(), RaycastTarget = false });
+        var star = o.AddComponent(new FavouriteStar { Launcher = launcher, Services = services, Tile = tile.GetComponent<Button>(), RaycastTarget = false });
         // The keyboard's way to a favourite is F on the focused tile. As a focus stop of its own the
         // star would show only while its tile has the focus: Tab would land on it, hide it, and the
         // focus would fall back to the tile, so that Tab never got past the first tile.
@@ -46,13 +48,13 @@ public sealed class FavouriteStar : Graphic
 
     public void Toggle()
     {
-        if (Launcher is { _gameID.Length: > 0 } l) Library.instance?.ToggleFavourite(l._gameID);
+        if (Launcher is { _gameID.Length: > 0 } l) Services?.Library?.ToggleFavourite(l._gameID);
     }
 
     public override void Draw(DrawContext ctx, RectF rect, float scale)
     {
         var id = Launcher?._gameID;
-        var lib = Library.instance;
+        var lib = Services?.Library;
         if (string.IsNullOrEmpty(id) || lib is null) { Shown = RaycastTarget = false; return; }
         if (lib.Version != _seenVersion || !ReferenceEquals(id, _seenId))
         {

@@ -18,8 +18,6 @@ public sealed class Library : AppBehaviour
     public const string RecentFile = "recently-played.json";
     public const int RecentCount = 8;
 
-    public static Library? instance;
-
     private Dictionary<string, GameData.Game> _byId = new(StringComparer.Ordinal);
 
     /// <summary>The catalogue's games, in catalogue order (the version element left out).</summary>
@@ -39,7 +37,6 @@ public sealed class Library : AppBehaviour
 
     protected override void Awake()
     {
-        instance = this;
         var data = E.PersistentDataPath;
         Favourites = new StoredGameList(data + "/" + FavouritesFile, "Favourites", Log);
         Recent = new StoredGameList(data + "/" + RecentFile, "Recently played", Log, RecentCount);
@@ -197,6 +194,4 @@ public sealed class Library : AppBehaviour
         if (focused.GetComponent<GameLauncher>() is not { _gameID.Length: > 0 } l) return;
         if (E.Input.TakeKeyDown(Key.F)) ToggleFavourite(l._gameID);
     }
-
-    public static void ResetStatics() => instance = null;
 }

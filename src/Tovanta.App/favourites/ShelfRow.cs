@@ -1,5 +1,6 @@
 using Tovanta.App.Catalogue;
 using Tovanta.App.Platform;
+using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.UI;
 
@@ -26,18 +27,18 @@ public sealed class ShelfRow : AppBehaviour
 
     protected override void Start()
     {
-        if (Library.instance is { } lib) lib.Changed += Refresh;
+        if (Services.Library is { } lib) lib.Changed += Refresh;
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (Library.instance is { } lib) lib.Changed -= Refresh;
+        if (Services.Library is { } lib) lib.Changed -= Refresh;
     }
 
     public void Refresh()
     {
-        if (Library.instance is not { } lib) return;
+        if (Services.Library is not { } lib) return;
         var games = Source(lib).Select(lib.Find).OfType<GameData.Game>().ToList();
         while (_tiles.Count < games.Count)
             _tiles.Add(GameTiles.Build(Content, Section.Name + "Game" + _tiles.Count, TileSize, 0, Services, Status));

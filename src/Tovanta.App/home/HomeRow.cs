@@ -18,7 +18,10 @@ public sealed class HomeRow
     /// <summary>How many tiles a category row has.</summary>
     public const int TileCount = 4;
 
-    public required IconRowKind Kind { get; init; }
+    /// <summary>The category the row shows; none for the carousel.</summary>
+    public GameCategory? Category { get; init; }
+
+    public IconRowKind Kind => Category?.Kind ?? IconRowKind.Top;
 
     /// <summary>The start of the row's cache file names under the data folder; the index and ".png" follow.</summary>
     public required string CachePrefix { get; init; }
@@ -35,13 +38,10 @@ public sealed class HomeRow
     public required CounterField Counter { get; init; }
 
     /// <summary>The category screen's place among the screens and in the state record; -1 for the carousel.</summary>
-    public int Screen { get; init; } = -1;
+    public int Screen => Category?.Screen ?? -1;
 
     /// <summary>The controller's field saying the row's category screen has been built; none for the carousel.</summary>
     public FlagField? ScreenBuilt { get; init; }
-
-    /// <summary>The template of a tile of the row's category screen.</summary>
-    public string TileTemplate => Screen == 0 ? "Prefabs/GameButton" : "Prefabs/GameButton" + Screen;
 
     /// <summary>The row the icon pass takes up when this one ends; none after the last.</summary>
     public HomeRow? Next { get; internal set; }

@@ -32,7 +32,7 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
     /// <summary>The same switch as the game header's Mute: for every game, kept across starts.</summary>
     public void OnSound()
     {
-        var sound = Player.SoundSwitch.instance;
+        var sound = Services.Sound;
         if (sound is null) return;
         sound.Toggle();
         if (SoundLabel is not null) SoundLabel.Content = SoundText(sound.Muted);
@@ -46,7 +46,7 @@ public sealed class DropDownMenu : AppBehaviour, IDismissHandler
     // The menu opens hidden from the start: the label is brought up to date each time it shows.
     protected override void OnEnable()
     {
-        if (SoundLabel is not null) SoundLabel.Content = SoundText(Player.SoundSwitch.instance?.Muted ?? false);
+        if (SoundLabel is not null) SoundLabel.Content = SoundText(Services.Sound?.Muted ?? false);
     }
 
     public void OnEmail() => E.OpenURL(SupportMailto(Services.Settings.SupportEmail));

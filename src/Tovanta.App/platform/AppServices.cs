@@ -1,4 +1,6 @@
-using Tovanta.App.Platform;
+using Tovanta.App.Favourites;
+using Tovanta.App.Player;
+using Tovanta.App.Widgets;
 
 namespace Tovanta.App.Platform;
 
@@ -23,4 +25,16 @@ public sealed class AppServices
     public Preferences? Preferences { get => _preferences; init => _preferences = value; }
 
     public Preferences PreferencesIn(string dataFolder, Engine.Diagnostics.Log log) => _preferences ??= new Preferences(dataFolder, log);
+
+    // The app's own services live in the scene (they run routines and read the data folder); the
+    // scene code hands them over here as it makes them, and every behaviour reaches them here.
+
+    /// <summary>The games beyond the home rows: the whole catalogue, its search index, the favourites and recently played.</summary>
+    public Library? Library { get; internal set; }
+
+    /// <summary>Icons for the tiles made at run time (search results, favourites, recently played).</summary>
+    public IconShelf? Icons { get; internal set; }
+
+    /// <summary>The one mute switch for every game.</summary>
+    public SoundSwitch? Sound { get; internal set; }
 }

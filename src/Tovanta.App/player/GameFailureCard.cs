@@ -134,7 +134,7 @@ public sealed class GameFailureCard : AppBehaviour
     {
         _timer?.Stop();
         var db = DB.Instance;
-        var game = Library.instance?.Find(db?.GameID);
+        var game = Services.Library?.Find(db?.GameID);
         _title.Content = game is not null && string.Equals(game.GameURL, db?.URL, StringComparison.Ordinal) ? game.title : "This game";
         _message.Content = message;
         _detail.Content = detail;
@@ -178,7 +178,7 @@ public sealed class GameFailureCard : AppBehaviour
         var gd = GameData.GetInstance();
         var db = DB.Instance;
         if (gd is null || db is null) return;
-        if (!db.HomeScreenGame && db.category is >= 0 and <= 4 && db.category < gd.AllGamesPanel.Length
+        if (!db.HomeScreenGame && GameCategory.Numbered(db.category) is not null && db.category < gd.AllGamesPanel.Length
             && gd.AllGamesPanel[db.category].GetComponent<CategoryScreen>() is { } screen && screen.Owner.ActiveInHierarchy)
             screen.OnClose();
         else gd.OnClose();

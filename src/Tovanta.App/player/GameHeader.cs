@@ -58,7 +58,7 @@ public sealed class GameHeader : AppBehaviour
             _shownFor = key;
             Title.Content = TitleFor(db);
         }
-        var muted = SoundSwitch.instance?.Muted ?? false;
+        var muted = Services.Sound?.Muted ?? false;
         var caption = muted ? "Unmute" : "Mute";
         if (MuteGlyph.Content != caption)
         {
@@ -134,9 +134,9 @@ public sealed class GameHeader : AppBehaviour
     }
 
     /// <summary>"Title · Category" from the catalogue, or a plain word when the game is not in it.</summary>
-    public static string TitleFor(DB? db)
+    public string TitleFor(DB? db)
     {
-        var g = Library.instance?.Find(db?.GameID);
+        var g = Services.Library?.Find(db?.GameID);
         if (g is null || !string.Equals(g.GameURL, db?.URL, StringComparison.Ordinal)) return "Game";
         var cat = g.category.Length == 0 ? "" : char.ToUpperInvariant(g.category[0]) + g.category[1..].ToLowerInvariant();
         return cat.Length == 0 ? g.title : g.title + "  ·  " + cat;
@@ -148,7 +148,7 @@ public sealed class GameHeader : AppBehaviour
         if (web?.View?.CurrentUrl is { } u) web.LoadURL(u);
     }
 
-    public void ToggleMute() => SoundSwitch.instance?.Toggle();
+    public void ToggleMute() => Services.Sound?.Toggle();
 
     public void ToggleFullScreen() => E.ToggleFullscreen();
 

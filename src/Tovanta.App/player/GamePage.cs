@@ -57,7 +57,7 @@ public static class GamePage
                 else web.Engine?.Scene.Destroy(o);
             },
         }, Options);
-        web.View?.SetMuted(SoundSwitch.instance?.Muted ?? false);
+        web.View?.SetMuted(web.Services.Sound?.Muted ?? false);
     }
 
     /// <summary>Shows a text in a status label and plays its animation, when the label is wired.</summary>

@@ -9,8 +9,6 @@ namespace Tovanta.App.Player;
 /// </summary>
 public sealed class SoundSwitch : AppBehaviour
 {
-    public static SoundSwitch? instance;
-
     public bool Muted { get; private set; }
 
     /// <summary>Raised after the switch turned.</summary>
@@ -18,11 +16,7 @@ public sealed class SoundSwitch : AppBehaviour
 
     private Preferences Prefs => Services.PreferencesIn(E.PersistentDataPath, Log);
 
-    protected override void Awake()
-    {
-        instance = this;
-        Muted = !Prefs.GetBool(Preferences.Sound, true);
-    }
+    protected override void Awake() => Muted = !Prefs.GetBool(Preferences.Sound, true);
 
     public void Toggle() => Set(!Muted);
 
@@ -37,6 +31,4 @@ public sealed class SoundSwitch : AppBehaviour
         Changed?.Invoke(muted);
         E.RequestRedraw();
     }
-
-    public static void ResetStatics() => instance = null;
 }

@@ -2,6 +2,7 @@ using Tovanta.App.Catalogue;
 using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
+using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Input;
 using Tovanta.Engine.UI;
@@ -51,7 +52,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     protected override void Start()
     {
         if (GameData.GetInstance() is { } gd) gd.GameOpened += OnGameOpened;
-        if (Library.instance is { } lib) lib.Changed += () => { if (IsOpen) OnQuery(Field.Text); };
+        if (Services.Library is { } lib) lib.Changed += () => { if (IsOpen) OnQuery(Field.Text); };
     }
 
     protected override void OnDestroy()
@@ -92,7 +93,7 @@ public sealed class SearchScreen : AppBehaviour, IKeyHandler
     /// <summary>Runs the query and shows its results; called on every change of the field.</summary>
     public void OnQuery(string query)
     {
-        if (Library.instance is not { } lib) return;
+        if (Services.Library is not { } lib) return;
         // Typing into the field after a tap on it opens the panel too.
         if (!IsOpen && query.Length > 0) Owner.SetActive(true);
         _matches = lib.Index.Search(query);

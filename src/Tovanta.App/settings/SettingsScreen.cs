@@ -57,7 +57,7 @@ public sealed class SettingsScreen : AppBehaviour, IDismissHandler
 
     public void OnSound()
     {
-        if (SoundSwitch.instance is { } s) s.Toggle();
+        if (Services.Sound is { } s) s.Toggle();
         else Prefs.Set(Preferences.Sound, !Prefs.GetBool(Preferences.Sound, true));
         Refresh();
     }
@@ -153,7 +153,7 @@ public sealed class SettingsScreen : AppBehaviour, IDismissHandler
         if (Engine is null) return;
         var p = Prefs;
         void Show(string key, string text) { if (Values.TryGetValue(key, out var t) && t.Content != text) t.Content = text; }
-        bool muted = SoundSwitch.instance?.Muted ?? !p.GetBool(Preferences.Sound, true);
+        bool muted = Services.Sound?.Muted ?? !p.GetBool(Preferences.Sound, true);
         Show(Preferences.Sound, muted ? "Off" : "On");
         Show(Preferences.FullScreen, p.GetBool(Preferences.FullScreen, false) ? "On" : "Off");
         Show(Preferences.Notifications, p.GetBool(Preferences.Notifications, true) ? "On" : "Off");

@@ -87,8 +87,6 @@ public sealed class HeadlessBackend : IBackend
     public CursorShape Cursor { get; private set; }
     public void SetCursor(CursorShape shape) => Cursor = shape;
 
-    public void RequestClose() => Script(f => f.CloseRequested = true);
-
     public InputFrame PollInput()
     {
         var f = new InputFrame();

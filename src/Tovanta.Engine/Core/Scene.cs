@@ -93,14 +93,6 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>The first live top-level object with this name; cheap enough to ask every frame.</summary>
-    public SceneObject? FindRoot(string name)
-    {
-        foreach (var r in Root.Children)
-            if (r.Name == name && !r.IsDestroyed && !_pendingDestroy.Contains(r)) return r;
-        return null;
-    }
-
     private SceneObject? FindLive(SceneObject o, string name)
     {
         if (o.IsDestroyed || _pendingDestroy.Contains(o)) return null;

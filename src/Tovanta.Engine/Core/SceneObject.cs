@@ -163,22 +163,6 @@ public sealed class SceneObject
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
 
-    public void SetAsFirstSibling()
-    {
-        if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(0, this);
-        Parent.ChildrenChanged();
-    }
-
-    public void SetAsLastSibling()
-    {
-        if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Add(this);
-        Parent.ChildrenChanged();
-    }
-
     public SceneObject? FindChild(string name)
     {
         foreach (var c in _children)

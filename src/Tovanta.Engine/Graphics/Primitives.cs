@@ -41,9 +41,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     public Color WithAlpha(float a) => this with { A = (byte)Math.Clamp(a * 255f, 0, 255) };
 
-    public Color Multiply(Color o) =>
-        new((byte)(R * o.R / 255), (byte)(G * o.G / 255), (byte)(B * o.B / 255), (byte)(A * o.A / 255));
-
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0, 1);

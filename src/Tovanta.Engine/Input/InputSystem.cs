@@ -89,13 +89,6 @@ public sealed class InputSystem
         return false;
     }
 
-    public bool GetKeyUp(Key k)
-    {
-        foreach (var e in UnhandledKeys)
-            if (!e.Down && e.Key == k) return true;
-        return false;
-    }
-
     public bool BackPressed => GetKeyDown(Key.Escape);
 
     public Vector2 PointerPosition => Frame.PointerPosition;

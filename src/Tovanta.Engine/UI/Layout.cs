@@ -38,8 +38,6 @@ public abstract class LayoutGroup : Component, ILayout
     /// <summary>Grows (or shrinks) the object along the main axis to fit its children.</summary>
     public bool FitContent { get => _fit; set => Set(ref _fit, value); }
 
-    public void SetPadding(float all) => PaddingLeft = PaddingTop = PaddingRight = PaddingBottom = all;
-
     /// <summary>A setting that changes what the group measures.</summary>
     private protected void Set<T>(ref T field, T value)
     {

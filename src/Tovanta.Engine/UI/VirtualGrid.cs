@@ -87,25 +87,7 @@ public sealed class VirtualGrid : LayoutGroup
     public void Refresh() => _rebind = true;
 
     /// <summary>Top of an item's cell in this object's layout space, from its top edge.</summary>
-    public float CellTop(int index) => CellTop(index, Columns);
-
     private float CellTop(int index, int cols) => PaddingTop + index / cols * Pitch;
-
-    /// <summary>Scrolls the view the least distance that shows the whole cell of an item.</summary>
-    public void ScrollIntoView(int index)
-    {
-        var scroll = Owner.Parent?.GetComponent<ScrollRect>();
-        if (scroll?.Content != Transform || index < 0 || index >= ItemCount) return;
-        float range = scroll.Range.Y;
-        if (range <= 0) return;
-        float view = scroll.Transform.Rect.Height;
-        float offset = -Transform.AnchoredPosition.Y;
-        float top = CellTop(index), bottom = top + CellSize.Y;
-        float target = top < offset ? top : bottom > offset + view ? bottom - view : offset;
-        if (target == offset) return;
-        scroll.StopMovement();
-        scroll.NormalizedPosition = scroll.NormalizedPosition with { Y = Math.Clamp(target / range, 0, 1) };
-    }
 
     internal override bool SizesFollowChildren => false;
 

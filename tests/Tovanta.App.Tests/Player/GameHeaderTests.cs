@@ -157,7 +157,7 @@ public class GameHeaderTests
 
         await using var again = await app.RestartAsync();
         again.Frames(2);
-        Assert.True(SoundSwitch.instance!.Muted);
+        Assert.True(again.Services.Sound!.Muted);
         again.GameData.OnDropDown();
         again.Frame();
         Assert.Equal("Sound: off", again.Get("DropDown").GetComponent<DropDownMenu>()!.SoundLabel!.Content);

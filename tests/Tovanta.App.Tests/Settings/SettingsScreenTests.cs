@@ -29,7 +29,7 @@ public class SettingsScreenTests
 
         // Sound: the same switch as the menu's and the game header's.
         app.PressKey(Key.Enter);
-        Assert.True(SoundSwitch.instance!.Muted);
+        Assert.True(app.Services.Sound!.Muted);
         Assert.False(Kept(app)["sound"]!.GetValue<bool>());
 
         app.PressKey(Key.Down);

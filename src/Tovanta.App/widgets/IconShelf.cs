@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Tovanta.App.Catalogue;
+using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.UI;
 
-namespace Tovanta.App.Favourites;
+namespace Tovanta.App.Widgets;
 
 /// <summary>
 /// Icons for tiles outside the home rows (search results, favourites, recently played): taken from
@@ -17,8 +18,6 @@ namespace Tovanta.App.Favourites;
 public sealed class IconShelf : AppBehaviour
 {
     public const int Capacity = 160;
-
-    public static IconShelf? instance;
 
     private readonly Dictionary<string, LinkedListNode<(string Id, Sprite Sprite)>> _kept = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Id, Sprite Sprite)> _order = new();
@@ -30,8 +29,6 @@ public sealed class IconShelf : AppBehaviour
     private bool _cacheRead;
 
     public int KeptCount => _kept.Count;
-
-    protected override void Awake() => instance = this;
 
     /// <summary>Gives an image its game's icon now when one is at hand, or as soon as it has been fetched.</summary>
     public void Show(Image image, GameData.Game game)
@@ -86,11 +83,10 @@ public sealed class IconShelf : AppBehaviour
     {
         var gd = GameData.GetInstance();
         if (gd is null) return null;
-        var tiles = gd.actionButtons.Concat(gd.adventureButtons).Concat(gd.arcadeButtons).Concat(gd.puzzleButtons).Concat(gd.sportsButtons)
-            .Select(b => b.Owner).Concat(gd._prefabObj);
+        var tiles = gd.CategoryRows.SelectMany(r => r.Buttons!).Select(b => b.Owner).Concat(gd._prefabObj);
         foreach (var o in tiles)
             if (o.GetComponent<GameLauncher>() is { } l && l._gameID == id && o.GetComponent<Image>()?.Sprite is { } s) return s;
-        if (gd.jsonLoad || _cacheRead || Library.instance is not { } lib) return null;
+        if (gd.jsonLoad || _cacheRead || Services.Library is not { } lib) return null;
         _cacheRead = true;
         // Once: every game the kept catalogue puts in the first four of a row gets its cached icon.
         foreach (var row in gd.CategoryRows.Append(gd.TopRow))
@@ -134,6 +130,4 @@ public sealed class IconShelf : AppBehaviour
         }
         _fetching = false;
     }
-
-    public static void ResetStatics() => instance = null;
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tovanta.App.Catalogue;
+using Tovanta.App.Favourites;
 using Tovanta.App.Platform;
 using Tovanta.App.Player;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 using Tovanta.Engine.UI;
 
-namespace Tovanta.App.Favourites;
+namespace Tovanta.App.Widgets;
 
 /// <summary>
 /// The launcher of tiles made at run time (search results, favourites, recently played). A tap runs
@@ -33,13 +34,13 @@ public sealed record GameTile(SceneObject Object, Button Button, ShelfLauncher L
     {
         Launcher.Set(g);
         if (Caption is not null) Caption.Content = g.title;
-        IconShelf.instance?.Show(Icon, g);
+        Launcher.Services.Icons?.Show(Icon, g);
         Object.SetActive(true);
     }
 
     public void Hide()
     {
-        IconShelf.instance?.Forget(Icon);
+        Launcher.Services.Icons?.Forget(Icon);
         Object.SetActive(false);
     }
 }
@@ -66,7 +67,7 @@ public static class GameTiles
             c.Transform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size + 16, captionHeight));
             caption = c.AddComponent(new Text { FontSize = 28, Color = Theme.TextPrimary, Alignment = TextAlign.Center, Ellipsis = true });
         }
-        FavouriteStar.Attach(o, launcher, size * 0.26f);
+        FavouriteStar.Attach(o, launcher, services, size * 0.26f);
         Home.OfflineBadge.Attach(o, launcher, services, size);
         var tile = new GameTile(o, button, launcher, img, caption);
         return tile;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tovanta.App.Ads;
 using Tovanta.App.App;
+using Tovanta.App.Catalogue;
 using Tovanta.App.Categories;
 using Tovanta.App.Menu;
 using Tovanta.App.Player;
@@ -17,10 +18,10 @@ public sealed partial class AppScene
 
     private void BuildCategoryScreens(SceneObject canvas)
     {
-        var screens = new SceneObject[5];
-        for (int c = 0; c < 5; c++)
+        var screens = new SceneObject[GameCategory.All.Count];
+        foreach (var c in GameCategory.All)
         {
-            var (title, _, accent, makeScreen, _) = Categories[c];
+            var (title, accent) = (c.Title, c.Accent);
             var screen = Ui.Stretched(title + "Screen", canvas);
             screen.AddComponent(new Image { Sprite = Ui.GradientSprite(Theme.BackgroundTop, Theme.Background), RaycastTarget = true });
 
@@ -41,7 +42,7 @@ public sealed partial class AppScene
             var pill = Ui.Placed("Accent", header, Ui.Bottom, new Vector2(0, -18), new Vector2(120, 8));
             pill.AddComponent(new Image { Color = accent, CornerRadius = 4, RaycastTarget = false });
 
-            var script = makeScreen();
+            var script = c.NewScreen();
             script._content = content;
             script.canvas = canvas.GetComponent<Canvas>();
             screen.AddComponent(With(script));
@@ -49,7 +50,7 @@ public sealed partial class AppScene
             back.Owner.AddComponent(new CloseControl());
             back.Owner.AddComponent(new Tooltip { Text = "Back (Alt+Left)" });
             screen.SetActive(false);
-            screens[c] = screen;
+            screens[c.Screen] = screen;
         }
         GameData.AllGamesPanel = screens;
     }

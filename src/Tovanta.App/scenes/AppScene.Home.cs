@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovanta.App.Catalogue;
 using Tovanta.App.Player;
 using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
@@ -9,16 +10,6 @@ namespace Tovanta.App.Scenes;
 
 public sealed partial class AppScene
 {
-    /// <summary>How each category looks and which screen and launcher kinds serve it, in the order of the screens.</summary>
-    public static readonly (string Title, string Key, Color Accent, Func<Categories.CategoryScreen> Screen, Func<GameLauncher> Launcher)[] Categories =
-    {
-        ("Action", "ACTION", Color.FromHex(0xFF6B5E), () => new Categories.ActionCategory(), () => new GameURLAct()),
-        ("Adventure", "ADVENTURE", Color.FromHex(0x4FD1A1), () => new Categories.AdventureCategory(), () => new GameURLAdv()),
-        ("Arcade", "ARCADE", Color.FromHex(0xB685FF), () => new Categories.ArcadeCategory(), () => new GameURLArc()),
-        ("Puzzle", "PUZZLE", Color.FromHex(0xFFC857), () => new Categories.PuzzleCategory(), () => new GameURLPuz()),
-        ("Sports", "SPORTS", Color.FromHex(0x5EC8FF), () => new Categories.SportsCategory(), () => new GameURLSpo()),
-    };
-
     private const float TopCardSize = 640;
     private const float RowButtonSize = 226;
     private (InputField Field, SceneObject Box) _searchField;
@@ -50,7 +41,7 @@ public sealed partial class AppScene
         BuildShelfRows(content);
         var sections = new List<(SceneObject, List<SceneObject>)>();
         foreach (var row in gd.CategoryRows)
-            sections.Add((BuildRow(content, row.Screen, row.Buttons!, () => gd.OpenCategory(row)), row.Buttons!.Select(b => b.Owner).ToList()));
+            sections.Add((BuildRow(content, row.Category!, row.Buttons!, () => gd.OpenCategory(row)), row.Buttons!.Select(b => b.Owner).ToList()));
         content.AddComponent(new EmptyRowsHidden { Rows = sections });
         Ui.Band("BannerSpace", content, BannerSpace);
 
@@ -159,9 +150,9 @@ public sealed partial class AppScene
         return null;
     }
 
-    private SceneObject BuildRow(SceneObject content, int category, List<Button> buttons, Action seeAll)
+    private SceneObject BuildRow(SceneObject content, GameCategory category, List<Button> buttons, Action seeAll)
     {
-        var (title, _, accent, _, _) = Categories[category];
+        var (title, accent) = (category.Title, category.Accent);
         var section = Ui.Band(title + "Row", content, 96 + RowButtonSize + 40);
         var seeAllButton = SectionTitle(section, title, accent, seeAll);
         var row = Ui.Band("Buttons", section, RowButtonSize, true, 104);
@@ -172,7 +163,7 @@ public sealed partial class AppScene
             buttons.Add(b);
             // Up from the first row is the carousel, not its "See all" above the last tile; the
             // last tile's right is its row's "See all".
-            var links = new FocusLinks { Up = category == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.Owner : null };
+            var links = new FocusLinks { Up = category.Screen == 0 ? _carousel : null, Right = k == 3 ? seeAllButton?.Owner : null };
             if (links.Up is not null || links.Right is not null) b.Owner.AddComponent(links);
         }
         return section;
@@ -190,7 +181,7 @@ public sealed partial class AppScene
         b.OnClick.AddListener(l.OnOpenGameURL);
         var glyph = Ui.Placed("Placeholder", o, Ui.Center, Vector2.Zero, size * 0.4f);
         glyph.AddComponent(new PlaceholderMark { Image = img, Color = accent.WithAlpha((byte)70), RaycastTarget = false });
-        Favourites.FavouriteStar.Attach(o, l, MathF.Min(size.X * 0.26f, 72));
+        Favourites.FavouriteStar.Attach(o, l, _services, MathF.Min(size.X * 0.26f, 72));
         Home.OfflineBadge.Attach(o, l, _services, size.X);
         return b;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tovanta.App.Ads;
 using Tovanta.App.App;
+using Tovanta.App.Catalogue;
 using Tovanta.App.Player;
 using Tovanta.App.Widgets;
 using Tovanta.Engine.Core;
@@ -110,13 +111,8 @@ public sealed partial class AppScene
             b.OnClick.AddListener(dot.OnclickButoon);
             return o;
         });
-        foreach (var row in GameData.CategoryRows)
-        {
-            var make = Categories[row.Screen].Launcher;
-            var accent = Categories[row.Screen].Accent;
-            var path = row.TileTemplate;
-            t.Register(path, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, accent, make).Owner);
-        }
+        foreach (var c in GameCategory.All)
+            t.Register(c.TileTemplate, () => GameTile(null, "GameButton", new Vector2(GridCell, GridCell), 40, c.Accent, c.NewLauncher).Owner);
     }
 
     private void BuildSplash(SceneObject canvas)
