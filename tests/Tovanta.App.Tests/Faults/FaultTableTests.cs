@@ -80,8 +80,19 @@ public class FaultTableTests
             a.Add(new JsonObject { ["title"] = new string('x', 20 * 1024 * 1024), ["category"] = "NONE", ["GameId"] = "BIG" })))),
     };
 
+    // The table is the slowest part of the suite and its cases cannot share a process (the scripts keep
+    // statics), so the test script runs it as several processes at once: "i/n" takes every n-th case.
+    private static (int Index, int Count) Shard()
+    {
+        var parts = (Environment.GetEnvironmentVariable("TOVANTA_TEST_SHARD") ?? "").Split('/');
+        return parts.Length == 2 && int.TryParse(parts[0], out int i) && int.TryParse(parts[1], out int n) && n > 0 && i >= 0 && i < n
+            ? (i, n) : (0, 1);
+    }
+
     public static IEnumerable<object[]> Cases()
     {
+        var (shard, shards) = Shard();
+        int k = 0;
         foreach (var route in Enum.GetValues<Route>())
             foreach (var f in FaultList)
             {
@@ -89,6 +100,7 @@ public class FaultTableTests
                 bool icon = route is Route.IconPass or Route.CategoryGrid;
                 if (f.ImageOnly && !icon) continue;
                 if (f.CatalogueOnly && (probe || icon)) continue;
+                if (k++ % shards != shard) continue;
                 yield return new object[] { route, f.Name };
             }
     }
