@@ -45,7 +45,10 @@ public static partial class ImageDecoder
             {
                 try
                 {
-                    using var thumb = Image.ThumbnailBuffer(bytes, maxSide, height: maxSide, size: Enums.Size.Down);
+                    // Read in order as it streams, and a file that ends early fails rather than giving
+                    // the rows it had: half an icon is no icon (the thumbnail call alone does not fail).
+                    using var source = Image.NewFromBuffer(bytes, access: Enums.Access.Sequential, failOn: Enums.FailOn.Truncated);
+                    using var thumb = source.ThumbnailImage(maxSide, height: maxSide, size: Enums.Size.Down);
                     using var srgb = thumb.Colourspace(Enums.Interpretation.Srgb);
                     using var rgba = srgb.HasAlpha() ? srgb.Copy() : srgb.Bandjoin(255);
                     using var bytes8 = rgba.Cast(Enums.BandFormat.Uchar);

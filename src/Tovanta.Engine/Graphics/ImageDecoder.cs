@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using StbImageSharp;
 
@@ -130,9 +131,14 @@ public static partial class ImageDecoder
     public static DecodedImage ShrinkTo(DecodedImage img, int tw, int th)
     {
         if (tw <= 0 || th <= 0 || tw > img.Width || th > img.Height || (tw == img.Width && th == img.Height)) return img;
-        var box = new BoxShrinker(img.Width, img.Height, tw, th);
-        int stride = img.Width * 4;
-        for (int y = 0; y < img.Height; y++) box.AddRow(img.Pixels.AsSpan(y * stride, stride));
+        return ShrinkRows(img.Pixels, img.Width, img.Height, tw, th);
+    }
+
+    private static DecodedImage ShrinkRows(ReadOnlySpan<byte> rgba, int w, int h, int tw, int th)
+    {
+        var box = new BoxShrinker(w, h, tw, th);
+        int stride = w * 4;
+        for (int y = 0; y < h; y++) box.AddRow(rgba.Slice(y * stride, stride));
         return box.Result();
     }
 
@@ -165,14 +171,31 @@ public static partial class ImageDecoder
 
         if (codec.StartScanlineDecode(Rgba(w, h)) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
             return Streamed(codec, w, h, target);
+        // A picture of a few screens (an ad creative) is decoded whole and let go at once: quicker than
+        // a pipeline, and it leaves no library loaded behind it.
+        if ((long)w * h <= ScratchDecodeMaxPixels) return WholeThenShrunk(codec, w, h, target);
         if (Vips.Shrunk(bytes.ToArray(), maxSide) is { } shrunk) return shrunk;
 
         if ((long)w * h > WholeDecodeBudget) return null;
-        lock (WholeGate)
+        lock (WholeGate) return WholeThenShrunk(codec, w, h, target);
+    }
+
+    /// <summary>Up to this many pixels (16 MB of RGBA) an image that does not stream is decoded whole to be shrunk.</summary>
+    private const long ScratchDecodeMaxPixels = 2048L * 2048;
+
+    // Into memory of its own, freed as soon as the rows are averaged: the collector never sees the
+    // whole picture, so its heap does not stay grown by it.
+    private static unsafe DecodedImage? WholeThenShrunk(SKCodec codec, int w, int h, (int W, int H) target)
+    {
+        var info = Rgba(w, h);
+        nuint size = (nuint)info.BytesSize64;
+        var scratch = (byte*)NativeMemory.Alloc(size);
+        try
         {
-            var whole = Whole(codec, w, h, null, acceptCutOff: false);
-            return whole is null ? null : ShrinkTo(whole, target.W, target.H);
+            if (codec.GetPixels(info, (IntPtr)scratch) != SKCodecResult.Success) return null;
+            return ShrinkRows(new ReadOnlySpan<byte>(scratch, checked((int)size)), w, h, target.W, target.H);
         }
+        finally { NativeMemory.Free(scratch); }
     }
 
     private static DecodedImage? Streamed(SKCodec codec, int w, int h, (int W, int H) target)

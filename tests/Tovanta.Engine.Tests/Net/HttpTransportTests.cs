@@ -335,6 +335,20 @@ public class ImageDecoderTests
         Assert.All(new[] { (mid[0], 40), (mid[1], 90), (mid[2], 160), (mid[3], 255) }, p => Assert.InRange(p.Item1, p.Item2 - 4, p.Item2 + 4));
     }
 
+    // Each way a large image is shrunk (rows streamed, scaled in the decoder, decoded whole to a
+    // scratch buffer, libvips) refuses a file that ends early rather than showing half an icon.
+    [Theory]
+    [InlineData("jpg", 3000, 2000)]
+    [InlineData("png", 2048, 1024)]
+    [InlineData("bmp", 2048, 1024)]
+    [InlineData("png", 8192, 8192)]
+    public void A_large_image_cut_short_is_no_image(string format, int w, int h)
+    {
+        var whole = Images.Solid(format, w, h, 40, 90, 160);
+        Assert.NotNull(ImageDecoder.TryDecode(whole, ImageDecoder.DefaultMaxSide));
+        Assert.Null(ImageDecoder.TryDecode(whole[..(whole.Length / 2)], ImageDecoder.DefaultMaxSide));
+    }
+
     // Every layout a PNG may have, with see-through and half-seen pixels: the result is straight
     // (not premultiplied) RGBA, byte for byte what the managed decoder makes of the same file.
     [Theory]
