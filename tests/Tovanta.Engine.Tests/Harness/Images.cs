@@ -19,6 +19,17 @@ public static class Images
         return ms.ToArray();
     }
 
+    /// <summary>A PNG signature and an IHDR chunk declaring the size, followed by nothing that could back it.</summary>
+    public static byte[] PngHeaderClaiming(uint width, uint height)
+    {
+        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        b.AddRange(BitConverter.GetBytes(width).Reverse());
+        b.AddRange(BitConverter.GetBytes(height).Reverse());
+        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        b.AddRange(new byte[64]);
+        return b.ToArray();
+    }
+
     /// <summary>An image of one colour in the given format ("png", "jpg" or "bmp").</summary>
     public static byte[] Solid(string format, int w, int h, byte r, byte g, byte b)
     {

@@ -1,5 +1,6 @@
 using StbImageWriteSharp;
 using Tovanta.Engine.Graphics;
+using Tovanta.Engine.Tests.Harness;
 
 namespace Tovanta.Engine.Tests.Imaging;
 
@@ -30,16 +31,6 @@ public class ImageShrinkTests
         using var ms = new MemoryStream();
         new ImageWriter().WriteJpg(Gradient(w, h), w, h, ColorComponents.RedGreenBlueAlpha, ms, 90);
         return ms.ToArray();
-    }
-
-    private static byte[] PngHeaderClaiming(uint width, uint height)
-    {
-        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
-        b.AddRange(BitConverter.GetBytes(width).Reverse());
-        b.AddRange(BitConverter.GetBytes(height).Reverse());
-        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
-        b.AddRange(new byte[64]);
-        return b.ToArray();
     }
 
     private static DecodedImage? Decode(byte[] bytes) => ImageDecoder.TryDecodeInto(bytes, n => new byte[n]);
@@ -75,8 +66,8 @@ public class ImageShrinkTests
     public static TheoryData<string, byte[]> NotImages => new()
     {
         { "text", "<!doctype html>"u8.ToArray() },
-        { "past the hard edge", PngHeaderClaiming(ImageDecoder.FrameMaxEdge + 1, 16) },
-        { "past the hard pixel count", PngHeaderClaiming(16384, 16385) },
+        { "past the hard edge", Images.PngHeaderClaiming(ImageDecoder.FrameMaxEdge + 1, 16) },
+        { "past the hard pixel count", Images.PngHeaderClaiming(16384, 16385) },
     };
 
     [Theory]

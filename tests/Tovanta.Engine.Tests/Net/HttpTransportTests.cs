@@ -280,17 +280,6 @@ public class HttpTransportTests : IAsyncLifetime
 
 public class ImageDecoderTests
 {
-    private static byte[] PngHeaderClaiming(uint width, uint height)
-    {
-        // Signature and an IHDR chunk declaring the size, followed by nothing that could back it.
-        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
-        b.AddRange(BitConverter.GetBytes(width).Reverse());
-        b.AddRange(BitConverter.GetBytes(height).Reverse());
-        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
-        b.AddRange(new byte[64]);
-        return b.ToArray();
-    }
-
     public static TheoryData<string, byte[]> NotImages => new()
     {
         { "empty", Array.Empty<byte>() },
@@ -298,9 +287,9 @@ public class ImageDecoderTests
         { "html", Encoding.UTF8.GetBytes("<!doctype html><title>404</title>") },
         { "random", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray() },
         { "cut-off png", Images.Png(64, 64)[..60] },
-        { "huge declared png", PngHeaderClaiming(100_000, 100_000) },
-        { "just too wide", PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
-        { "a large header with nothing behind it", PngHeaderClaiming(ImageDecoder.MaxEdge, ImageDecoder.MaxEdge) },
+        { "huge declared png", Images.PngHeaderClaiming(100_000, 100_000) },
+        { "just too wide", Images.PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
+        { "a large header with nothing behind it", Images.PngHeaderClaiming(ImageDecoder.MaxEdge, ImageDecoder.MaxEdge) },
     };
 
     [Theory]
