@@ -27,13 +27,13 @@ internal static class StartupMemory
 
     private static void Return(Log log)
     {
-        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long before = MemoryReport.ProcStatus("VmRSS:");
         var watch = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long pause = watch.ElapsedMilliseconds;
         NativeHeap.ReturnFreePages();
-        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long after = MemoryReport.ProcStatus("VmRSS:");
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Start-up's spare memory handed back: managed heap {before / 1048576.0:0} -> {after / 1048576.0:0} MB committed ({pause} ms collection), C heap trimmed in {watch.ElapsedMilliseconds - pause} ms"));
+            $"Start-up's spare memory handed back: resident {before / 1048576.0:0} -> {after / 1048576.0:0} MB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB committed ({pause} ms collection, {watch.ElapsedMilliseconds - pause} ms trimming the C heap)"));
     }
 }
