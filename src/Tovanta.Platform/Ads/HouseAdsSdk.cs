@@ -153,7 +153,7 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
         }
 
         // Decoded no larger than a creative can be drawn, however large the file claims to be: the
-        // icons' decoder shrinks a large image while it streams, so it is never held whole.
+        // decoder shrinks a large image as it reads it, so only the drawn size is kept.
         var full = ImageDecoder.Probe(bytes);
         int fullWidth = full?.Width ?? 0, fullHeight = full?.Height ?? 0;
         var decoded = DecodeWithin(bytes, fullWidth, fullHeight, Math.Min(maxWidth, MaxCreativeEdge), Math.Min(maxHeight, MaxCreativeEdge))

@@ -30,7 +30,7 @@ public static class Images
         return b.ToArray();
     }
 
-    /// <summary>An image of one colour in the given format ("png", "jpg" or "bmp").</summary>
+    /// <summary>An image of one colour in the given format ("png", "jpg", "bmp" or "tga").</summary>
     public static byte[] Solid(string format, int w, int h, byte r, byte g, byte b)
     {
         if (format == "png") return StreamedPng(w, h, r, g, b);
@@ -41,6 +41,7 @@ public static class Images
         switch (format)
         {
             case "jpg": writer.WriteJpg(rgb, w, h, ColorComponents.RedGreenBlue, ms, 90); break;
+            case "tga": writer.WriteTga(rgb, w, h, ColorComponents.RedGreenBlue, ms); break;
             default: writer.WriteBmp(rgb, w, h, ColorComponents.RedGreenBlue, ms); break;
         }
         return ms.ToArray();

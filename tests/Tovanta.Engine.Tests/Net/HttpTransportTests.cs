@@ -309,6 +309,8 @@ public class ImageDecoderTests
         { "png", 8192, 64, 1024, 8 },
         { "jpg", 3000, 2000, 1024, 683 },
         { "bmp", 2048, 1024, 1024, 512 },
+        { "tga", 2048, 1024, 1024, 512 },
+        { "tga", 300, 200, 300, 200 },
         { "png", 300, 200, 300, 200 },
     };
 
@@ -322,6 +324,19 @@ public class ImageDecoderTests
         Assert.Equal(img.Width * img.Height * 4, img.Pixels.Length);
         var mid = img.Pixels.AsSpan((img.Height / 2 * img.Width + img.Width / 2) * 4, 4).ToArray();
         Assert.All(new[] { (mid[0], 40), (mid[1], 90), (mid[2], 160), (mid[3], 255) }, p => Assert.InRange(p.Item1, p.Item2 - 4, p.Item2 + 4));
+    }
+
+    // The header alone gives the size, in every format read, including the one only the managed decoder knows.
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    [InlineData("bmp")]
+    [InlineData("tga")]
+    public void The_header_probe_gives_the_size_without_decoding(string format)
+    {
+        Assert.Equal(new ImageHeader(300, 200), ImageDecoder.Probe(Images.Solid(format, 300, 200, 1, 2, 3)));
+        Assert.Null(ImageDecoder.Probe("<!doctype html><title>404</title>"u8));
+        Assert.Null(ImageDecoder.Probe(Images.Png(8, 8)[..7]));
     }
 
     // Each way a large image is shrunk (rows streamed, scaled in the decoder, decoded whole to a
