@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Tovanta.Bench;
 using Tovanta.Bench.Desktop;
 
-if (DesktopBenchmarks.RunChildMode(args) || await ProxyProcess.RunChildModeAsync(args)) return 0;
+if (DesktopBenchmarks.RunChildMode(args) || IconContainment.RunChild(args) || await ProxyProcess.RunChildModeAsync(args)) return 0;
 
 // Named scenarios; pass names to run a subset, e.g. `dotnet run -c Release -- scroll-grid icon-decode`.
 var all = new (string Name, Func<Results, Task> Run)[]
@@ -17,6 +17,7 @@ var all = new (string Name, Func<Results, Task> Run)[]
     ("first-run-home", HomeIcons.FirstRun),
     ("cached-home", HomeIcons.Cached),
     (DecodeAlongside.Name, DecodeAlongside.Run),
+    (IconContainment.Name, IconContainment.Run),
     ("status-text", r => { StatusText.Run(r); return Task.CompletedTask; }),
     (SearchTyping.Name, r => { SearchTyping.Run(r); return Task.CompletedTask; }),
     (ServerLoad.Name, ServerLoad.Run),

@@ -29,7 +29,8 @@ internal static class MemoryReport
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
-    private static long ProcStatus(string field)
+    /// <summary>A size from /proc/self/status ("VmRSS:", say), in bytes; 0 where there is none.</summary>
+    internal static long ProcStatus(string field)
     {
         try
         {

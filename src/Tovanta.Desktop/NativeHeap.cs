@@ -40,9 +40,16 @@ internal static class NativeHeap
         _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ =>
         {
             Volatile.Write(ref s_trimPending, 0);
-            try { malloc_trim(0); }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { /* not glibc */ }
+            ReturnFreePages();
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>Hands the C heap's free pages back to the system now (a few milliseconds); any thread.</summary>
+    public static void ReturnFreePages()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { /* not glibc */ }
     }
 
     /// <summary>glibc's own count of the C heap: bytes handed out, and bytes held free in its arenas.</summary>

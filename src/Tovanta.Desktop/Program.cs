@@ -86,6 +86,7 @@ if (instance is null && SingleInstance.IsHeld(settings.DataFolder))
 try { if (File.Exists(logPath)) File.Move(logPath, logPath + ".1", overwrite: true); }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("tovanta: the last log could not be kept: " + e.Message); }
 log.OpenFile(logPath);
+StartupMemory.ReturnOnceSettled(log);
 log.Info("Tovanta starting; data folder " + settings.DataFolder);
 
 // The socket layer takes the main thread some milliseconds to load on first use: a worker loads

@@ -21,11 +21,13 @@ public static class DesktopBenchmarks
         ("memory-cycles", r => { MemoryCycles(r); return Task.CompletedTask; }),
         (TimeToPlay.Name, TimeToPlay.Run),
         (OfflinePlayBench.Name, OfflinePlayBench.Run),
+        (IdleMemory.Name, IdleMemory.Run),
     ];
 
     /// <summary>The bench program started as the smallest Raylib program, to time its first frame.</summary>
     public static bool RunChildMode(string[] args)
     {
+        if (IdleMemory.RunChild(args)) return true;
         if (args is not ["--minimal-window"]) return false;
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(540, 960, "Minimal");

@@ -106,7 +106,10 @@ public sealed class AppProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         _p = Process.Start(psi)!;
-        _p.OutputDataReceived += (_, e) => { if (e.Data is { } line && line.StartsWith("control ", StringComparison.Ordinal)) _answers.Enqueue(line); };
+        _p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && (line.StartsWith("control ", StringComparison.Ordinal) || line.StartsWith("memory ", StringComparison.Ordinal))) _answers.Enqueue(line);
+        };
         _p.ErrorDataReceived += (_, _) => { };
         _p.BeginOutputReadLine();
         _p.BeginErrorReadLine();
@@ -136,6 +139,21 @@ public sealed class AppProcess : IDisposable
                 Thread.Sleep(20);
             }
             Thread.Sleep(200);
+        }
+        return null;
+    }
+
+    /// <summary>The app's own account of its memory (a run started with --answer-queries), after its full collection; null when it does not answer.</summary>
+    public string? Memory(double seconds = 60)
+    {
+        _answers.Clear();
+        _p.StandardInput.WriteLine("memory");
+        _p.StandardInput.Flush();
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end && !_p.HasExited)
+        {
+            if (_answers.TryDequeue(out var a) && a.StartsWith("memory ", StringComparison.Ordinal)) return a;
+            Thread.Sleep(20);
         }
         return null;
     }

@@ -46,6 +46,12 @@ public static class QuietHeap
         }
     }
 
+    /// <summary>
+    /// Raised, on the thread that ended it, once a stretch begun here is over: the memory committed
+    /// for it up front stays with the process until a collection hands it back.
+    /// </summary>
+    public static event Action? Ended;
+
     /// <summary>Ends the stretch begun here, if it is still in force; otherwise does nothing.</summary>
     public static void End()
     {
@@ -56,9 +62,12 @@ public static class QuietHeap
             s_deadline?.Dispose();
             s_deadline = null;
             // A collection may have ended it already: allocations outgrew it, or something asked for one.
-            if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-            try { GC.EndNoGCRegion(); }
-            catch (InvalidOperationException) { /* ended by a collection just now */ }
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+            {
+                try { GC.EndNoGCRegion(); }
+                catch (InvalidOperationException) { /* ended by a collection just now */ }
+            }
         }
+        Ended?.Invoke();
     }
 }

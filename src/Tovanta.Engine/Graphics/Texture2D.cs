@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Tovanta.Engine.Graphics;
 
 /// <summary>
@@ -78,46 +76,5 @@ public sealed class Texture2D
             t.Pixels[i] = c.R; t.Pixels[i + 1] = c.G; t.Pixels[i + 2] = c.B; t.Pixels[i + 3] = c.A;
         }
         return t;
-    }
-}
-
-public sealed record DecodedImage(int Width, int Height, byte[] Pixels);
-
-public static partial class ImageDecoder
-{
-    /// <summary>Largest image edge we accept; a bigger one is treated as not an image.</summary>
-    public const int MaxEdge = 8192;
-
-    /// <summary>Decodes to RGBA at full size, or null when the bytes are not a supported image.</summary>
-    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes) => TryDecode(bytes, int.MaxValue);
-
-    /// <summary>
-    /// Decodes to RGBA with the longest side at most <paramref name="maxSide"/> pixels, keeping the
-    /// image's proportions; null when the bytes are not a supported image or are past the size limit.
-    /// </summary>
-    public static DecodedImage? TryDecode(ReadOnlySpan<byte> bytes, int maxSide) =>
-        bytes.Length < 8 ? null : TryDecode(bytes.ToArray(), maxSide);
-
-    /// <inheritdoc cref="TryDecode(ReadOnlySpan{byte}, int)"/>
-    public static DecodedImage? TryDecode(byte[] bytes, int maxSide)
-    {
-        if (bytes.Length < 8) return null;
-        if (TryDecodeNative(bytes, maxSide, out var native)) return native;
-        try
-        {
-            var array = bytes;
-            var info = ImageInfo.FromStream(new MemoryStream(array, writable: false));
-            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
-                info.Value.Width > MaxEdge || info.Value.Height > MaxEdge) return null;
-            if (Math.Max(info.Value.Width, info.Value.Height) > Math.Max(1, maxSide))
-                return DecodeReduced(array, info.Value.Width, info.Value.Height, Math.Max(1, maxSide));
-            var r = ImageResult.FromMemory(array, ColorComponents.RedGreenBlueAlpha);
-            if (r is null || r.Width <= 0 || r.Height <= 0) return null;
-            return new DecodedImage(r.Width, r.Height, r.Data);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
     }
 }

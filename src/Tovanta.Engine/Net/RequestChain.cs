@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Graphics;
 
@@ -103,12 +102,7 @@ public sealed class RequestChain : IWait
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Whether the bytes start like an image the decoder reads (a cheap look at the header only).</summary>
-    public static bool HasImageHeader(byte[] bytes)
-    {
-        if (bytes.Length < 8) return false;
-        try { return ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { Width: > 0, Height: > 0 }; }
-        catch (Exception) { return false; }
-    }
+    public static bool HasImageHeader(byte[] bytes) => ImageDecoder.Probe(bytes) is not null;
 
     /// <summary>No further request leaves; one already on the wire is ignored when it lands.</summary>
     public void Cancel() => _cancelled = true;

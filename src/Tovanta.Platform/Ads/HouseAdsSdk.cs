@@ -153,8 +153,8 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
         }
 
         // Decoded no larger than a creative can be drawn, however large the file claims to be: the
-        // icons' decoder shrinks a large image while it streams, so it is never held whole.
-        var full = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        // decoder shrinks a large image as it reads it, so only the drawn size is kept.
+        var full = ImageDecoder.Probe(bytes);
         int fullWidth = full?.Width ?? 0, fullHeight = full?.Height ?? 0;
         var decoded = DecodeWithin(bytes, fullWidth, fullHeight, Math.Min(maxWidth, MaxCreativeEdge), Math.Min(maxHeight, MaxCreativeEdge))
             ?? throw new AdLoadException("The creative image could not be decoded (" + bytes.Length + " bytes)");
@@ -167,9 +167,9 @@ public sealed class HouseAdsSdk : IAdsSdk, IDisposable
     /// </summary>
     internal static DecodedImage? DecodeWithin(byte[] bytes, int fullWidth, int fullHeight, int maxWidth, int maxHeight)
     {
-        if (fullWidth <= 0 || fullHeight <= 0) return Tovanta.Engine.Graphics.ImageDecoder.TryDecode(bytes, MaxCreativeEdge);
-        var (w, h) = Imaging.BudgetDecoder.Fit(fullWidth, fullHeight, maxWidth, maxHeight);
-        return Tovanta.Engine.Graphics.ImageDecoder.TryDecode(bytes, Math.Max(w, h) + 2);
+        if (fullWidth <= 0 || fullHeight <= 0) return ImageDecoder.TryDecode(bytes, MaxCreativeEdge);
+        var (w, h) = ImageDecoder.Fit(fullWidth, fullHeight, maxWidth, maxHeight);
+        return ImageDecoder.TryDecode(bytes, Math.Max(w, h) + 2);
     }
 
     private static string Str(JsonElement root, string name)
@@ -214,11 +214,11 @@ internal sealed record Creative(string Id, string Click, DecodedImage Image, byt
 {
     /// <summary>The creative's size on a card of this many window pixels, from the file's own shape.</summary>
     public (int Width, int Height) SizeFor(global::System.Numerics.Vector2 cardPixels) =>
-        Imaging.BudgetDecoder.Fit(FullWidth, FullHeight, (int)MathF.Ceiling(cardPixels.X), (int)MathF.Ceiling(cardPixels.Y));
+        ImageDecoder.Fit(FullWidth, FullHeight, (int)MathF.Ceiling(cardPixels.X), (int)MathF.Ceiling(cardPixels.Y));
 
     /// <summary>A picture at exactly that size, from a decoded one at least as large; the decoded one as it is otherwise.</summary>
     public static DecodedImage Sized(DecodedImage decoded, (int Width, int Height) size) =>
-        Imaging.BudgetDecoder.ShrinkTo(decoded, size.Width, size.Height);
+        ImageDecoder.ShrinkTo(decoded, size.Width, size.Height);
 }
 
 internal sealed class AdLoadException : Exception

@@ -6,7 +6,6 @@ using System.Text.Json;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
-using Tovanta.Platform.Imaging;
 
 namespace Tovanta.Platform.WebView;
 
@@ -156,7 +155,7 @@ internal sealed class FrameDecoder(Log log, MainThreadQueue main)
         int most = base64.Length / 4 * 3;
         if (_jpeg.Length < most) _jpeg = new byte[most + most / 4];
         if (TryFromBase64(base64, out int length))
-            image = BudgetDecoder.TryDecodeInto(_jpeg.AsSpan(0, length), Rent);
+            image = ImageDecoder.TryDecodeInto(_jpeg.AsSpan(0, length), Rent);
         if (image is null && Interlocked.Increment(ref _badFrames) <= 3)
             log.Info("Web view: a frame from the browser could not be decoded; it is skipped.");
         return image;

@@ -19,7 +19,18 @@ public static class Images
         return ms.ToArray();
     }
 
-    /// <summary>An image of one colour in the given format ("png", "jpg" or "bmp").</summary>
+    /// <summary>A PNG signature and an IHDR chunk declaring the size, followed by nothing that could back it.</summary>
+    public static byte[] PngHeaderClaiming(uint width, uint height)
+    {
+        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        b.AddRange(BitConverter.GetBytes(width).Reverse());
+        b.AddRange(BitConverter.GetBytes(height).Reverse());
+        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        b.AddRange(new byte[64]);
+        return b.ToArray();
+    }
+
+    /// <summary>An image of one colour in the given format ("png", "jpg", "bmp" or "tga").</summary>
     public static byte[] Solid(string format, int w, int h, byte r, byte g, byte b)
     {
         if (format == "png") return StreamedPng(w, h, r, g, b);
@@ -30,6 +41,7 @@ public static class Images
         switch (format)
         {
             case "jpg": writer.WriteJpg(rgb, w, h, ColorComponents.RedGreenBlue, ms, 90); break;
+            case "tga": writer.WriteTga(rgb, w, h, ColorComponents.RedGreenBlue, ms); break;
             default: writer.WriteBmp(rgb, w, h, ColorComponents.RedGreenBlue, ms); break;
         }
         return ms.ToArray();

@@ -280,17 +280,6 @@ public class HttpTransportTests : IAsyncLifetime
 
 public class ImageDecoderTests
 {
-    private static byte[] PngHeaderClaiming(uint width, uint height)
-    {
-        // Signature and an IHDR chunk declaring the size, followed by nothing that could back it.
-        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
-        b.AddRange(BitConverter.GetBytes(width).Reverse());
-        b.AddRange(BitConverter.GetBytes(height).Reverse());
-        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
-        b.AddRange(new byte[64]);
-        return b.ToArray();
-    }
-
     public static TheoryData<string, byte[]> NotImages => new()
     {
         { "empty", Array.Empty<byte>() },
@@ -298,9 +287,9 @@ public class ImageDecoderTests
         { "html", Encoding.UTF8.GetBytes("<!doctype html><title>404</title>") },
         { "random", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray() },
         { "cut-off png", Images.Png(64, 64)[..60] },
-        { "huge declared png", PngHeaderClaiming(100_000, 100_000) },
-        { "just too wide", PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
-        { "a large header with nothing behind it", PngHeaderClaiming(ImageDecoder.MaxEdge, ImageDecoder.MaxEdge) },
+        { "huge declared png", Images.PngHeaderClaiming(100_000, 100_000) },
+        { "just too wide", Images.PngHeaderClaiming(ImageDecoder.MaxEdge + 1, 16) },
+        { "a large header with nothing behind it", Images.PngHeaderClaiming(ImageDecoder.MaxEdge, ImageDecoder.MaxEdge) },
     };
 
     [Theory]
@@ -320,6 +309,8 @@ public class ImageDecoderTests
         { "png", 8192, 64, 1024, 8 },
         { "jpg", 3000, 2000, 1024, 683 },
         { "bmp", 2048, 1024, 1024, 512 },
+        { "tga", 2048, 1024, 1024, 512 },
+        { "tga", 300, 200, 300, 200 },
         { "png", 300, 200, 300, 200 },
     };
 
@@ -333,6 +324,33 @@ public class ImageDecoderTests
         Assert.Equal(img.Width * img.Height * 4, img.Pixels.Length);
         var mid = img.Pixels.AsSpan((img.Height / 2 * img.Width + img.Width / 2) * 4, 4).ToArray();
         Assert.All(new[] { (mid[0], 40), (mid[1], 90), (mid[2], 160), (mid[3], 255) }, p => Assert.InRange(p.Item1, p.Item2 - 4, p.Item2 + 4));
+    }
+
+    // The header alone gives the size, in every format read, including the one only the managed decoder knows.
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    [InlineData("bmp")]
+    [InlineData("tga")]
+    public void The_header_probe_gives_the_size_without_decoding(string format)
+    {
+        Assert.Equal(new ImageHeader(300, 200), ImageDecoder.Probe(Images.Solid(format, 300, 200, 1, 2, 3)));
+        Assert.Null(ImageDecoder.Probe("<!doctype html><title>404</title>"u8));
+        Assert.Null(ImageDecoder.Probe(Images.Png(8, 8)[..7]));
+    }
+
+    // Each way a large image is shrunk (rows streamed, scaled in the decoder, decoded whole to a
+    // scratch buffer, libvips) refuses a file that ends early rather than showing half an icon.
+    [Theory]
+    [InlineData("jpg", 3000, 2000)]
+    [InlineData("png", 2048, 1024)]
+    [InlineData("bmp", 2048, 1024)]
+    [InlineData("png", 8192, 8192)]
+    public void A_large_image_cut_short_is_no_image(string format, int w, int h)
+    {
+        var whole = Images.Solid(format, w, h, 40, 90, 160);
+        Assert.NotNull(ImageDecoder.TryDecode(whole, ImageDecoder.DefaultMaxSide));
+        Assert.Null(ImageDecoder.TryDecode(whole[..(whole.Length / 2)], ImageDecoder.DefaultMaxSide));
     }
 
     // Every layout a PNG may have, with see-through and half-seen pixels: the result is straight

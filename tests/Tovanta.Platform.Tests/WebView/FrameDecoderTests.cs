@@ -4,7 +4,6 @@ using StbImageWriteSharp;
 using Tovanta.Engine.Core;
 using Tovanta.Engine.Diagnostics;
 using Tovanta.Engine.Graphics;
-using Tovanta.Platform.Imaging;
 using Tovanta.Platform.WebView;
 
 namespace Tovanta.Platform.Tests.WebView;
@@ -55,7 +54,7 @@ public class FrameDecoderTests
     public async Task A_frame_comes_out_as_its_picture_however_its_text_is_written(string form)
     {
         var jpeg = Jpeg();
-        var expected = BudgetDecoder.TryDecodeInto(jpeg, n => new byte[n])!;
+        var expected = ImageDecoder.TryDecodeInto(jpeg, n => new byte[n])!;
         using var log = new Log { ToConsole = false };
         var frames = new FrameDecoder(log, new MainThreadQueue());
 

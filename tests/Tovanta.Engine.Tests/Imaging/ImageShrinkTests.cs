@@ -1,10 +1,10 @@
 using StbImageWriteSharp;
 using Tovanta.Engine.Graphics;
-using Tovanta.Platform.Imaging;
+using Tovanta.Engine.Tests.Harness;
 
-namespace Tovanta.Platform.Tests.Imaging;
+namespace Tovanta.Engine.Tests.Imaging;
 
-public class BudgetDecoderTests
+public class ImageShrinkTests
 {
     // Red rises left to right, green top to bottom: an average over any box is easy to tell.
     private static byte[] Gradient(int w, int h)
@@ -33,17 +33,7 @@ public class BudgetDecoderTests
         return ms.ToArray();
     }
 
-    private static byte[] PngHeaderClaiming(uint width, uint height)
-    {
-        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
-        b.AddRange(BitConverter.GetBytes(width).Reverse());
-        b.AddRange(BitConverter.GetBytes(height).Reverse());
-        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
-        b.AddRange(new byte[64]);
-        return b.ToArray();
-    }
-
-    private static DecodedImage? Decode(byte[] bytes) => BudgetDecoder.TryDecodeInto(bytes, n => new byte[n]);
+    private static DecodedImage? Decode(byte[] bytes) => ImageDecoder.TryDecodeInto(bytes, n => new byte[n]);
 
     [Theory]
     [InlineData("png", 3000, 2000, 300, 300, 300, 200)]
@@ -54,7 +44,7 @@ public class BudgetDecoderTests
     {
         var whole = Decode(kind.StartsWith("jpeg", StringComparison.Ordinal) ? Jpeg(w, h) : Png(w, h));
         Assert.NotNull(whole);
-        var img = BudgetDecoder.Shrink(whole, maxW, maxH);
+        var img = ImageDecoder.Shrink(whole, maxW, maxH);
         Assert.Equal((expectW, expectH), (img.Width, img.Height));
         int cx = img.Width / 2, cy = img.Height / 4, i = (cy * img.Width + cx) * 4;
         Assert.InRange(img.Pixels[i], 118, 138);          // red half way across
@@ -67,7 +57,7 @@ public class BudgetDecoderTests
     public void A_small_png_keeps_its_exact_pixels_and_a_rented_buffer_is_used()
     {
         var rented = new byte[7 * 5 * 4 + 64];
-        var img = BudgetDecoder.TryDecodeInto(Png(7, 5), n => n <= rented.Length ? rented : new byte[n]);
+        var img = ImageDecoder.TryDecodeInto(Png(7, 5), n => n <= rented.Length ? rented : new byte[n]);
         Assert.NotNull(img);
         Assert.Same(rented, img.Pixels);
         Assert.Equal(Gradient(7, 5), img.Pixels.AsSpan(0, 7 * 5 * 4).ToArray());
@@ -76,8 +66,8 @@ public class BudgetDecoderTests
     public static TheoryData<string, byte[]> NotImages => new()
     {
         { "text", "<!doctype html>"u8.ToArray() },
-        { "past the hard edge", PngHeaderClaiming(BudgetDecoder.HardEdge + 1, 16) },
-        { "past the hard pixel count", PngHeaderClaiming(16384, 16385) },
+        { "past the hard edge", Images.PngHeaderClaiming(ImageDecoder.FrameMaxEdge + 1, 16) },
+        { "past the hard pixel count", Images.PngHeaderClaiming(16384, 16385) },
     };
 
     [Theory]
