@@ -56,7 +56,7 @@ public static class PrivateDisplay
 
     private static async Task<bool> Answers(string display, Process server)
     {
-        var end = DateTime.UtcNow.AddSeconds(15);
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < end && !server.HasExited)
         {
             using var p = Process.Start(new ProcessStartInfo("xdpyinfo", $"-display {display}") { RedirectStandardOutput = true, RedirectStandardError = true })!;

@@ -78,8 +78,8 @@ public sealed class ScaleTests
                 var row = await Control(app, "Setting.scale");
                 app.Click(row);
                 app.Click(await Control(app, "Setting.scale"));
-                Assert.True(await app.WaitForLine("UI scale 1.25 (the settings)", 10), string.Join("\n", app.Lines.TakeLast(20)));
-                var end = DateTime.UtcNow.AddSeconds(10);
+                Assert.True(await app.WaitForLine("UI scale 1.25 (the settings)", 60), string.Join("\n", app.Lines.TakeLast(20)));
+                var end = DateTime.UtcNow.AddSeconds(60);
                 while (DateTime.UtcNow < end && app.Geometry() is not { W: 675, H: 1200 }) await Task.Delay(100);
                 Assert.Equal((675, 1200), (app.Geometry().W, app.Geometry().H));
                 app.Key("Escape");

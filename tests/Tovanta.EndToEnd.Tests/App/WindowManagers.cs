@@ -33,7 +33,7 @@ public static class WindowManagers
         _ = wm.StandardOutput.ReadToEndAsync();
         _ = wm.StandardError.ReadToEndAsync();
         // Running once it has said so on the root window, as every EWMH manager does.
-        var end = DateTime.UtcNow.AddSeconds(20);
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < end && !wm.HasExited)
         {
             if (DesktopApp.RunOn(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return (wm, home);

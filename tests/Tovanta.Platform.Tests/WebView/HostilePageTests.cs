@@ -234,14 +234,16 @@ public sealed class HostilePageTests(HostileFixture fx)
         var crashes = new List<string>();
         ((ChromiumWebView)view).Crashed += crashes.Add;
         await Until(() => seen.Messages.Contains("eating"), "the memory eater");
+        int reopened = fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal));
         await Until(() => crashes.Count > 0, "the page to be stopped", seconds: 90);
         Assert.Contains("memory", crashes[0]);
         // The figure the player reads is the limit the page's scripts ran into, the one the browser was given.
         Assert.Contains($"({HostileFixture.JsHeapMegabytes} MB)", crashes[0]);
         Assert.Contains(seen.Errors, e => e.Contains("memory", StringComparison.Ordinal));
-        // It is not reopened by itself, which would only start the eating again.
-        await Task.Delay(1500);
+        // It is not reopened by itself, which would only start the eating again: the view decides
+        // as it reports the crash, and says so when it reopens.
         fx.Main.Drain();
+        Assert.Equal(reopened, fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal)));
         Assert.Single(seen.Messages, "eating");
     }
 
