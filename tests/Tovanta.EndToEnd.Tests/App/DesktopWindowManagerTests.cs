@@ -98,7 +98,8 @@ public sealed class DesktopWindowManagerTests
         Assert.True(await app.WaitForLine(InOwnWindow, 30), string.Join("\n", app.Lines.TakeLast(30)));
         Assert.True(await Until(() => ChromiumWindows(app).Any(w => w.Inside && !w.Client), 60),
             "no page window shows inside the app's: " + Describe(ChromiumWindows(app)));
-        await Task.Delay(1000);
+        // The app has put the page's window up over the page: what shows now is what the player sees.
+        Assert.True(await app.WaitForLine(DesktopApp.PageWindowShown, 60), string.Join("\n", app.Lines.TakeLast(30)));
         var shown = ChromiumWindows(app);
         Assert.True(shown.All(w => w.Inside && !w.Client), Describe(shown));
         await watch.DisposeAsync();

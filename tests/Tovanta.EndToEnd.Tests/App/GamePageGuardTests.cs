@@ -52,28 +52,29 @@ public sealed class GamePageGuardTests
             var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
             var before = TopLevels(app);
             var opened = new List<string>();
+            int Said(string what) => app.Lines.Count(l => l.Contains("Game page says: " + what, StringComparison.Ordinal));
             foreach (var key in BrowserShortcuts)
             {
                 // The page has the keyboard, as it has while a game is played.
                 // A page just put on the screen can let its first click go by (Chromium's, here), so
                 // it is clicked until it says it had one: what is checked below needs the page to
                 // have the keyboard, not any one click to land.
-                int clicks = app.Lines.Count(l => l.Contains("Game page says: mousedown ", StringComparison.Ordinal));
+                int clicks = Said("mousedown ");
                 var clicked = DateTime.UtcNow.AddSeconds(60);
-                while (app.Lines.Count(l => l.Contains("Game page says: mousedown ", StringComparison.Ordinal)) == clicks && DateTime.UtcNow < clicked)
+                while (Said("mousedown ") == clicks && DateTime.UtcNow < clicked)
                 {
                     app.Click(page.X + page.W / 2, page.Y + page.H / 2);
                     var answer = DateTime.UtcNow.AddSeconds(2);
-                    while (app.Lines.Count(l => l.Contains("Game page says: mousedown ", StringComparison.Ordinal)) == clicks && DateTime.UtcNow < answer) await Task.Delay(50);
+                    while (Said("mousedown ") == clicks && DateTime.UtcNow < answer) await Task.Delay(50);
                 }
-                Assert.True(app.Lines.Count(l => l.Contains("Game page says: mousedown ", StringComparison.Ordinal)) > clicks, $"before {key} no click reached the page:\n" + string.Join("\n", app.Lines.TakeLast(20)));
+                Assert.True(Said("mousedown ") > clicks, $"before {key} no click reached the page:\n" + string.Join("\n", app.Lines.TakeLast(20)));
                 app.Run("xdotool", "key", key);
-                int xs = app.Lines.Count(l => l.Contains("Game page says: keydown x ", StringComparison.Ordinal));
+                int xs = Said("keydown x ");
                 // A window the key opened would be up by the time the next plain key reaches the page.
                 app.Run("xdotool", "key", "x");
                 var end = DateTime.UtcNow.AddSeconds(60);
                 bool reached;
-                while (!(reached = app.Lines.Count(l => l.Contains("Game page says: keydown x ", StringComparison.Ordinal)) > xs) && DateTime.UtcNow < end && !app.Process.HasExited)
+                while (!(reached = Said("keydown x ") > xs) && DateTime.UtcNow < end && !app.Process.HasExited)
                     await Task.Delay(50);
                 var extra = TopLevels(app).Except(before).ToList();
                 if (extra.Count > 0) opened.Add(key + " -> " + string.Join(",", extra));

@@ -10,12 +10,16 @@ namespace Tovanta.EndToEnd.Tests.App;
 /// </summary>
 public static class PrivateDisplay
 {
-    /// <param name="keepResources">The X resources a test sets stay while no client is connected (no server reset).</param>
-    public static async Task<(Process Server, string Display)> StartAsync(string screen = "1280x1024x24", bool keepResources = false)
+    /// <summary>
+    /// The server never resets (a reset comes as its last client leaves, and a client that connects
+    /// meanwhile, as a window manager does right after the first look, can be turned away); the X
+    /// resources a test sets stay with it, a client connected or not.
+    /// </summary>
+    public static async Task<(Process Server, string Display)> StartAsync(string screen = "1280x1024x24")
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp" + (keepResources ? " -noreset" : ""))
+            var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true,
             }) ?? throw new InvalidOperationException("Xvfb did not start");

@@ -60,7 +60,7 @@ public sealed class ScaleTests
     [Fact]
     public async Task A_desktop_at_Xft_dpi_192_gets_a_window_and_controls_twice_the_size_with_sharp_text_and_the_settings_change_it_live()
     {
-        var (xvfb, display) = await PrivateDisplay.StartAsync("2400x2160x24", keepResources: true);
+        var (xvfb, display) = await PrivateDisplay.StartAsync("2400x2160x24");
         try
         {
             SetDpi(display, 96);
