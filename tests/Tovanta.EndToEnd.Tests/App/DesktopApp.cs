@@ -15,7 +15,7 @@ public sealed class DesktopApp : IAsyncDisposable
     private string? _wmHome;
     private readonly List<string> _lines = new();
 
-    /// <summary>What the app logs once a game's page window is on the screen over the page: a click there is the page's.</summary>
+    /// <summary>What the app logs once a game's page window is on the screen over the page, with the keyboard.</summary>
     public const string PageWindowShown = "shows over the page and has the keyboard";
 
     public string Display { get; }

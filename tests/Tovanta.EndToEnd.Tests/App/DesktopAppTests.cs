@@ -124,7 +124,7 @@ public sealed class DesktopAppTests
             await Task.Delay(100);
         }
         Assert.True(app.Lines.Count(l => l.Contains("Game page says: ua=Mozilla", StringComparison.Ordinal)) > before, string.Join("\n", app.Lines));
-        // Played from here on: its window is up over the page, so the first click is the game's.
+        // Played from here on: its window is up over the page.
         Assert.True(await Until(() => app.Lines.Count(l => l.Contains(DesktopApp.PageWindowShown, StringComparison.Ordinal)) > shown, 60), string.Join("\n", app.Lines.TakeLast(30)));
     }
 

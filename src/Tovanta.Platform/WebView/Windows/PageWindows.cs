@@ -190,7 +190,7 @@ public sealed unsafe partial class PageWindows : IDisposable
             Focus(window);
             if (first)
             {
-                // Said once the server has it: from here a click over the page is the page's.
+                // Said once the X server has it: from here the page is on the screen, over its place.
                 XSync(_display, 0);
                 _log.Info($"Web view: the page's window 0x{window:x} shows over the page and has the keyboard.");
                 return;
