@@ -9,6 +9,8 @@ namespace Tovanta.Desktop;
 /// one line on standard output: "control NAME N at X Y W H" in window pixels for the Nth shown
 /// object of that name (from 0, in scene order), or "control NAME N not shown". "memory" gets one
 /// "memory rss=.. managed-live=.." line after a full collection, to trace what a session keeps.
+/// "focus" gets "focus NAME at X Y W H" for what holds the keyboard focus, or "focus none": a script
+/// that drives the app by keys sends the next key once the last one has moved the focus.
 /// </summary>
 internal static class ControlQueries
 {
@@ -32,6 +34,8 @@ internal static class ControlQueries
     {
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (parts is ["memory"]) return MemoryReport.Take(scene.Engine);
+        if (parts is ["focus"])
+            return scene.Engine.Ui.Focus.Current is { IsDestroyed: false } f ? "focus " + f.Name + " at " + Rect(f) : "focus none";
         if (parts.Length is < 2 or > 3 || parts[0] != "where") return "query not understood: " + line;
         int index = 0;
         if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
@@ -39,8 +43,13 @@ internal static class ControlQueries
         var name = parts[1];
         var found = Shown(scene, scene.RootObjects, name).Skip(index).FirstOrDefault();
         if (found is null) return FormattableString.Invariant($"control {name} {index} not shown");
-        var r = found.Transform.WorldRect;
-        return FormattableString.Invariant($"control {name} {index} at {(int)MathF.Round(r.X)} {(int)MathF.Round(r.Y)} {(int)MathF.Round(r.Width)} {(int)MathF.Round(r.Height)}");
+        return FormattableString.Invariant($"control {name} {index} at {Rect(found)}");
+    }
+
+    private static string Rect(SceneObject o)
+    {
+        var r = o.Transform.WorldRect;
+        return FormattableString.Invariant($"{(int)MathF.Round(r.X)} {(int)MathF.Round(r.Y)} {(int)MathF.Round(r.Width)} {(int)MathF.Round(r.Height)}");
     }
 
     private static IEnumerable<SceneObject> Shown(Scene scene, IReadOnlyList<SceneObject> objects, string name)

@@ -98,7 +98,7 @@ public sealed class DesktopSettings
             sb.Append($"  {"--exit-after SECONDS",-30} quit as the window's close button would, after that many seconds\n");
             sb.Append($"  {"--screenshot FILE",-30} write a PNG of the last frame just before quitting\n");
             sb.Append($"  {"--no-browser-launch",-30} note outside addresses in the log instead of opening them\n");
-            sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn, and \"memory\" with what the process holds after a full collection (for scripted runs)\n");
+            sb.Append($"  {"--answer-queries",-30} answer each line \"where NAME [N]\" on standard input with where the Nth shown control of that name is drawn, \"memory\" with what the process holds after a full collection, and \"focus\" with what holds the keyboard focus (for scripted runs)\n");
             sb.Append($"  {"tovanta://play/GAMEID",-30} open that game, the search with that text (tovanta://search/TEXT) or that category's games\n{"",33}(tovanta://category/action, adventure, arcade, puzzle or sports); handed to the running app as --play is\n");
             sb.Append($"  {"--help",-30} this text\n\nF2 shows or hides the sample screens. Escape is the back key.\n");
             return sb.ToString();

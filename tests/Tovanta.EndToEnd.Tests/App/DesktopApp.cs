@@ -15,6 +15,9 @@ public sealed class DesktopApp : IAsyncDisposable
     private string? _wmHome;
     private readonly List<string> _lines = new();
 
+    /// <summary>What the app logs once a game's page window is on the screen over the page, with the keyboard.</summary>
+    public const string PageWindowShown = "shows over the page and has the keyboard";
+
     public string Display { get; }
     /// <summary>The app's X server, for a test that takes the display away from under it.</summary>
     public Process DisplayServer => _xvfb;
@@ -83,10 +86,8 @@ public sealed class DesktopApp : IAsyncDisposable
         psi.Environment["DISPLAY"] = display;
         var app = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         var started = new DesktopApp(xvfb, display, dataDir, app) { _windowManager = wm, _wmHome = wmHome };
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < end && !app.HasExited && !started.Lines.Any(l => l.Contains("Demo catalogue served", StringComparison.Ordinal)))
-            await Task.Delay(50);
-        await Task.Delay(500);
+        // Its window is there once it says it drew into it; what a test waits for next is its own.
+        await started.WaitForLine("First frame drawn", 60);
         return started;
     }
 
@@ -141,7 +142,7 @@ public sealed class DesktopApp : IAsyncDisposable
     /// </summary>
     public string WindowId()
     {
-        var end = DateTime.UtcNow.AddSeconds(5);
+        var end = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             var id = Run("xdotool", "search", "--name", "^Tovanta$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
@@ -162,31 +163,55 @@ public sealed class DesktopApp : IAsyncDisposable
     /// <summary>
     /// Where the app reports the <paramref name="index"/>th shown control of that name, in window
     /// pixels, asked again until it is shown or <paramref name="seconds"/> have passed; null if never.
+    /// Each answer is waited for however long the app takes: a short wait for a control to go must
+    /// not read a slow answer as "not shown".
     /// </summary>
     public async Task<Box?> Where(string name, int index = 0, double seconds = 15)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
-        var prefix = FormattableString.Invariant($"control {name} {index} ");
         while (DateTime.UtcNow < end && !Process.HasExited)
         {
-            int seen = Lines.Count;
-            Process.StandardInput.WriteLine(FormattableString.Invariant($"where {name} {index}"));
-            Process.StandardInput.Flush();
-            var answerBy = DateTime.UtcNow.AddSeconds(2);
-            while (DateTime.UtcNow < answerBy)
-            {
-                var answer = Lines.Skip(seen).FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
-                if (answer is not null)
-                {
-                    var m = Regex.Match(answer, @" at (-?\d+) (-?\d+) (\d+) (\d+)$");
-                    if (m.Success) return new Box(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
-                    break;
-                }
-                await Task.Delay(50);
-            }
+            var answer = await Ask(FormattableString.Invariant($"where {name} {index}"), FormattableString.Invariant($"control {name} {index} "), DateTime.UtcNow.Add(AnswerPatience));
+            if (answer is not null && ParseBox(answer) is { } box) return box;
             await Task.Delay(100);
         }
         return null;
+    }
+
+    /// <summary>How long an answer to a query may take: a frame on a machine at full load, many times over.</summary>
+    private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(60);
+
+    /// <summary>What holds the keyboard focus, as the app answers: its name and where it is drawn; null for nothing.</summary>
+    public async Task<(string Name, Box At)?> Focus()
+    {
+        var answer = await Ask("focus", "focus ", DateTime.UtcNow.Add(AnswerPatience))
+            ?? throw new InvalidOperationException("the app did not say what holds the focus:\n" + string.Join("\n", Lines.TakeLast(30)));
+        var m = Regex.Match(answer, @"^focus (\S+) at ");
+        return m.Success && ParseBox(answer) is { } box ? (m.Groups[1].Value, box) : null;
+    }
+
+    /// <summary>
+    /// Sends one query line and waits for its answer, the first line after it that starts with
+    /// <paramref name="prefix"/>; null if none came by <paramref name="until"/> or the app ended.
+    /// </summary>
+    private async Task<string?> Ask(string query, string prefix, DateTime until)
+    {
+        int seen = Lines.Count;
+        Process.StandardInput.WriteLine(query);
+        Process.StandardInput.Flush();
+        while (DateTime.UtcNow < until && !Process.HasExited)
+        {
+            var answer = Lines.Skip(seen).FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            if (answer is not null) return answer;
+            await Task.Delay(50);
+        }
+        return null;
+    }
+
+    private static Box? ParseBox(string answer)
+    {
+        var m = Regex.Match(answer, @" at (-?\d+) (-?\d+) (\d+) (\d+)$");
+        return m.Success ? new Box(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)) : null;
     }
 
     /// <summary>Clicks the middle of the part of a control that lies in the window.</summary>

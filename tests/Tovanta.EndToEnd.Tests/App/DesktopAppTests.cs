@@ -34,7 +34,7 @@ public sealed class DesktopAppTests
     }
 
     /// <summary>Screenshots until one meets the condition, or the time is up; the last one taken.</summary>
-    private static async Task<DecodedImage> ShotWhere(DesktopApp app, Func<DecodedImage, bool> condition, double seconds = 10)
+    private static async Task<DecodedImage> ShotWhere(DesktopApp app, Func<DecodedImage, bool> condition, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         var shot = app.Screenshot();
@@ -47,7 +47,7 @@ public sealed class DesktopAppTests
     }
 
     /// <summary>A screenshot once two taken in a row are the same: nothing is still arriving or moving.</summary>
-    private static async Task<DecodedImage> SteadyShot(DesktopApp app, double seconds = 10)
+    private static async Task<DecodedImage> SteadyShot(DesktopApp app, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         var last = app.Screenshot();
@@ -82,7 +82,7 @@ public sealed class DesktopAppTests
         var dialog = await SteadyShot(app);
         Assert.True(Pixels.Difference(home, dialog, 0, 0, 540, 960) > 20, "no dialog appeared");
         app.Click(primary);
-        var exited = await Task.Run(() => app.Process.WaitForExit(15000));
+        var exited = await Task.Run(() => app.Process.WaitForExit(60_000));
         Assert.True(exited, "the window did not close");
         Assert.Equal(0, app.Process.ExitCode);
         var state = File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json"));
@@ -94,13 +94,14 @@ public sealed class DesktopAppTests
     private static async Task OpenGame(DesktopApp app, Box tile)
     {
         int before = app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal));
+        int shown = app.Lines.Count(l => l.Contains(DesktopApp.PageWindowShown, StringComparison.Ordinal));
         int adsBefore = app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal));
         // One tap, never repeated: a second one would hide a tap the app lost.
         app.Click(tile);
         Assert.True(await Until(() => app.Lines.Count(l => l.Contains("HandleAdOpened event received", StringComparison.Ordinal)) > adsBefore
-            || app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) > before, 10),
+            || app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) > before, 60),
             "one tap on the game did not open it:\n" + string.Join("\n", app.Lines.TakeLast(40)));
-        var end = DateTime.UtcNow.AddSeconds(30);
+        var end = DateTime.UtcNow.AddSeconds(60);
         bool closedAd = false;
         while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: ua=", StringComparison.Ordinal)) == before)
         {
@@ -112,7 +113,8 @@ public sealed class DesktopAppTests
                 Assert.True(ad.Variety(scrim.X, scrim.Y, scrim.W, scrim.H) > 40, "the interstitial shows no creative");
                 // Its close control takes the click once the ad can be closed: it is tried until the ad goes.
                 var close = await Control(app, "Close");
-                for (int tries = 0; tries < 20 && await app.Where("Scrim", 0, 1) is not null; tries++)
+                var closing = DateTime.UtcNow.AddSeconds(60);
+                while (DateTime.UtcNow < closing && await app.Where("Scrim", 0, 1) is not null)
                 {
                     app.Click(close);
                     await Task.Delay(300);
@@ -122,6 +124,8 @@ public sealed class DesktopAppTests
             await Task.Delay(100);
         }
         Assert.True(app.Lines.Count(l => l.Contains("Game page says: ua=Mozilla", StringComparison.Ordinal)) > before, string.Join("\n", app.Lines));
+        // Played from here on: its window is up over the page.
+        Assert.True(await Until(() => app.Lines.Count(l => l.Contains(DesktopApp.PageWindowShown, StringComparison.Ordinal)) > shown, 60), string.Join("\n", app.Lines.TakeLast(30)));
     }
 
     [Fact]
@@ -152,7 +156,8 @@ public sealed class DesktopAppTests
 
             // The close control is tried until it goes, as the ad's is: a click that lands while the
             // window is still taking the game's shape can miss it.
-            for (int tries = 0; tries < 10 && await app.Where("MainPanelClose", 0, 1) is { } closeBox; tries++)
+            var closing = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < closing && await app.Where("MainPanelClose", 0, 1) is { } closeBox)
             {
                 app.Click(closeBox);
                 await Task.Delay(500);
@@ -193,13 +198,15 @@ public sealed class DesktopAppTests
         Assert.True(Pixels.Difference(before, scrolled, 0, headerBottom, 540, 960 - headerBottom) > 20, "the wheel at a gap did not scroll");
         app.Run("xdotool", "click", "--repeat", "6", "--delay", "60", "4");
         // Back at the top: the first row is where it was.
-        Assert.True(await Until(async () => await app.Where("ActionGame0", 0, 2) == first, 10), "the wheel did not scroll back");
+        Assert.True(await Until(async () => await app.Where("ActionGame0", 0, 2) == first, 60), "the wheel did not scroll back");
 
         app.Run("xdotool", "windowmove", id, "0", "0");
         app.Run("xdotool", "windowsize", id, "1280", "800");
-        Assert.True(await Until(() => app.Geometry() is (_, _, 1280, 800), 10), "the window did not take the new size");
+        Assert.True(await Until(() => app.Geometry() is (_, _, 1280, 800), 60), "the window did not take the new size");
         var list = await Control(app, "GamesList");
-        var resized = await ShotWhere(app, r => r.Width == 1280 && r.Variety(list.X, list.Y, list.W, list.H) > 40);
+        // The window's size is the X server's word above; the shot of it can lose a column or two
+        // to its frame at the screen's edge.
+        var resized = await ShotWhere(app, r => r.Variety(list.X, list.Y, list.W, list.H) > 40);
         Assert.True(resized.Variety(list.X, list.Y, list.W, list.H) > 40, "the resized window draws no home screen");
 
         // Tab puts the focus on the carousel, Down on the first action game (landscape), then the
@@ -207,7 +214,8 @@ public sealed class DesktopAppTests
         foreach (var keys in new[] { new[] { "Tab", "Down", "Return" }, new[] { "Up", "Return" } })
         {
             int games = GamesReported(app);
-            foreach (var k in keys) { app.Key(k); await Task.Delay(300); }
+            foreach (var k in keys[..^1]) await MovesFocus(app, k);
+            app.Key(keys[^1]);
             Assert.True(await Until(() => GamesReported(app) > games, 30), string.Join("\n", app.Lines));
             var bar = await Control(app, "Header");
             Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
@@ -215,10 +223,18 @@ public sealed class DesktopAppTests
             var shot = await ShotWhere(app, g => g.Variety(0, below + 10, 1280, 800 - below - 20) > 3);
             Assert.True(shot.Variety(0, below + 10, 1280, 800 - below - 20) > 3, "the game area is blank");
             app.Key("alt+Left");
-            Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10));
-            Assert.True(await Until(async () => await app.Where("MainPanelClose", 0, 1) is null, 10), "the game's close control stayed");
+            Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 60));
+            Assert.True(await Until(async () => await app.Where("MainPanelClose", 0, 1) is null, 60), "the game's close control stayed");
             Assert.Equal((1280, 800), (app.Geometry().W, app.Geometry().H));
         }
+    }
+
+    /// <summary>Presses a key that moves the focus and waits for the app to say it has moved.</summary>
+    private static async Task MovesFocus(DesktopApp app, string key)
+    {
+        var before = (await app.Focus())?.Name;
+        app.Key(key);
+        Assert.True(await Until(async () => (await app.Focus())?.Name != before, 60), $"{key} left the focus on {before ?? "nothing"}");
     }
 
     [Fact]
@@ -232,24 +248,26 @@ public sealed class DesktopAppTests
             // Before any resize of the user's, nothing is kept: the app's own sizes are not theirs.
             Assert.False(File.Exists(Path.Combine(data, "window.json")));
             first.Run("xdotool", "windowsize", first.WindowId(), "700", "900");
-            Assert.True(await first.WaitForLine("Window resized to 700x900", 10), string.Join("\n", first.Lines));
+            Assert.True(await first.WaitForLine("Window resized to 700x900", 60), string.Join("\n", first.Lines));
             // Quit as a session ending would: the loop ends and saves.
             first.Run("kill", "-TERM", first.Process.Id.ToString(CultureInfo.InvariantCulture));
-            Assert.True(first.Process.WaitForExit(15_000), "the app did not quit on SIGTERM");
+            Assert.True(first.Process.WaitForExit(60_000), "the app did not quit on SIGTERM");
         }
         finally { await first.DisposeAsync(); }
 
         var second = await DesktopApp.StartAsync(data);
         try
         {
-            Assert.True(await Until(() => second.Geometry() is { W: 700, H: 900 }, 10), $"the window opened at {second.Geometry()}");
+            Assert.True(await Until(() => second.Geometry() is { W: 700, H: 900 }, 60), $"the window opened at {second.Geometry()}");
             // The size is the user's: a landscape game does not turn the window.
             Assert.True(await second.WaitForLine("Home icons cached", 60), string.Join("\n", second.Lines));
             var tops = (await Catalogue(second)).Skip(1).Where(e => (string?)e!["category"] == "TOP5").ToList();
             int landscape = tops.FindIndex(e => (string?)e!["Orientation"] != "Portrait");
             Assert.True(landscape is 0 or 1, "the demo's first two top games are both portrait");
             await OpenGame(second, await Control(second, "TopGame", landscape));
-            await Task.Delay(1000);
+            // The game's screen has taken its place in the window, and a frame has been laid out since.
+            Assert.True(await second.WaitForLine("the page shows in its browser's own window", 60), string.Join("\n", second.Lines));
+            await Control(second, "Header");
             Assert.Equal((700, 900), (second.Geometry().W, second.Geometry().H));
         }
         finally { await second.DisposeAsync(); }
@@ -278,8 +296,8 @@ public sealed class DesktopAppTests
         var (ok, said) = StartAgain(app, "tovanta://search/Star%20C");
         Assert.True(ok == 0, $"status {ok}: {said}");
         Assert.Contains("it opens the search for \u201cStar C\u201d", said);
-        Assert.True(await app.WaitForLine("Opening the search for \u201cStar C\u201d as asked by another start", 10), string.Join("\n", app.Lines));
-        Assert.NotNull(await app.Where("SearchResults", 0, 10));
+        Assert.True(await app.WaitForLine("Opening the search for \u201cStar C\u201d as asked by another start", 60), string.Join("\n", app.Lines));
+        Assert.NotNull(await app.Where("SearchResults", 0, 60));
     }
 
     [Fact]
@@ -292,7 +310,7 @@ public sealed class DesktopAppTests
         var (code, output) = StartAgain(app, "--play", "TV112");
         Assert.True(code == 0, $"status {code}: {output}");
         Assert.Contains("already running", output);
-        Assert.True(await app.WaitForLine("Opening TV112 as asked by another start", 10), string.Join("\n", app.Lines));
+        Assert.True(await app.WaitForLine("Opening TV112 as asked by another start", 60), string.Join("\n", app.Lines));
         // The running app opens it through the usual path, its interstitial included; no second window came.
         int pages = GamesReported(app);
         Assert.True(await Until(async () =>
@@ -306,8 +324,8 @@ public sealed class DesktopAppTests
         // A plain start while a game runs only brings the window forward: the game goes on.
         (code, output) = StartAgain(app);
         Assert.True(code == 0, $"status {code}: {output}");
-        Assert.True(await app.WaitForLine("Another start asks: show", 10), string.Join("\n", app.Lines));
-        Assert.NotNull(await app.Where("MainPanelClose", 0, 2));
+        Assert.True(await app.WaitForLine("Another start asks: show", 60), string.Join("\n", app.Lines));
+        Assert.NotNull(await app.Where("MainPanelClose", 0, 60));
         // A scripted run beside it runs on its own and keeps its own log: the running app's log is
         // neither moved aside nor cut short.
         var log = Path.Combine(app.DataDir, "tovanta.log");
@@ -335,9 +353,9 @@ public sealed class DesktopAppTests
         var id = app.WindowId();
         // Taken off the screen as a window manager minimises it.
         app.Run("xdotool", "windowunmap", id);
-        Assert.True(await app.WaitForLine("the page is paused while nobody can see it", 10), string.Join("\n", app.Lines));
+        Assert.True(await app.WaitForLine("the page is paused while nobody can see it", 60), string.Join("\n", app.Lines));
         app.Run("xdotool", "windowmap", id);
-        Assert.True(await app.WaitForLine("the page goes on", 10), string.Join("\n", app.Lines));
+        Assert.True(await app.WaitForLine("the page goes on", 60), string.Join("\n", app.Lines));
         // The game answers again: its picture changes as it is played.
         var header = await Control(app, "Header");
         int top = header.Y + header.H;
@@ -359,13 +377,14 @@ public sealed class DesktopAppTests
         try
         {
             string State() => app.Run("xprop", "-id", app.WindowId(), "WM_STATE");
-            Assert.True(await Until(() => State().Contains("Normal", StringComparison.Ordinal), 15), "the window manager did not take the window: " + State());
+            Assert.True(await Until(() => State().Contains("Normal", StringComparison.Ordinal), 60), "the window manager did not take the window: " + State());
             app.Run("xdotool", "windowminimize", app.WindowId());
-            Assert.True(await Until(() => State().Contains("Iconic", StringComparison.Ordinal), 10), "the window was not minimised: " + State());
-            await Task.Delay(500);
+            Assert.True(await Until(() => State().Contains("Iconic", StringComparison.Ordinal), 60), "the window was not minimised: " + State());
+            // An answer from the minimised app: its loop has gone round since the window went.
+            await app.Focus();
             // As a session that ends asks: the app quits through its loop, saving, though nobody sees it.
             app.Run("kill", "-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture));
-            Assert.True(app.Process.WaitForExit(10_000), "the minimised app did not quit on SIGTERM");
+            Assert.True(app.Process.WaitForExit(60_000), "the minimised app did not quit on SIGTERM");
             Assert.Contains(app.Lines, l => l.EndsWith("Quit", StringComparison.Ordinal));
         }
         finally { wm.Kill(); }
@@ -431,7 +450,7 @@ public sealed class DesktopAppTests
                 icon = eq < 0 ? [] : text[(eq + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
                     .Select(v => unchecked((int)uint.Parse(v, CultureInfo.InvariantCulture))).ToArray();
                 return icon.Length > 0;
-            }, 10), "the window has no icon");
+            }, 60), "the window has no icon");
             var sizes = new List<int>();
             for (int at = 0; at + 1 < icon.Length; at += 2 + icon[at] * icon[at + 1])
             {

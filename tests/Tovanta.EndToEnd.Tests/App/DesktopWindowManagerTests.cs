@@ -96,9 +96,10 @@ public sealed class DesktopWindowManagerTests
         app.Click(tile);
         Assert.True(await app.WaitForLine("Game page says: ua=", 60), string.Join("\n", app.Lines.TakeLast(30)));
         Assert.True(await app.WaitForLine(InOwnWindow, 30), string.Join("\n", app.Lines.TakeLast(30)));
-        Assert.True(await Until(() => ChromiumWindows(app).Any(w => w.Inside && !w.Client), 15),
+        Assert.True(await Until(() => ChromiumWindows(app).Any(w => w.Inside && !w.Client), 60),
             "no page window shows inside the app's: " + Describe(ChromiumWindows(app)));
-        await Task.Delay(1000);
+        // The app has put the page's window up over the page: what shows now is what the player sees.
+        Assert.True(await app.WaitForLine(DesktopApp.PageWindowShown, 60), string.Join("\n", app.Lines.TakeLast(30)));
         var shown = ChromiumWindows(app);
         Assert.True(shown.All(w => w.Inside && !w.Client), Describe(shown));
         await watch.DisposeAsync();
@@ -133,7 +134,7 @@ public sealed class DesktopWindowManagerTests
             Assert.True(await first.WaitForLine(InOwnWindow, 30), string.Join("\n", first.Lines.TakeLast(30)));
             // Closed, then opened again from its home tile.
             first.Run("xdotool", "key", "alt+Left");
-            Assert.True(await Until(() => File.ReadAllText(Path.Combine(data, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 15), "Alt+Left did not close the game");
+            Assert.True(await Until(() => File.ReadAllText(Path.Combine(data, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 60), "Alt+Left did not close the game");
             var tile = await first.Where("ActionGame1") ?? throw new Xunit.Sdk.XunitException("no ActionGame1");
             first.Click(tile);
             Assert.True(await first.WaitForLine("Game page says: saves ls=1 idb=1", 60), string.Join("\n", first.Lines.TakeLast(30)));

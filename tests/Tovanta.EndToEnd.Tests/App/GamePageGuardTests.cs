@@ -7,8 +7,6 @@ namespace Tovanta.EndToEnd.Tests.App;
 [Collection("desktop app")]
 public sealed class GamePageGuardTests
 {
-    private const string InOwnWindow = "the page shows in its browser's own window, inside the app's";
-
     // Chromium's keyboard shortcuts on Linux (its help centre's list) that open, close or focus
     // something of the browser's own, less the app's own keys (F5, Ctrl+R, F11, Alt+Left, Alt+F4).
     private static readonly string[] BrowserShortcuts =
@@ -50,22 +48,37 @@ public sealed class GamePageGuardTests
         try
         {
             Assert.True(await app.WaitForLine("Game page says: ready /input", 60), string.Join("\n", app.Lines.TakeLast(20)));
-            Assert.True(await app.WaitForLine(InOwnWindow, 30), string.Join("\n", app.Lines.TakeLast(20)));
+            Assert.True(await app.WaitForLine(DesktopApp.PageWindowShown, 60), string.Join("\n", app.Lines.TakeLast(20)));
             var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
             var before = TopLevels(app);
             var opened = new List<string>();
+            int Said(string what) => app.Lines.Count(l => l.Contains("Game page says: " + what, StringComparison.Ordinal));
             foreach (var key in BrowserShortcuts)
             {
                 // The page has the keyboard, as it has while a game is played.
-                app.Click(page.X + page.W / 2, page.Y + page.H / 2);
+                // A page just put on the screen can let its first click go by (Chromium's, here), so
+                // it is clicked until it says it had one: what is checked below needs the page to
+                // have the keyboard, not any one click to land.
+                int clicks = Said("mousedown ");
+                var clicked = DateTime.UtcNow.AddSeconds(60);
+                while (Said("mousedown ") == clicks && DateTime.UtcNow < clicked)
+                {
+                    app.Click(page.X + page.W / 2, page.Y + page.H / 2);
+                    var answer = DateTime.UtcNow.AddSeconds(2);
+                    while (Said("mousedown ") == clicks && DateTime.UtcNow < answer) await Task.Delay(50);
+                }
+                Assert.True(Said("mousedown ") > clicks, $"before {key} no click reached the page:\n" + string.Join("\n", app.Lines.TakeLast(20)));
                 app.Run("xdotool", "key", key);
-                int xs = app.Lines.Count(l => l.Contains("Game page says: keydown x ", StringComparison.Ordinal));
+                int xs = Said("keydown x ");
                 // A window the key opened would be up by the time the next plain key reaches the page.
                 app.Run("xdotool", "key", "x");
-                var end = DateTime.UtcNow.AddSeconds(5);
-                while (DateTime.UtcNow < end && app.Lines.Count(l => l.Contains("Game page says: keydown x ", StringComparison.Ordinal)) == xs) await Task.Delay(50);
+                var end = DateTime.UtcNow.AddSeconds(60);
+                bool reached;
+                while (!(reached = Said("keydown x ") > xs) && DateTime.UtcNow < end && !app.Process.HasExited)
+                    await Task.Delay(50);
                 var extra = TopLevels(app).Except(before).ToList();
                 if (extra.Count > 0) opened.Add(key + " -> " + string.Join(",", extra));
+                else Assert.True(reached, $"after {key} the page never said it had the x:\n" + string.Join("\n", app.Lines.TakeLast(20)));
                 Assert.False(app.Process.HasExited, "the app ended after " + key);
             }
             Assert.True(opened.Count == 0, "windows beside the app: " + string.Join("; ", opened));

@@ -51,8 +51,7 @@ public sealed class OfflinePlayTests
         offline.Click(await offline.Where("PlayOffline") ?? throw new Xunit.Sdk.XunitException("no PlayOffline: " + string.Join("\n", offline.Lines.TakeLast(10))));
         // The same origin in the same profile: the saves of the online play are there.
         Assert.True(await offline.WaitForLine("Game page says: saves ls=1 idb=1", 60), string.Join("\n", offline.Lines.TakeLast(30)));
-        Assert.True(await offline.WaitForLine("the page shows in its browser's own window, inside the app's", 30));
-        await Task.Delay(500);
+        Assert.True(await offline.WaitForLine(DesktopApp.PageWindowShown, 60), string.Join("\n", offline.Lines.TakeLast(30)));
         offline.Key("a");
         Assert.True(await offline.WaitForLine("Game page says: keydown a KeyA 65", 30), string.Join("\n", offline.Lines.TakeLast(30)));
     }

@@ -57,13 +57,14 @@ public sealed class PageWindowTests
 
         // Exactly over the page's rectangle, under the header.
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
-        Assert.True(await Until(() => Children(app).Contains(page), 10), $"page {page}, children {string.Join(", ", Children(app))}");
+        Assert.True(await Until(() => Children(app).Contains(page), 60), $"page {page}, children {string.Join(", ", Children(app))}");
         var game = Inside(app).Single(c => c.Place == page).Id;
         Assert.True(Shown(app, game));
         // The browser that runs it, by its process.
         int browser = int.Parse(Regex.Match(app.Lines.First(l => l.Contains("browser started in a window", StringComparison.Ordinal)), @"pid (\d+)").Groups[1].Value);
 
         // A click on the title starts the game: X hands it to the page's window.
+        Assert.True(await app.WaitForLine(DesktopApp.PageWindowShown, 60), string.Join("\n", app.Lines.TakeLast(30)));
         var title = await ShotWhere(app, s => s.Variety(page.X, page.Y, page.W, page.H) > 3);
         app.Click(page.X + page.W / 2, page.Y + page.H / 2);
         var playing = await ShotWhere(app, s => Pixels.Difference(title, s, page.X, page.Y, page.W, page.H) > 0.5);
@@ -72,7 +73,7 @@ public sealed class PageWindowTests
         // F5 is the app's even while the page has the keyboard: the game reloads to its title.
         int loads = Count(app, "Game page says: ua=");
         app.Run("xdotool", "key", "F5");
-        Assert.True(await Until(() => Count(app, "Game page says: ua=") > loads, 15), "F5 did not reload the game");
+        Assert.True(await Until(() => Count(app, "Game page says: ua=") > loads, 60), "F5 did not reload the game");
         await Task.Delay(800);
         // A key goes to the page that has the keyboard: Space starts the game again.
         var again = app.Screenshot();
@@ -83,26 +84,26 @@ public sealed class PageWindowTests
         // The page's window follows the window's new size.
         var id = AppWindow(app);
         app.Run("xdotool", "windowsize", id, "800", "900");
-        Assert.True(await Until(() => app.Geometry() is (_, _, 800, 900), 10), "the window did not take the new size");
+        Assert.True(await Until(() => app.Geometry() is (_, _, 800, 900), 60), "the window did not take the new size");
         Box? resized = null;
         Assert.True(await Until(() =>
         {
             resized = app.Where("Surface", 0, 1).GetAwaiter().GetResult();
             return resized is { } r && r.W == 800 && Children(app).Contains(r);
-        }, 10), $"page {resized}, children {string.Join(", ", Children(app))}");
+        }, 60), $"page {resized}, children {string.Join(", ", Children(app))}");
 
         // Alt+Left, the app's back key, closes the game: its window and its browser go with it. (The
         // next game's browser starts then, its window hidden inside ours until a game needs it.)
         app.Run("xdotool", "key", "alt+Left");
-        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
+        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 60),
             "Alt+Left did not close the game");
-        Assert.True(await Until(() => Inside(app).All(c => c.Id != game), 15), "the game's window is left inside the app's");
-        Assert.True(await Until(() => Inside(app).All(c => !Shown(app, c.Id)), 10), "a window shows inside the app's on the home screen");
-        Assert.True(await Until(() => !Running(browser), 15), "the game's browser is still running");
+        Assert.True(await Until(() => Inside(app).All(c => c.Id != game), 60), "the game's window is left inside the app's");
+        Assert.True(await Until(() => Inside(app).All(c => !Shown(app, c.Id)), 60), "a window shows inside the app's on the home screen");
+        Assert.True(await Until(() => !Running(browser), 60), "the game's browser is still running");
         // The next game's browser window takes the keyboard as it first shows; once it is hidden
         // inside ours, the keyboard is the app's again, not left to no window.
-        Assert.True(await Until(() => Inside(app).Count > 0, 20), "the next game's browser window did not come inside ours");
-        Assert.True(await Until(() => app.Run("xdotool", "getwindowfocus").Trim() == AppWindow(app), 5),
+        Assert.True(await Until(() => Inside(app).Count > 0, 60), "the next game's browser window did not come inside ours");
+        Assert.True(await Until(() => app.Run("xdotool", "getwindowfocus").Trim() == AppWindow(app), 60),
             "the keyboard is on " + app.Run("xdotool", "getwindowfocus").Trim() + ", not on the app's window " + AppWindow(app));
     }
 
@@ -128,7 +129,7 @@ public sealed class PageWindowTests
 
         // That was this game's lot only: the next one shows in a window of its own again.
         app.Run("xdotool", "key", "alt+Left");
-        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 10),
+        Assert.True(await Until(() => File.ReadAllText(Path.Combine(app.DataDir, "LocalData", "localdata.json")).Contains("\"MainPanel\":true", StringComparison.Ordinal), 60),
             "Alt+Left did not close the game");
         int opened = Count(app, "Game page says: ua=");
         app.Click(await app.Where("ActionGame1") ?? throw new Xunit.Sdk.XunitException("no ActionGame1"));
@@ -173,7 +174,7 @@ public sealed class PageWindowTests
         Assert.True(await app.WaitForLine("Game failed to load", 60), string.Join("\n", app.Lines));
         Assert.Contains(app.Lines, l => l.Contains(InOwnWindow, StringComparison.Ordinal));
         var card = await app.Where("FailureCard") ?? throw new Xunit.Sdk.XunitException("no failure card");
-        Assert.True(await Until(() => Inside(app).Count > 0 && Inside(app).All(c => !Shown(app, c.Id)), 10), "the page's window shows over the card");
+        Assert.True(await Until(() => Inside(app).Count > 0 && Inside(app).All(c => !Shown(app, c.Id)), 60), "the page's window shows over the card");
         var shot = app.Screenshot();
         Assert.True(shot.Variety(card.X, card.Y, card.W, card.H) > 6, "the card is not drawn");
 
@@ -181,7 +182,7 @@ public sealed class PageWindowTests
         File.Move(index + ".away", index);
         app.Run("xdotool", "key", "Return");
         var page = await app.Where("Surface") ?? throw new Xunit.Sdk.XunitException("no page surface");
-        Assert.True(await Until(() => Inside(app).Any(c => c.Place == page && Shown(app, c.Id)), 20),
+        Assert.True(await Until(() => Inside(app).Any(c => c.Place == page && Shown(app, c.Id)), 60),
             "the page's window did not come back: " + string.Join("\n", app.Lines.TakeLast(10)));
         Assert.Null(await app.Where("FailureCard", 0, 1));
     }

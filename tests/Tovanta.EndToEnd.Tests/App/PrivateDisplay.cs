@@ -10,12 +10,16 @@ namespace Tovanta.EndToEnd.Tests.App;
 /// </summary>
 public static class PrivateDisplay
 {
-    /// <param name="keepResources">The X resources a test sets stay while no client is connected (no server reset).</param>
-    public static async Task<(Process Server, string Display)> StartAsync(string screen = "1280x1024x24", bool keepResources = false)
+    /// <summary>
+    /// The server never resets (a reset comes as its last client leaves, and a client that connects
+    /// meanwhile, as a window manager does right after the first look, can be turned away); the X
+    /// resources a test sets stay with it, a client connected or not.
+    /// </summary>
+    public static async Task<(Process Server, string Display)> StartAsync(string screen = "1280x1024x24")
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp" + (keepResources ? " -noreset" : ""))
+            var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true,
             }) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -56,7 +60,7 @@ public static class PrivateDisplay
 
     private static async Task<bool> Answers(string display, Process server)
     {
-        var end = DateTime.UtcNow.AddSeconds(15);
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < end && !server.HasExited)
         {
             using var p = Process.Start(new ProcessStartInfo("xdpyinfo", $"-display {display}") { RedirectStandardOutput = true, RedirectStandardError = true })!;

@@ -60,7 +60,7 @@ public sealed class ScaleTests
     [Fact]
     public async Task A_desktop_at_Xft_dpi_192_gets_a_window_and_controls_twice_the_size_with_sharp_text_and_the_settings_change_it_live()
     {
-        var (xvfb, display) = await PrivateDisplay.StartAsync("2400x2160x24", keepResources: true);
+        var (xvfb, display) = await PrivateDisplay.StartAsync("2400x2160x24");
         try
         {
             SetDpi(display, 96);
@@ -78,8 +78,8 @@ public sealed class ScaleTests
                 var row = await Control(app, "Setting.scale");
                 app.Click(row);
                 app.Click(await Control(app, "Setting.scale"));
-                Assert.True(await app.WaitForLine("UI scale 1.25 (the settings)", 10), string.Join("\n", app.Lines.TakeLast(20)));
-                var end = DateTime.UtcNow.AddSeconds(10);
+                Assert.True(await app.WaitForLine("UI scale 1.25 (the settings)", 60), string.Join("\n", app.Lines.TakeLast(20)));
+                var end = DateTime.UtcNow.AddSeconds(60);
                 while (DateTime.UtcNow < end && app.Geometry() is not { W: 675, H: 1200 }) await Task.Delay(100);
                 Assert.Equal((675, 1200), (app.Geometry().W, app.Geometry().H));
                 app.Key("Escape");

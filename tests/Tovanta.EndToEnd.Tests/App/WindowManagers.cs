@@ -31,16 +31,17 @@ public static class WindowManagers
         psi.Environment["NO_AT_BRIDGE"] = "1";
         var wm = Process.Start(psi) ?? throw new InvalidOperationException(name + " did not start");
         _ = wm.StandardOutput.ReadToEndAsync();
-        _ = wm.StandardError.ReadToEndAsync();
+        var said = wm.StandardError.ReadToEndAsync();
         // Running once it has said so on the root window, as every EWMH manager does.
-        var end = DateTime.UtcNow.AddSeconds(20);
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < end && !wm.HasExited)
         {
             if (DesktopApp.RunOn(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal)) return (wm, home);
             await Task.Delay(100);
         }
+        bool ended = wm.HasExited;
         await StopAsync(wm, home);
-        throw new InvalidOperationException(name + " did not come up on " + display);
+        throw new InvalidOperationException(name + " did not come up on " + display + (ended ? ", it ended saying: " + await said : ""));
     }
 
     public static async Task StopAsync(Process? wm, string? home)

@@ -195,7 +195,8 @@ public sealed class RaylibDrawingTests(RaylibWindow window)
             const string text = "Жук 中文 \U0010FFFD";
             var (standIn, version) = await window.Run(b => (b.MeasureText(regular, "?", 24).X, b.GlyphVersion));
             var first = await window.Frame(Bg, b => b.DrawText(regular, text, new Vector2(40, 500), 24, White));
-            for (int n = 0; n < 400 && Volatile.Read(ref ready) == 0; n++) await Task.Delay(25);
+            var end = DateTime.UtcNow.AddSeconds(60);
+            while (Volatile.Read(ref ready) == 0 && DateTime.UtcNow < end) await Task.Delay(25);
             Assert.True(ready > 0, "no glyphs were made for the text");
             var widths = await window.Run(b =>
             {

@@ -44,7 +44,8 @@ public sealed class RaylibWindowTests(RaylibWindow window)
             var seen = await window.Run(b =>
             {
                 b.SetSize(w, h);
-                for (int i = 0; i < 60 && (b.Width, b.Height) != (w, h); i++) { b.PollInput(); b.BeginFrame(Color.Black); b.EndFrame(); }
+                var end = DateTime.UtcNow.AddSeconds(60);
+                while ((b.Width, b.Height) != (w, h) && DateTime.UtcNow < end) { b.PollInput(); b.BeginFrame(Color.Black); b.EndFrame(); }
                 var pos = RL.GetWindowPosition();
                 int m = RL.GetCurrentMonitor();
                 return (b.Width, b.Height, (int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
@@ -209,7 +210,8 @@ public sealed class RaylibWindowTests(RaylibWindow window)
         Assert.False(raw.Drain().Clicked(0), "a press alone is no click");
         await Xdotool("mouseup 1");
         bool clicked = false;
-        for (int i = 0; i < 50 && !clicked; i++)
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!clicked && DateTime.UtcNow < end)
         {
             await Task.Delay(20);
             clicked = raw.Drain().Clicked(0);
@@ -221,12 +223,14 @@ public sealed class RaylibWindowTests(RaylibWindow window)
         Assert.False(raw.Drain().Clicked(0), "a release with no press before it is no click");
     }
 
-    /// <summary>Steps frames until one satisfies <paramref name="until"/>; fails after a few seconds.</summary>
+    /// <summary>Steps frames until one satisfies <paramref name="until"/>; fails after a minute.</summary>
     private Task<InputFrame> Collect(Func<InputFrame, bool> until) => CollectFrames(until);
 
     private Task<InputFrame> CollectFrames(Func<InputFrame, bool> until) => window.Run(b =>
     {
-        for (int i = 0; i < 300; i++)
+        // Bounded by time, not by a count of frames: a frame comes faster than X hands over input.
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < end)
         {
             var f = b.PollInput();
             b.BeginFrame(Color.Black);

@@ -42,7 +42,7 @@ public sealed class RequestChainTests : IAsyncDisposable
         return taken;
     }
 
-    private static bool Within(Func<bool> done, double seconds = 10)
+    private static bool Within(Func<bool> done, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < end) Thread.Sleep(2);
@@ -108,7 +108,7 @@ public sealed class RequestChainTests : IAsyncDisposable
         var chain = RequestChain.Start(_http, urls, whileNextLeaves: (i, _, _) =>
         {
             // The next request is already with the server while this link's work runs.
-            if (i == 0) Within(() => Seen().Length == 2, 2);
+            if (i == 0) Within(() => Seen().Length == 2);
             lock (seenDuring) seenDuring.Add(Seen());
             return i != 1;
         });

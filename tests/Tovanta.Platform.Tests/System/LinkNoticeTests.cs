@@ -30,10 +30,10 @@ public sealed class LinkNoticeTests
         var opener = new UrlOpener(new Log { ToConsole = false }) { Program = program };
         opener.Failed += (u, why) => failed.TrySetResult((u, why));
         var taken = opener.Open("https://example.test/page");
-        var done = await Task.WhenAny(failed.Task, Task.Delay(fails ? 10_000 : 1_500));
-        Assert.Equal(!fails, await taken);
+        Assert.Equal(!fails, await taken.WaitAsync(TimeSpan.FromSeconds(60)));
         if (body is not null) File.Delete(program);
-        Assert.Equal(fails, done == failed.Task);
+        // A failure is reported before the opener says how the handing over ended.
+        Assert.Equal(fails, failed.Task.IsCompleted);
         if (fails) Assert.Equal("https://example.test/page", (await failed.Task).Url);
     }
 

@@ -109,7 +109,7 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
     [Fact]
     public async Task A_paused_streamed_page_sends_no_pictures_and_sends_them_again_when_resumed()
     {
-        var (view, _) = Open("/animated", width: 160, height: 90);
+        var (view, seen) = Open("/animated", width: 160, height: 90);
         using var _v = view;
         int frames = 0;
         await Until(() => { if (view.TakeFrame() is not null) frames++; return frames >= 10; }, "the animation running");
@@ -117,22 +117,25 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         view.SetPaused(true);
         Assert.True(view.Paused);
         await Until(() => fx.LogLines.Any(l => l.Contains("the page is paused", StringComparison.Ordinal)), "the page paused");
-        // What was on its way when it stopped may still come; then nothing.
-        await Task.Delay(300);
+        // The page itself goes on animating: what it says it drew is the measure of the pause. What
+        // was on its way when the stream stopped may still come in its first frames; then nothing.
+        await DrawsFrames(view, seen, 30);
         while (view.TakeFrame() is not null) { }
         int still = 0;
-        var end = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < end)
-        {
-            fx.Main.Drain();
-            if (view.TakeFrame() is not null) still++;
-            await Task.Delay(20);
-        }
-        Assert.True(still <= 1, $"{still} pictures came from a paused page");
+        await DrawsFrames(view, seen, 60, () => { if (view.TakeFrame() is not null) still++; });
+        Assert.True(still <= 1, $"{still} pictures came from a paused page while it drew 60 frames");
 
         view.SetPaused(false);
         frames = 0;
         await Until(() => { if (view.TakeFrame() is not null) frames++; return frames >= 10; }, "the animation going on after the pause");
+    }
+
+    /// <summary>Waits for the animated page to say it has drawn <paramref name="count"/> more frames, doing <paramref name="meanwhile"/> as it waits.</summary>
+    private async Task DrawsFrames(IWebView view, Recorded seen, int count, Action? meanwhile = null)
+    {
+        var said = "drew " + count + " more " + Guid.NewGuid().ToString("N")[..6];
+        view.EvaluateJS($"{{ const until = n + {count}; (function wait() {{ if (n >= until) window.tovanta.postMessage('{said}'); else requestAnimationFrame(wait); }})(); }}");
+        await Until(() => { meanwhile?.Invoke(); return seen.Messages.Contains(said); }, $"the page to draw {count} more frames");
     }
 
     [Fact]
@@ -336,10 +339,11 @@ public sealed class ChromiumWebViewTests(ChromiumFixture fx)
         view.LoadURL(fx.Server.Url("/red"));
         await Until(() => seen.Messages.Contains("ready /red"), "the page before the crash");
 
+        int reopened = fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal));
         view.LoadURL("chrome://crash");
         await Until(() => seen.Crashes.Count == 1, "the crash callback");
-        await Task.Delay(1500);
-        fx.Main.Drain(_ => { });
+        // The view decides whether to reopen as it reports the crash, and says so when it does.
+        Assert.Equal(reopened, fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal)));
         Assert.Single(seen.Messages, m => m == "ready /red");
         Assert.Empty(seen.Errors);
 

@@ -209,21 +209,23 @@ public sealed class HostilePageTests(HostileFixture fx)
     [Fact]
     public async Task Flood_of_messages_is_thinned_and_the_newest_comes_through()
     {
+        int reports = fx.LogLines.Count(l => l.Contains("were dropped", StringComparison.Ordinal));
         var clock = global::System.Diagnostics.Stopwatch.StartNew();
         var (view, seen, _) = Open("/flood");
         using var _v = view;
         await Until(() => seen.Messages.Contains("last"), "the flood's last message");
-        await Task.Delay(500);
+        var took = clock.Elapsed;
+        // The gate says what it dropped once it has dealt with the flood.
+        await Until(() => fx.LogLines.Count(l => l.Contains("were dropped", StringComparison.Ordinal)) > reports, "the report of what was dropped");
         fx.Main.Drain();
         // 321 were posted at once: a first burst and a short queue reach the app, then the steady
         // rate for as long as the flood took to arrive (longer on a loaded machine), and the rest
         // are dropped.
         const int perSecond = 20, burst = perSecond, queue = 16; // the gate's defaults
-        int allowed = burst + queue + (int)Math.Ceiling(perSecond * clock.Elapsed.TotalSeconds);
+        int allowed = burst + queue + (int)Math.Ceiling(perSecond * took.TotalSeconds);
         Assert.InRange(seen.Messages.Count, 2, Math.Min(allowed, 321 / 2));
         Assert.Equal("last", seen.Messages[^1]);
         Assert.All(seen.Messages, m => Assert.True(m.Length <= MessageGate.MaxChars + MessageGate.CutNote.Length));
-        Assert.Contains(fx.LogLines, l => l.Contains("were dropped", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -234,14 +236,16 @@ public sealed class HostilePageTests(HostileFixture fx)
         var crashes = new List<string>();
         ((ChromiumWebView)view).Crashed += crashes.Add;
         await Until(() => seen.Messages.Contains("eating"), "the memory eater");
+        int reopened = fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal));
         await Until(() => crashes.Count > 0, "the page to be stopped", seconds: 90);
         Assert.Contains("memory", crashes[0]);
         // The figure the player reads is the limit the page's scripts ran into, the one the browser was given.
         Assert.Contains($"({HostileFixture.JsHeapMegabytes} MB)", crashes[0]);
         Assert.Contains(seen.Errors, e => e.Contains("memory", StringComparison.Ordinal));
-        // It is not reopened by itself, which would only start the eating again.
-        await Task.Delay(1500);
+        // It is not reopened by itself, which would only start the eating again: the view decides
+        // as it reports the crash, and says so when it reopens.
         fx.Main.Drain();
+        Assert.Equal(reopened, fx.LogLines.Count(l => l.Contains("Web view: reopening", StringComparison.Ordinal)));
         Assert.Single(seen.Messages, "eating");
     }
 

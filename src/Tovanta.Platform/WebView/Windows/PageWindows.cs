@@ -184,10 +184,17 @@ public sealed unsafe partial class PageWindows : IDisposable
         Shape(window, r, holes);
         if (shown)
         {
-            _mapped.Add(window);
+            bool first = _mapped.Add(window) && _everShown.Add(window);
             XMapWindow(_display, window);
             XRaiseWindow(_display, window);
             Focus(window);
+            if (first)
+            {
+                // Said once the X server has it: from here the page is on the screen, over its place.
+                XSync(_display, 0);
+                _log.Info($"Web view: the page's window 0x{window:x} shows over the page and has the keyboard.");
+                return;
+            }
         }
         else
         {
@@ -196,6 +203,8 @@ public sealed unsafe partial class PageWindows : IDisposable
         }
         XFlush(_display);
     }
+
+    private readonly HashSet<nuint> _everShown = new();
 
     /// <summary>Hides a page's window for good (its browser is closing) and gives the keyboard back to the app.</summary>
     public void Forget(nuint window)
@@ -209,6 +218,7 @@ public sealed unsafe partial class PageWindows : IDisposable
         _meant.Remove(window);
         _taken.Remove(window);
         _shaped.Remove(window);
+        _everShown.Remove(window);
         _mapped.Remove(window);
         XUnmapWindow(_display, window);
         if (_focused == window) Focus(0);
