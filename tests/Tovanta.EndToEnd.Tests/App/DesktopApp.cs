@@ -76,7 +76,11 @@ public sealed class DesktopApp : IAsyncDisposable
         var config = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         var dll = Path.Combine(RepoRoot(), "src", "Tovanta.Desktop", "bin", config, "net10.0", "Tovanta.Desktop.dll");
         dataDir ??= Path.Combine(Path.GetTempPath(), "tovanta-e2e", Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        // Started as a session starts it, with the stop signals at their defaults: a runner started
+        // in the background (nohup, a script's `&`) would hand the app its SIGHUP and SIGINT ignored.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=HUP,INT,QUIT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataDir);
