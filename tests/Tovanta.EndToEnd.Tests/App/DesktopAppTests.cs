@@ -347,14 +347,14 @@ public sealed class DesktopAppTests
     [Fact]
     public async Task A_game_waits_while_the_window_is_off_the_screen_and_goes_on_when_it_is_back()
     {
-        await using var app = await DesktopApp.StartAsync();
+        // Minimised and restored by a window manager, as a desktop takes a window off the screen.
+        await using var app = await DesktopApp.StartUnderAsync("openbox");
         Assert.True(await app.WaitForLine("Home icons cached", 60), string.Join("\n", app.Lines));
         await OpenGame(app, await Control(app, "TopGame", 0));
         var id = app.WindowId();
-        // Taken off the screen as a window manager minimises it.
-        app.Run("xdotool", "windowunmap", id);
+        app.Run("xdotool", "windowminimize", id);
         Assert.True(await app.WaitForLine("the page is paused while nobody can see it", 60), string.Join("\n", app.Lines));
-        app.Run("xdotool", "windowmap", id);
+        app.Run("xdotool", "windowactivate", "--sync", id);
         Assert.True(await app.WaitForLine("the page goes on", 60), string.Join("\n", app.Lines));
         // The game answers again: its picture changes as it is played.
         var header = await Control(app, "Header");
