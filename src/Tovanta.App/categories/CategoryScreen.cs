@@ -209,6 +209,8 @@ public abstract class CategoryScreen : AppBehaviour
         if (scaler is not null) scaler.MatchWidthOrHeight = 0;
     }
 
+    private CanvasGroup? _group;
+
     protected override void Update()
     {
         var gd = GameData.GetInstance();
@@ -216,7 +218,7 @@ public abstract class CategoryScreen : AppBehaviour
         // A game up over this screen shows under the home screen's header, with its title and all
         // its controls, wherever it was opened from: this screen gives way until the game closes.
         bool covered = gd.MainPanelClose?.ActiveSelf == true;
-        var group = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent(new CanvasGroup());
+        var group = _group ??= Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent(new CanvasGroup());
         if (group.BlocksRaycasts == covered)
         {
             group.Alpha = covered ? 0 : 1;
